@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Installs what the client, the tools and the tests need and is not yet on this machine.
+set -euo pipefail
+
+packages=(
+  libluajit-5.1-2 luajit              # the script runtime, and the bytecode compiler of the release tools
+  lua-cjson lua-lpeg lua-bitop lua-socket
+  fonts-noto-cjk                      # Chinese glyphs for the text fallback
+  libgl1 libglx-mesa0 libgl1-mesa-dri # software OpenGL for the window
+  xvfb xauth                          # a display for window tests and screenshots
+  imagemagick curl
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+
+if ((${#missing[@]})); then
+  sudo_cmd=()
+  [ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)
+  echo "Installing: ${missing[*]}"
+  "${sudo_cmd[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -qq
+  "${sudo_cmd[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+command -v dotnet >/dev/null || { echo "The .NET 10 SDK is required (dotnet on PATH)." >&2; exit 1; }
