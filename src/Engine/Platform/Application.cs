@@ -1,0 +1,99 @@
+using System.Net.NetworkInformation;
+
+namespace Engine;
+
+/// <summary>
+/// The running application: platform, folders, frame rate, quit, and the log message events.
+/// The client calls <see cref="Configure"/> once at start; until then the real desktop platform and the
+/// current folder as package apply.
+/// </summary>
+public static partial class Application
+{
+    static PlatformLayout? s_layout;
+    static int s_mainThreadId = Environment.CurrentManagedThreadId;
+    static volatile bool s_quitRequested;
+    static NetworkReachability? s_reachabilityOverride;
+
+    /// <summary>Lays out platform and folders; the calling thread becomes the main thread. Creates the persistent folder.</summary>
+    public static void Configure(PlatformOptions options)
+    {
+        var layout = PlatformLayout.From(options);
+        Directory.CreateDirectory(layout.PersistentDataPath);
+        s_layout = layout;
+        s_mainThreadId = Environment.CurrentManagedThreadId;
+        s_quitRequested = false;
+        PlayerPrefs.Unload();
+    }
+
+    static PlatformLayout Layout => s_layout ??= PlatformLayout.From(new PlatformOptions());
+
+    public static RuntimePlatform platform => Layout.Platform;
+
+    public static bool isMobilePlatform => PlatformLayout.IsMobile(platform);
+
+    public static bool isEditor => platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
+
+    /// <summary>The application data folder: the package zip on Android, "&lt;package&gt;/Data" on iOS, the package folder on desktop.</summary>
+    public static string dataPath => Layout.DataPath;
+
+    /// <summary>The package asset folder; on Android a "jar:file://" URL that only <see cref="WebRequest"/> can read.</summary>
+    public static string streamingAssetsPath => Layout.StreamingAssetsPath;
+
+    /// <summary>Writable folder that survives updates (a desktop folder stands for the device's storage).</summary>
+    public static string persistentDataPath => Layout.PersistentDataPath;
+
+    public static string temporaryCachePath => Layout.TemporaryCachePath;
+
+    public static string productName => Layout.ProductName;
+
+    public static string identifier => Layout.Identifier;
+
+    public static string version => Layout.Version;
+
+    /// <summary>Frames per second the player paces to; -1 or 0 means as fast as possible. Only a real clock is paced.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>Whether the game keeps running while the window is not focused.</summary>
+    public static bool runInBackground { get; set; } = true;
+
+    /// <summary>True while a player runs frames.</summary>
+    public static bool isPlaying { get; internal set; }
+
+    public static bool isFocused { get; internal set; } = true;
+
+    public static NetworkReachability internetReachability
+    {
+        get
+        {
+            if (s_reachabilityOverride is { } forced) return forced;
+            return NetworkInterface.GetIsNetworkAvailable()
+                ? NetworkReachability.ReachableViaLocalAreaNetwork
+                : NetworkReachability.NotReachable;
+        }
+    }
+
+    /// <summary>Lets tests pretend the network is in a given state; null returns to what the system reports.</summary>
+    internal static void OverrideReachability(NetworkReachability? value) => s_reachabilityOverride = value;
+
+    /// <summary>Asks the player to stop after the current frame.</summary>
+    public static void Quit() => s_quitRequested = true;
+
+    /// <summary>Read by the players at the end of each frame.</summary>
+    internal static bool quitRequested => s_quitRequested;
+
+    /// <summary>Raised once when the player stops, on the main thread, after the last frame.</summary>
+    public static event Action? quitting;
+
+    /// <summary>Called by a player when it stops: raises <see cref="quitting"/> and saves changed prefs.</summary>
+    internal static void NotifyStopped()
+    {
+        isPlaying = false;
+        try { quitting?.Invoke(); }
+        finally { PlayerPrefs.SaveIfChanged(); }
+    }
+
+    internal static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
+
+    /// <summary>Makes the calling thread the main thread (a player calls it when it starts running frames).</summary>
+    internal static void SetMainThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
+}

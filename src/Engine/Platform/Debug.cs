@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// The engine log. Messages go to stdout (log, warning) or stderr (error, assert, exception) and to the
+/// <see cref="Application"/> log events. Callable from any thread.
+/// </summary>
+public static class Debug
+{
+    [ThreadStatic] static bool t_dispatching;
+
+    /// <summary>The log switch (<c>Debug.logger.logEnabled = false</c> silences the engine log).</summary>
+    public static Logger logger { get; } = new();
+
+    public static void Log(object? message) => Write(LogType.Log, Text(message));
+
+    public static void Log(object? message, Object? context) => Write(LogType.Log, Text(message));
+
+    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, Format(format, args));
+
+    public static void LogWarning(object? message) => Write(LogType.Warning, Text(message));
+
+    public static void LogWarning(object? message, Object? context) => Write(LogType.Warning, Text(message));
+
+    public static void LogWarningFormat(string format, params object?[] args) => Write(LogType.Warning, Format(format, args));
+
+    public static void LogError(object? message) => Write(LogType.Error, Text(message));
+
+    public static void LogError(object? message, Object? context) => Write(LogType.Error, Text(message));
+
+    public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, Format(format, args));
+
+    public static void LogException(Exception exception) => LogException(exception, null);
+
+    public static void LogException(Exception exception, Object? context)
+    {
+        if (!logger.IsLogTypeAllowed(LogType.Exception)) return;
+        var condition = $"{exception.GetType().Name}: {exception.Message}";
+        var stackTrace = exception.StackTrace ?? "";
+        if (exception.InnerException is { } inner) stackTrace += Environment.NewLine + "Caused by: " + inner;
+        Emit(LogType.Exception, condition, stackTrace);
+    }
+
+    /// <summary>Logs an assertion failure when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition) Write(LogType.Assert, message is null ? "Assertion failed" : Text(message));
+    }
+
+    static void Write(LogType type, string message)
+    {
+        if (!logger.IsLogTypeAllowed(type)) return;
+        var stackTrace = Application.GetStackTraceLogType(type) == StackTraceLogType.None ? "" : CallerStackTrace();
+        Emit(type, message, stackTrace);
+    }
+
+    static void Emit(LogType type, string condition, string stackTrace)
+    {
+        WriteConsole(type, condition, stackTrace);
+        // A handler that logs would otherwise call itself without end: its own messages reach the console only.
+        if (t_dispatching || !Application.HasLogHandlers) return;
+        t_dispatching = true;
+        try { Application.RaiseLogMessage(condition, stackTrace, type); }
+        finally { t_dispatching = false; }
+    }
+
+    static void WriteConsole(LogType type, string condition, string stackTrace)
+    {
+        switch (type)
+        {
+            case LogType.Log:
+                Console.Out.WriteLine(condition);
+                break;
+            case LogType.Warning:
+                Console.Out.WriteLine("Warning: " + condition);
+                break;
+            default:
+                Console.Error.WriteLine(stackTrace.Length == 0
+                    ? $"{type}: {condition}"
+                    : $"{type}: {condition}{Environment.NewLine}{stackTrace}");
+                break;
+        }
+    }
+
+    // Frames of this class are left out: the trace starts at the code that logged.
+    static string CallerStackTrace()
+    {
+        var frames = new StackTrace(1, fNeedFileInfo: true).GetFrames();
+        var sb = new StringBuilder();
+        foreach (var frame in frames)
+        {
+            var method = frame.GetMethod();
+            if (method is null || method.DeclaringType == typeof(Debug)) continue;
+            sb.Append(method.DeclaringType?.FullName).Append(':').Append(method.Name).Append("()");
+            if (frame.GetFileName() is { } file)
+                sb.Append(" (at ").Append(file).Append(':').Append(frame.GetFileLineNumber()).Append(')');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    static string Text(object? message) => message switch
+    {
+        null => "Null",
+        string s => s,
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? "Null",
+    };
+
+    static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+}
