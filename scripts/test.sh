@@ -5,7 +5,26 @@ cd "$(dirname "$0")/.."
 
 scripts/install-deps.sh
 dotnet build Velstra.slnx -c Release -v q -nologo
+
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
 # Window tests need a display; xvfb-run gives them one when none is set.
 runner=()
 [ -z "${DISPLAY:-}" ] && runner=(xvfb-run -a -s "-screen 0 1280x720x24")
-"${runner[@]}" dotnet test Velstra.slnx -c Release --no-build -nologo "$@"
+status=0
+"${runner[@]}" dotnet test Velstra.slnx -c Release --no-build -nologo \
+  --logger "trx" --results-directory "$results" "$@" || status=$?
+
+# One closing line over all test projects.
+passed=0 failed=0 skipped=0
+for trx in "$results"/*.trx; do
+  [ -e "$trx" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  t=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$counters")
+  e=$(sed -n 's/.* executed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${t:-0} - ${e:-0}))
+done
+echo "$passed passed, $failed failed, $skipped skipped"
+exit $status
