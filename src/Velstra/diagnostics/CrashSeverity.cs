@@ -1,0 +1,9 @@
+namespace Velstra;
+
+public enum CrashSeverity
+{
+    Info,
+    Warning,
+    Error,
+    Fatal,
+}

@@ -1,0 +1,35 @@
+using Engine;
+
+namespace Velstra;
+
+// Calls into the script host, and the shell's logging for the scripts.
+public static partial class Util
+{
+    // Until the Lua host is wired into the Lua manager there is no script to reach: every call answers as
+    // it does without a Lua manager.
+
+    /// <summary>
+    /// Calls the script function module.func with <paramref name="args"/> and returns its results; null when
+    /// no Lua manager is registered.
+    /// </summary>
+    public static object[]? CallMethod(string module, string func, params object?[] args) => null;
+
+    /// <summary>A full collection of managed memory, then of the Lua state when the Lua manager exists.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    public static void Log(string str) => Debug.Log(str);
+
+    public static void LogWarning(string str) => Debug.LogWarning(str);
+
+    /// <summary>Logs the error and hands it to the crash reporter as a script error.</summary>
+    public static void LogError(string str)
+    {
+        Debug.LogError(str);
+        CrashReporter.Report("/*lua call error*/\n" + str, CrashSeverity.Error);
+    }
+}

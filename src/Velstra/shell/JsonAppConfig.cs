@@ -1,0 +1,89 @@
+using System.Text.Json;
+
+namespace Velstra;
+
+/// <summary>
+/// The boot configuration "config/config.json". Parsed strictly: a file that is empty or not a valid JSON
+/// object gives no configuration at all. The storage key pair may instead come from the environment.
+/// </summary>
+public class JsonAppConfig : IJson
+{
+    public const string AccessKeyIdVariable = "VELSTRA_OSS_ACCESS_KEY_ID";
+    public const string AccessKeySecretVariable = "VELSTRA_OSS_ACCESS_KEY_SECRET";
+
+    public string? pack_name;
+    public string? JavaPath;
+    public string? cdn_url;
+    public string? cdn_url_strformat;
+    public bool isOutServer;
+    public bool isUpdate;
+    public bool isTestCdn;
+    public int engineVersion;
+    public bool autoGenerateAccount;
+    public bool saveAccount;
+    public int defauleServerIndex;
+    public List<int> debugProto = new();
+    public bool printLog;
+    public bool writeLog;
+    public bool showDeviceInfo;
+    public bool gm;
+    public bool DebugRef;
+    public bool isMJPackage;
+    public bool debugCdn;
+    public bool reportEnable;
+    public int region;
+    public bool debugNet;
+    public string? netTip;
+    public int iosver = -100;
+    public bool downloadLog;
+    public string bluckName = "";
+    public long timeline = -1;
+    public string installIng = "正在安装中";
+    public string decompressionIng = "正在解包文件(此过程不消耗网络资源)";
+    public string decompressionEnd = "解包完成";
+    public string enterGame = "正在进入游戏";
+    [Secret] public string accessKeyId = "";
+    [Secret] public string accessKeySecret = "";
+    public string appleId = "";
+
+    /// <summary>
+    /// Strict parse of the configuration text. Returns null and the reason when the text is empty, not JSON,
+    /// not an object, or holds a value of the wrong type for a field. Secrets set in the environment win
+    /// over the file.
+    /// </summary>
+    public static JsonAppConfig? Parse(string? text, out string reason)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            reason = "the file is empty";
+            return null;
+        }
+        JsonAppConfig? config;
+        try
+        {
+            config = JsonSerializer.Deserialize<JsonAppConfig>(text, JsonUtil.Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            reason = "invalid JSON: " + e.Message;
+            return null;
+        }
+        if (config == null)
+        {
+            reason = "the file holds no JSON object";
+            return null;
+        }
+        config.ApplySecretsFromEnvironment();
+        reason = "";
+        return config;
+    }
+
+    internal void ApplySecretsFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable(AccessKeyIdVariable) is { Length: > 0 } id) accessKeyId = id;
+        if (Environment.GetEnvironmentVariable(AccessKeySecretVariable) is { Length: > 0 } secret) accessKeySecret = secret;
+    }
+
+    /// <summary>JSON of the record with the storage key pair redacted: safe to log.</summary>
+    public override string ToString() => ToJson();
+}
