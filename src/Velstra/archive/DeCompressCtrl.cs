@@ -1,0 +1,36 @@
+namespace Velstra;
+
+/// <summary>
+/// Unpacks pack archives into a folder (the data path on first run). The static operations are the reader; the
+/// per-archive records are carried for callers that track archives but take no part in unpacking.
+/// </summary>
+public sealed class DeCompressCtrl
+{
+    public List<DeCompressData> unCompressDatas = new();
+
+    /// <summary>Kept for callers that queue archives; unpacking goes through the static operations.</summary>
+    public void UnCompressFile(string file)
+    {
+    }
+
+    /// <summary>Unpacks the archive at <paramref name="zipPath"/> into <paramref name="targetPath"/>; a missing file is no work. Main thread, during first-run extraction.</summary>
+    public static void DeCompressFromFile(string zipPath, string targetPath)
+    {
+        if (!File.Exists(zipPath))
+            return;
+        using var stream = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        PackArchiveReader.Unpack(zipPath, targetPath, stream);
+    }
+
+    /// <summary>Unpacks an archive received as bytes (a package entry read by web request). Main thread.</summary>
+    public static void DeCompressFromByte(string targetPath, byte[] content) =>
+        DeCompressFromByte(targetPath, content, "(bytes)");
+
+    /// <summary>As <see cref="DeCompressFromByte(string, byte[])"/>, naming the archive's source in errors.</summary>
+    public static void DeCompressFromByte(string targetPath, byte[] content, string archiveName) =>
+        PackArchiveReader.Unpack(archiveName, targetPath, content);
+
+    /// <summary>Unpacks the whole of a seekable stream, from position 0, into <paramref name="targetPath"/>.</summary>
+    public static void DeCompress(string targetPath, Stream stream) =>
+        PackArchiveReader.Unpack(stream is FileStream file ? file.Name : "(stream)", targetPath, stream);
+}

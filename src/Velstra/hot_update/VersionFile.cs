@@ -1,0 +1,16 @@
+namespace Velstra;
+
+/// <summary>The local "version.json": the resource version present in the data path.</summary>
+public static class VersionFile
+{
+    /// <summary>The recorded version; a missing or empty file counts as 1.1, bad text as well (with an error line).</summary>
+    public static JsonVersionConfig Read(string path)
+    {
+        var text = File.Exists(path) ? File.ReadAllText(path) : "";
+        return JsonUtil.DeserializeObject<JsonVersionConfig>(text);
+    }
+
+    /// <summary>Replaces the file with the given version and empty CDN fields (temporary file, then rename).</summary>
+    public static void Write(string path, int big, int small) =>
+        AtomicFile.WriteAllText(path, new JsonVersionConfig { version_big = big, version_small = small }.ToJson());
+}

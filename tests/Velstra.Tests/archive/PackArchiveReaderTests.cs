@@ -1,0 +1,169 @@
+using System.Text;
+
+namespace Velstra.Tests;
+
+public class PackArchiveReaderTests
+{
+    [Fact]
+    public void Entries_are_written_below_the_target_with_their_folders_and_empty_files()
+    {
+        using var folder = new ScratchFolder();
+        var archive = new RawArchive()
+            .Entry("asset/ui/login.rbnd", [1, 2, 3])
+            .Entry("lua/lua.luac", [])
+            .Entry("中文/名字.txt", Encoding.UTF8.GetBytes("内容"))
+            .Entry("upd_files.json", "[]"u8.ToArray())
+            .ToArray();
+
+        DeCompressCtrl.DeCompressFromByte(folder.Root, archive);
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(folder.Root + "asset/ui/login.rbnd"));
+        Assert.Empty(File.ReadAllBytes(folder.Root + "lua/lua.luac"));
+        Assert.Equal("内容", File.ReadAllText(folder.Root + "中文/名字.txt"));
+        Assert.Equal("[]", File.ReadAllText(folder.Root + "upd_files.json"));
+    }
+
+    [Fact]
+    public void An_empty_archive_unpacks_to_nothing_and_a_missing_archive_is_no_work()
+    {
+        using var folder = new ScratchFolder();
+        var target = folder.Root + "data/";
+        Directory.CreateDirectory(target);
+
+        DeCompressCtrl.DeCompressFromByte(target, []);
+        DeCompressCtrl.DeCompressFromFile(folder.Root + "missing.qjzip", target);
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+    }
+
+    [Fact]
+    public void Unpacking_replaces_existing_files_and_a_later_entry_of_the_same_name_wins()
+    {
+        using var folder = new ScratchFolder();
+        folder.File("a.txt", Encoding.ASCII.GetBytes("a much longer old content"));
+        var archive = new RawArchive().Entry("a.txt", "first"u8.ToArray()).Entry("a.txt", "second"u8.ToArray()).ToArray();
+
+        DeCompressCtrl.DeCompressFromByte(folder.Root, archive);
+        DeCompressCtrl.DeCompressFromByte(folder.Root, archive);
+
+        Assert.Equal("second", File.ReadAllText(folder.Root + "a.txt"));
+        Assert.Single(Directory.GetFiles(folder.Root));
+    }
+
+    [Fact]
+    public void A_link_at_an_entry_path_is_replaced_not_written_through()
+    {
+        using var folder = new ScratchFolder();
+        var outside = folder.File("outside.txt", "keep"u8.ToArray());
+        var target = folder.Root + "data/";
+        Directory.CreateDirectory(target);
+        File.CreateSymbolicLink(target + "a.txt", outside);
+
+        DeCompressCtrl.DeCompressFromByte(target, new RawArchive().Entry("a.txt", "new"u8.ToArray()).ToArray());
+
+        Assert.Equal("keep", File.ReadAllText(outside));
+        Assert.Equal("new", File.ReadAllText(target + "a.txt"));
+        Assert.Null(new FileInfo(target + "a.txt").LinkTarget);
+    }
+
+    [Fact]
+    public void Archives_read_from_files_and_streams_cross_buffer_boundaries_intact()
+    {
+        using var folder = new ScratchFolder();
+        var random = new Random(5);
+        var contents = new List<(string Name, byte[] Content)>();
+        // Sizes around the 1 MiB read chunk put headers and names across chunk edges.
+        foreach (var size in new[] { 1_048_576 - 8 - 5 - 6, 3, 2_500_000, 0, 1_048_570, 17 })
+        {
+            var content = new byte[size];
+            random.NextBytes(content);
+            contents.Add(($"f/{contents.Count}.bin", content));
+        }
+        var raw = new RawArchive();
+        foreach (var (name, content) in contents)
+            raw.Entry(name, content);
+        var archivePath = folder.File("pack.qjzip", raw.ToArray());
+
+        DeCompressCtrl.DeCompressFromFile(archivePath, folder.Root + "from_file/");
+        using (var stream = new BufferedStream(File.OpenRead(archivePath)))
+            DeCompressCtrl.DeCompress(folder.Root + "from_stream/", stream);
+
+        foreach (var (name, content) in contents)
+        {
+            Assert.Equal(content, File.ReadAllBytes(folder.Root + "from_file/" + name));
+            Assert.Equal(content, File.ReadAllBytes(folder.Root + "from_stream/" + name));
+        }
+    }
+
+    public static TheoryData<string, byte[], string> HostileArchives()
+    {
+        byte[] Tail(Func<RawArchive, RawArchive> build) => build(new RawArchive()).ToArray();
+        return new()
+        {
+            { "negative name length", Tail(a => a.Int(-1).Bytes(new byte[8])), "name length -1 is negative" },
+            { "name longer than the archive", Tail(a => a.Int(1000).Bytes("abc"u8.ToArray())), "name length 1000 is larger" },
+            { "negative content length", Tail(a => a.Int(1).Bytes("x"u8.ToArray()).Int(int.MinValue)), "content length -2147483648 is negative" },
+            { "content longer than the archive", Tail(a => a.Int(1).Bytes("x"u8.ToArray()).Int(10).Bytes([1, 2, 3])), "content length 10 is larger than the 3" },
+            { "truncated name length", Tail(a => a.Bytes([1, 0])), "truncated: 2 byte(s) left" },
+            { "truncated content length", Tail(a => a.Int(1).Bytes("x"u8.ToArray()).Bytes([0])), "truncated: 1 byte(s) left" },
+            { "absolute name", Tail(a => a.Entry("/tmp/velstra-evil", [1])), "absolute path" },
+            { "parent segment", Tail(a => a.Entry("../evil", [1])), "\"..\" segment" },
+            { "parent segment inside", Tail(a => a.Entry("asset/../../evil", [1])), "\"..\" segment" },
+            { "dot segment", Tail(a => a.Entry("./evil", [1])), "\".\" or" },
+            { "empty segment", Tail(a => a.Entry("asset//evil", [1])), "empty" },
+            { "folder name", Tail(a => a.Entry("asset/", [1])), "empty" },
+            { "drive letter", Tail(a => a.Entry("C:/evil", [1])), "drive colon" },
+            { "back-slash parent", Tail(a => a.Entry("..\\evil", [1])), "back-slash" },
+            { "back-slash inside", Tail(a => a.Entry("asset\\..\\..\\evil", [1])), "back-slash" },
+            { "NUL in name", Tail(a => a.Entry("evil\0.txt", [1])), "NUL" },
+            { "empty name", Tail(a => a.Entry("", [1])), "name is empty" },
+            { "invalid UTF-8", Tail(a => a.Entry(new byte[] { 0x61, 0xff, 0xfe }, [1])), "not valid UTF-8" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileArchives))]
+    public void Hostile_entry_stops_unpacking_with_an_error_naming_archive_entry_and_reason(string label, byte[] hostileEntry, string reason)
+    {
+        using var folder = new ScratchFolder();
+        var target = folder.Root + "data/";
+        var good = new RawArchive().Entry("lua/lua.luac", [7]).ToArray();
+        var archivePath = folder.File("bad.qjzip", [.. good, .. hostileEntry]);
+        var before = Directory.GetFileSystemEntries(folder.Root, "*", SearchOption.AllDirectories).Order().ToArray();
+
+        var error = Assert.Throws<PackArchiveException>(() => DeCompressCtrl.DeCompressFromFile(archivePath, target));
+
+        Assert.True(error.Message.Contains(reason), $"{label}: {error.Message}");
+        Assert.Equal((archivePath, 1), (error.Archive, error.EntryIndex));
+        Assert.Contains(archivePath, error.Message);
+        Assert.Contains("entry 1", error.Message);
+        // The entry before stays; nothing else appears anywhere, inside or outside the target.
+        var after = Directory.GetFileSystemEntries(folder.Root, "*", SearchOption.AllDirectories).Order().ToArray();
+        Assert.Equal([.. before, target.TrimEnd('/'), target + "lua", target + "lua/lua.luac"], after);
+        Assert.False(File.Exists("/tmp/velstra-evil"));
+    }
+
+    [Fact]
+    public void Bytes_archive_errors_name_the_given_source()
+    {
+        using var folder = new ScratchFolder();
+
+        var error = Assert.Throws<PackArchiveException>(() =>
+            DeCompressCtrl.DeCompressFromByte(folder.Root, new RawArchive().Int(-5).ToArray(), "jar:file:///app.apk!/assets/pack/a.qjzip"));
+
+        Assert.Equal(("jar:file:///app.apk!/assets/pack/a.qjzip", 0), (error.Archive, error.EntryIndex));
+    }
+
+    [Fact]
+    public void A_file_system_error_names_the_entry()
+    {
+        using var folder = new ScratchFolder();
+        Directory.CreateDirectory(folder.Root + "a.txt/inner");
+
+        var error = Assert.Throws<PackArchiveException>(() =>
+            DeCompressCtrl.DeCompressFromByte(folder.Root, new RawArchive().Entry("a.txt", [1]).ToArray(), "x.qjzip"));
+
+        Assert.Contains("writing \"a.txt\" failed", error.Message);
+        Assert.NotNull(error.InnerException);
+    }
+}

@@ -1,0 +1,32 @@
+namespace Velstra.Tests;
+
+public class VersionFileTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{broken")]
+    public void Missing_empty_or_bad_version_file_reads_as_1_1(string? content)
+    {
+        using var folder = new ScratchFolder();
+        var path = folder.Root + "version.json";
+        if (content != null)
+            File.WriteAllText(path, content);
+
+        var version = VersionFile.Read(path);
+
+        Assert.Equal((1, 1), (version.version_big, version.version_small));
+    }
+
+    [Fact]
+    public void Written_version_file_has_the_version_and_empty_cdn_fields()
+    {
+        using var folder = new ScratchFolder();
+        var path = folder.Root + "version.json";
+
+        VersionFile.Write(path, 3, 14);
+
+        Assert.Equal("""{"version_big":3,"version_small":14,"cdn":"","rollback":"","cdn_back":""}""", File.ReadAllText(path));
+        Assert.Equal((3, 14), (VersionFile.Read(path).version_big, VersionFile.Read(path).version_small));
+    }
+}
