@@ -23,11 +23,18 @@ public class FileListTests
     [InlineData("""{"abName":"a"}""")]
     [InlineData("""[{"abName":"a","size":"big"}]""")]
     [InlineData("[{\"abName\":\"a\"")]
-    public void Parse_of_text_that_is_no_list_gives_an_empty_map(string text) => Assert.Empty(FileList.Parse(text));
+    public void Parse_of_text_that_is_no_list_gives_an_empty_map_and_one_error_line(string text)
+    {
+        using var errors = new ErrorLines();
+
+        Assert.Empty(FileList.Parse(text));
+        Assert.Equal(text is "" or "null" ? 0 : 1, errors.Lines.Count);
+    }
 
     [Fact]
     public void Parse_skips_entries_without_a_name_or_with_a_name_that_leaves_the_data_path()
     {
+        using var errors = new ErrorLines();
         var map = FileList.Parse("""
             [null, {"md5":"x"}, {"abName":"../outside","md5":"x"}, {"abName":"/etc/passwd"},
              {"abName":"asset\\a.rbnd"}, {"abName":"asset/ok.rbnd"}]
@@ -35,6 +42,7 @@ public class FileListTests
 
         var ok = Assert.Single(map.Values);
         Assert.Equal(("asset/ok.rbnd", ""), (ok._abName, ok._md5));
+        Assert.Equal(3, errors.Lines.Count);
     }
 
     [Fact]
