@@ -1,10 +1,8 @@
+using Spectre.Console;
+
 namespace Velstra.Tools;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Velstra tools");
-        return 0;
-    }
+    public static int Main(string[] args) => ToolsCli.Run(args, AnsiConsole.Console, Console.Error);
 }

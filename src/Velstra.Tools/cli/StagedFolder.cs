@@ -1,0 +1,47 @@
+namespace Velstra.Tools;
+
+/// <summary>
+/// An output folder built beside its final place and moved there whole on <see cref="Commit"/>, so an interrupted
+/// or failed build never leaves half an output; without a commit the staging folder is removed.
+/// </summary>
+internal sealed class StagedFolder : IDisposable
+{
+    private readonly string _target;
+    private bool _committed;
+
+    public StagedFolder(string target)
+    {
+        _target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
+        var parent = Path.GetDirectoryName(_target)!;
+        Directory.CreateDirectory(parent);
+        Folder = Path.Combine(parent, "." + Path.GetFileName(_target) + ".staging-" + Guid.NewGuid().ToString("N")[..8]) + "/";
+        Directory.CreateDirectory(Folder);
+    }
+
+    /// <summary>The folder to write into, ending with "/".</summary>
+    public string Folder { get; }
+
+    /// <summary>Replaces the target folder with the staged one.</summary>
+    public void Commit()
+    {
+        var staged = Path.TrimEndingDirectorySeparator(Folder);
+        if (Directory.Exists(_target))
+        {
+            var old = staged + ".old";
+            Directory.Move(_target, old);
+            Directory.Move(staged, _target);
+            Directory.Delete(old, recursive: true);
+        }
+        else
+        {
+            Directory.Move(staged, _target);
+        }
+        _committed = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_committed && Directory.Exists(Folder))
+            Directory.Delete(Folder, recursive: true);
+    }
+}
