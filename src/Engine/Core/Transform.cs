@@ -14,8 +14,10 @@ public partial class Transform : Component
     public void SetParent(Transform? newParent)
     {
         if (ReferenceEquals(parent, newParent)) return;
+        Transform? oldParent = parent;
         parent?._children.Remove(this);
         parent = newParent;
         newParent?._children.Add(this);
+        OnParentChanged(oldParent);
     }
 }
