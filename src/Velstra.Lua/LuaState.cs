@@ -1,0 +1,295 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Velstra.Lua.Binding;
+using Velstra.Lua.Diagnostics;
+using Velstra.Lua.Interop;
+using Velstra.Lua.Loading;
+using Velstra.Lua.Modules;
+using static Velstra.Lua.Interop.LuaNative;
+
+namespace Velstra.Lua;
+
+/// <summary>
+/// One Lua state with its native modules, the binding runtime and a script loader. Everything here runs on the
+/// thread that created the state (the main thread); only <see cref="ReleaseReference"/> may be called from any thread.
+/// Calls into Lua run in protected mode: a script error is logged with its traceback and reported as a failed call.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    sealed record LastLookup(IntPtr L, LuaState State);
+
+    static LastLookup? s_last;
+
+    readonly GCHandle _self;
+    readonly int _ownerThread;
+    readonly int _tracebackRef;
+    readonly int _coreRef;
+    readonly ConcurrentQueue<int> _released = new();
+    bool _disposed;
+
+    public LuaState(LuaStateOptions? options = null)
+    {
+        options ??= new LuaStateOptions();
+        Loader = options.Loader ?? new LuaFileLoader();
+        LuaLibrary.EnsureLoaded(options.LibraryPath);
+        L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("the Lua runtime could not create a state");
+        _ownerThread = Environment.CurrentManagedThreadId;
+        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        lua_atpanic(L, &Panic);
+        luaL_openlibs(L);
+
+        lua_pushlightuserdata(L, LuaMarkers.StateKey);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        lua_rawset(L, LUA_REGISTRYINDEX);
+
+        lua_getfield(L, LUA_GLOBALSINDEX, "debug"u8);
+        lua_getfield(L, -1, "traceback"u8);
+        _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pop(L, 1);
+
+        Translator = new ObjectTranslator(this);
+        OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
+        _coreRef = RunCore();
+        InstallLoader();
+        lua_settop(L, 0);
+    }
+
+    internal IntPtr L { get; }
+
+    internal ObjectTranslator Translator { get; }
+
+    /// <summary>Finds the files of <see cref="DoFile"/> and <c>require</c>.</summary>
+    public LuaFileLoader Loader { get; }
+
+    /// <summary>The <c>require</c> names of the native modules that were found and opened.</summary>
+    public IReadOnlyList<string> OpenedModules { get; }
+
+    public bool IsStarted { get; private set; }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>True on the thread that owns the state.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    /// <summary>The state owning <paramref name="L"/> (the main state or a coroutine of it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaState Of(IntPtr L)
+    {
+        var last = s_last;
+        if (last is not null && last.L == L) return last.State;
+        return TryOf(L, out var state) ? state : throw new InvalidOperationException("not a Velstra Lua state");
+    }
+
+    internal static bool TryOf(IntPtr L, out LuaState state)
+    {
+        lua_pushlightuserdata(L, LuaMarkers.StateKey);
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        var handle = lua_touserdata(L, -1);
+        lua_pop(L, 1);
+        if (handle == IntPtr.Zero)
+        {
+            state = null!;
+            return false;
+        }
+        state = (LuaState)GCHandle.FromIntPtr(handle).Target!;
+        s_last = new LastLookup(L, state);
+        return true;
+    }
+
+    /// <summary>Runs the runtime's base scripts (value types, events, waiting helpers) once; main thread.</summary>
+    public void Start()
+    {
+        ThrowIfUnusable();
+        if (IsStarted) return;
+        IsStarted = true;
+        foreach (var name in BaseScripts.StartOrder)
+        {
+            if (!LoadChunk(BaseScripts.Read(name), "@velstra/" + name)) continue;
+            PushCore();
+            ProtectedCall(1, 0, name);
+        }
+    }
+
+    /// <summary>Runs a script file found by the loader; false (error logged) when missing or failing.</summary>
+    public bool DoFile(string fileName)
+    {
+        ThrowIfUnusable();
+        var bytes = Loader.ReadFile(fileName);
+        if (bytes is null)
+        {
+            LuaLog.Error($"cannot open {fileName}: not found in the script search paths");
+            return false;
+        }
+        return LoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(fileName)) && ProtectedCall(0, 0, fileName);
+    }
+
+    /// <summary>Runs a chunk of source; false (error logged) when it does not compile or fails.</summary>
+    public bool DoString(string chunk, string chunkName = "chunk")
+    {
+        ThrowIfUnusable();
+        return LoadChunk(Encoding.UTF8.GetBytes(chunk), chunkName) && ProtectedCall(0, 0, chunkName);
+    }
+
+    /// <summary>Runs a full garbage collection.</summary>
+    public void Collect()
+    {
+        ThrowIfUnusable();
+        DrainReleased();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Memory in use by the state, in KiB.</summary>
+    public int MemoryKiB => lua_gc(L, LUA_GCCOUNT, 0);
+
+    /// <summary>
+    /// Frees a registry reference: at once on the main thread, otherwise at the next <see cref="DrainReleased"/>.
+    /// Safe from any thread and from finalisers.
+    /// </summary>
+    public void ReleaseReference(int reference)
+    {
+        if (reference == LUA_NOREF || reference == LUA_REFNIL || _disposed) return;
+        if (IsMainThread) luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        else _released.Enqueue(reference);
+    }
+
+    /// <summary>Frees references released off the main thread; the per-frame driver calls it every frame.</summary>
+    public void DrainReleased()
+    {
+        if (_disposed) return;
+        while (_released.TryDequeue(out int reference)) luaL_unref(L, LUA_REGISTRYINDEX, reference);
+    }
+
+    internal int PendingReleases => _released.Count;
+
+    /// <summary>Closes the state (its objects' finalisers run); only the owner calls it, on the main thread.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        lua_close(L);
+        _self.Free();
+        s_last = null;
+    }
+
+    internal void ThrowIfUnusable()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsMainThread) throw new InvalidOperationException("a Lua state is used only on the thread that created it");
+    }
+
+    public void PushString(string s) => LuaStack.PushString(L, s);
+
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments with a traceback handler. On failure the error is
+    /// logged (with <paramref name="context"/>), nothing is left on the stack and the result is false.
+    /// </summary>
+    internal bool ProtectedCall(int nargs, int nresults, string context)
+    {
+        int functionIndex = lua_gettop(L) - nargs;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_insert(L, functionIndex);
+        int rc = lua_pcall(L, nargs, nresults, functionIndex);
+        if (rc != LUA_OK)
+        {
+            var message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
+            lua_settop(L, functionIndex - 1);
+            LuaLog.Error(message);
+            return false;
+        }
+        lua_remove(L, functionIndex);
+        return true;
+    }
+
+    /// <summary>Compiles source or LuaJIT bytecode and pushes the chunk; logs and pushes nothing on error.</summary>
+    internal bool LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        if (TryLoadChunk(chunk, chunkName, out var error)) return true;
+        LuaLog.Error(error);
+        return false;
+    }
+
+    /// <summary>Compiles and pushes the chunk, or leaves the stack as it was and returns the message.</summary>
+    internal bool TryLoadChunk(ReadOnlySpan<byte> chunk, string chunkName, out string error)
+    {
+        int nameLength = Encoding.UTF8.GetByteCount(chunkName);
+        var name = nameLength < 256 ? stackalloc byte[nameLength + 1] : new byte[nameLength + 1];
+        Encoding.UTF8.GetBytes(chunkName, name);
+        name[nameLength] = 0;
+        int rc;
+        fixed (byte* c = chunk)
+        fixed (byte* n = name)
+            rc = luaL_loadbuffer(L, c, (nuint)chunk.Length, n);
+        if (rc == LUA_OK)
+        {
+            error = "";
+            return true;
+        }
+        error = LuaStack.ToString(L, -1) ?? "cannot load " + chunkName;
+        lua_pop(L, 1);
+        return false;
+    }
+
+    /// <summary>Pushes the table of class helpers returned by the core script.</summary>
+    internal void PushCore() => lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
+
+    int RunCore()
+    {
+        if (!LoadChunk(BaseScripts.Read(BaseScripts.Core), "@velstra/" + BaseScripts.Core))
+            throw new InvalidOperationException("the runtime's core script does not compile");
+        lua_pushlightuserdata(L, LuaMarkers.Error);
+        lua_createtable(L, 0, 2);
+        PushFunction("IsNil"u8, &ObjectTranslator.IsNilEntry);
+        PushFunction("logError"u8, &LogErrorEntry);
+        if (!ProtectedCall(2, 1, BaseScripts.Core))
+            throw new InvalidOperationException("the runtime's core script failed");
+        int core = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // objects of types outside the export list
+        lua_createtable(L, 0, 4);
+        PushFunction("__tostring"u8, &ObjectTranslator.ToStringEntry);
+        PushFunction("__gc"u8, &ObjectTranslator.Collected);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, core);
+        lua_getfield(L, -1, "opaque"u8);
+        lua_remove(L, -2);
+        lua_pushvalue(L, -2);
+        ProtectedCall(1, 0, "opaque metatable");
+        Translator.SetOpaqueMetatable(luaL_ref(L, LUA_REGISTRYINDEX));
+        return core;
+    }
+
+    /// <summary>Sets t[name] = C function for the table on top of the stack.</summary>
+    internal void PushFunction(ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>Script errors caught by the base scripts (per-frame events, tasks) reach the log here.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int LogErrorEntry(IntPtr L)
+    {
+        try
+        {
+            LuaLog.Error(LuaStack.ToString(L, 1) ?? "(error object is not a string)");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.FromException(L, e);
+        }
+    }
+
+    /// <summary>Logs an unprotected error and ends the process: the state cannot be used any more.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Panic(IntPtr L)
+    {
+        var message = LuaStack.ToString(L, -1) ?? "(no message)";
+        LuaLog.Error("unprotected error in call to Lua API: " + message);
+        Environment.Exit(70);
+        return 0;
+    }
+}

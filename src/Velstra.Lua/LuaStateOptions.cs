@@ -1,0 +1,19 @@
+using Velstra.Lua.Loading;
+
+namespace Velstra.Lua;
+
+/// <summary>How a <see cref="LuaState"/> finds its runtime, its native modules and its script files.</summary>
+public sealed class LuaStateOptions
+{
+    /// <summary>
+    /// Path or file name of the Lua runtime to load instead of the defaults; <c>VELSTRA_LUA_LIB</c> applies when
+    /// unset. Only the first state of a process loads the runtime.
+    /// </summary>
+    public string? LibraryPath { get; init; }
+
+    /// <summary>Folders searched before the system's libraries for a game's own builds of the native modules.</summary>
+    public IReadOnlyList<string> ModuleFolders { get; init; } = [];
+
+    /// <summary>Finds script files for <c>DoFile</c> and <c>require</c>; a plain file loader when unset.</summary>
+    public LuaFileLoader? Loader { get; init; }
+}

@@ -1,0 +1,153 @@
+-- Runs when a state is built, before any binding is registered. C# entry points never raise a Lua error: a
+-- failing one returns the marker ERR and the message, and the wrappers made here raise it at the script's level.
+local ERR, native = ...
+local error, ipairs, pairs, rawget, rawset, setmetatable, tostring, type = error, ipairs, pairs, rawget, rawset, setmetatable, tostring, type
+
+local core = {}
+
+local function check(first, ...)
+  if first == ERR then error((...), 2) end
+  return first, ...
+end
+
+-- nresults: 0 or 1 when every overload returns that many values, anything else for a varying count
+function core.wrap(cfn, nresults)
+  if nresults == 0 then
+    return function(...)
+      local e, m = cfn(...)
+      if e == ERR then error(m, 2) end
+    end
+  elseif nresults == 1 then
+    return function(...)
+      local r, m = cfn(...)
+      if r == ERR then error(m, 2) end
+      return r
+    end
+  end
+  return function(...) return check(cfn(...)) end
+end
+local wrap = core.wrap
+
+local classes = {}
+core.classes = classes
+
+function core.module(name)
+  if name == nil or name == "" then return _G end
+  local m = _G
+  for part in name:gmatch("[^%.]+") do
+    local next = rawget(m, part)
+    if next == nil then
+      next = {}
+      rawset(m, part, next)
+    end
+    m = next
+  end
+  package.loaded[name] = package.loaded[name] or m
+  return m
+end
+
+-- Members arrive as tables of C functions by name; nres tells each function's result count.
+function core.class(moduleName, name, baseName, instanceMeta, t)
+  local module = core.module(moduleName)
+  local fullName = (moduleName and moduleName ~= "") and (moduleName .. "." .. name) or name
+  local nres = t.nres
+  local cls = rawget(module, name) or {}
+  rawset(module, name, cls)
+
+  local methods, getters, setters = {}, t.getters, t.setters
+  for k, f in pairs(t.methods) do methods[k] = wrap(f, nres[f]) end
+  local sgetters, ssetters = t.sgetters, t.ssetters
+  for k, f in pairs(t.statics) do rawset(cls, k, wrap(f, nres[f])) end
+
+  local base = baseName and classes[baseName]
+  if base then
+    setmetatable(methods, { __index = base.methods })
+    setmetatable(getters, { __index = base.getters })
+    setmetatable(setters, { __index = base.setters })
+    setmetatable(sgetters, { __index = base.sgetters })
+    setmetatable(ssetters, { __index = base.ssetters })
+  end
+
+  local mt = instanceMeta
+  mt.__name = fullName
+  mt.__tostring = wrap(mt.__tostring, 1)
+  methods.ToString = methods.ToString or mt.__tostring
+  mt.__index = function(self, k)
+    local g = getters[k]
+    if g ~= nil then
+      local v, m = g(self)
+      if v == ERR then error(m, 2) end
+      return v
+    end
+    return methods[k]
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s == nil then error("field or property '" .. tostring(k) .. "' cannot be set on " .. fullName, 2) end
+    local e, m = s(self, v)
+    if e == ERR then error(m, 2) end
+  end
+
+  local ctor = t.ctor and wrap(t.ctor, 1)
+  if ctor then rawset(cls, "New", ctor) end
+  setmetatable(cls, {
+    __index = function(_, k)
+      local g = sgetters[k]
+      if g ~= nil then
+        local v, m = g()
+        if v == ERR then error(m, 2) end
+        return v
+      end
+      return base and base.cls[k]
+    end,
+    __newindex = function(_, k, v)
+      local s = ssetters[k]
+      if s == nil then rawset(cls, k, v) return end
+      local e, m = s(v)
+      if e == ERR then error(m, 2) end
+    end,
+    __call = ctor and function(_, ...) return ctor(...) end,
+    __tostring = function() return fullName end,
+  })
+  classes[fullName] = { cls = cls, methods = methods, getters = getters, setters = setters,
+    sgetters = sgetters, ssetters = ssetters }
+  return cls
+end
+
+function core.enum(moduleName, name, values)
+  local module = core.module(moduleName)
+  local e = rawget(module, name) or {}
+  for k, v in pairs(values) do e[k] = v end
+  rawset(module, name, e)
+  return e
+end
+
+-- an object of a type the export list does not name
+function core.opaque(instanceMeta)
+  instanceMeta.__name = "object"
+  instanceMeta.__tostring = wrap(instanceMeta.__tostring, 1)
+  instanceMeta.__index = { ToString = instanceMeta.__tostring }
+end
+
+core.logError = wrap(native.logError, 0)
+native.logError = nil
+for k, f in pairs(native) do rawset(_G, k, wrap(f, 1)) end
+
+-- Value types cross as tables with these metatables; values.lua gives them their methods at Start().
+core.values = {}
+do
+  local engine = core.module("Engine")
+  for _, name in ipairs({ "Vector2", "Vector3", "Vector4", "Quaternion", "Color" }) do
+    local cls = {}
+    cls.__index = cls
+    core.values[name] = cls
+    engine[name] = cls
+  end
+end
+
+-- file scripts come only through the host's loader; preload and C searchers stay
+function core.installSearcher(cfn)
+  package.loaders[2] = wrap(cfn)
+end
+
+return core
