@@ -53,6 +53,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Translator = new ObjectTranslator(this);
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
+        ValueTypes = new LuaValueTypes(L, _coreRef);
         InstallLoader();
         lua_settop(L, 0);
     }
@@ -60,6 +61,8 @@ public sealed unsafe partial class LuaState : IDisposable
     internal IntPtr L { get; }
 
     internal ObjectTranslator Translator { get; }
+
+    internal LuaValueTypes ValueTypes { get; }
 
     /// <summary>Finds the files of <see cref="DoFile"/> and <c>require</c>.</summary>
     public LuaFileLoader Loader { get; }

@@ -1,9 +1,9 @@
 namespace Velstra.Lua.Diagnostics;
 
-/// <summary>Where the runtime reports script errors and missing modules.</summary>
+/// <summary>Where the runtime reports script errors and missing modules: the engine log.</summary>
 internal static class LuaLog
 {
-    public static void Warning(string message) => Console.Error.WriteLine("[lua][warning] " + message);
+    public static void Warning(string message) => Engine.Debug.LogWarning(message);
 
-    public static void Error(string message) => Console.Error.WriteLine("[lua][error] " + message);
+    public static void Error(string message) => Engine.Debug.LogError(message);
 }

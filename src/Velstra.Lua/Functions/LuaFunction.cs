@@ -1,0 +1,116 @@
+using Velstra.Lua.Binding;
+using static Velstra.Lua.Interop.LuaNative;
+
+namespace Velstra.Lua.Functions;
+
+/// <summary>
+/// A script function held by C#. Calls run on the main thread in protected mode: a script error is logged with
+/// its traceback and the call returns null (or the default of its result type). The generic overloads push and read
+/// their values without allocating for numbers, booleans, value types and objects already known to Lua.
+/// </summary>
+public sealed class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Calls with any arguments and returns every result, or null when the call failed.</summary>
+    public object?[]? Invoke(params object?[] args)
+    {
+        var L = Begin();
+        int top = lua_gettop(L) - 1;
+        foreach (var arg in args) LuaConvert.PushObject(L, arg);
+        if (!State.ProtectedCall(args.Length, LUA_MULTRET, "function call")) return null;
+        int count = lua_gettop(L) - top;
+        var results = new object?[count];
+        for (int i = 0; i < count; i++) results[i] = LuaConvert.ToObject(L, top + 1 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
+    /// <summary>Calls without arguments and ignores the results; false when the call failed.</summary>
+    public bool Call() => Run(Begin(), 0);
+
+    public bool Call<T1>(T1 a1)
+    {
+        var L = Begin();
+        LuaConvert.Push(L, a1);
+        return Run(L, 1);
+    }
+
+    public bool Call<T1, T2>(T1 a1, T2 a2)
+    {
+        var L = Begin();
+        LuaConvert.Push(L, a1);
+        LuaConvert.Push(L, a2);
+        return Run(L, 2);
+    }
+
+    public bool Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        var L = Begin();
+        LuaConvert.Push(L, a1);
+        LuaConvert.Push(L, a2);
+        LuaConvert.Push(L, a3);
+        return Run(L, 3);
+    }
+
+    public bool Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var L = Begin();
+        LuaConvert.Push(L, a1);
+        LuaConvert.Push(L, a2);
+        LuaConvert.Push(L, a3);
+        LuaConvert.Push(L, a4);
+        return Run(L, 4);
+    }
+
+    public TResult? Invoke<TResult>() => Result<TResult>(Begin(), 0);
+
+    public TResult? Invoke<T1, TResult>(T1 a1)
+    {
+        var L = Begin();
+        LuaConvert.Push(L, a1);
+        return Result<TResult>(L, 1);
+    }
+
+    public TResult? Invoke<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        var L = Begin();
+        LuaConvert.Push(L, a1);
+        LuaConvert.Push(L, a2);
+        return Result<TResult>(L, 2);
+    }
+
+    public TResult? Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        var L = Begin();
+        LuaConvert.Push(L, a1);
+        LuaConvert.Push(L, a2);
+        LuaConvert.Push(L, a3);
+        return Result<TResult>(L, 3);
+    }
+
+    IntPtr Begin()
+    {
+        ThrowIfDead();
+        var L = State.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return L;
+    }
+
+    bool Run(IntPtr L, int nargs) => State.ProtectedCall(nargs, 0, "function call");
+
+    TResult? Result<TResult>(IntPtr L, int nargs)
+    {
+        if (!State.ProtectedCall(nargs, 1, "function call")) return default;
+        var result = LuaConvert.To<TResult>(L, -1);
+        lua_pop(L, 1);
+        return result;
+    }
+
+    /// <summary>Pushes the function (for the generated bindings and <see cref="LuaConvert"/>).</summary>
+    internal void Push(IntPtr L)
+    {
+        ThrowIfDead();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+    }
+}
