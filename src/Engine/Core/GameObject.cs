@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A scene object: a name, a tag, a layer, a transform and a list of components.</summary>
-public sealed class GameObject : Object
+public sealed partial class GameObject : Object
 {
     readonly List<Component> _components = new();
 
@@ -14,7 +14,7 @@ public sealed class GameObject : Object
         AddExisting(transform);
     }
 
-    public Transform transform { get; }
+    public Transform transform { get; private set; }
 
     public string tag { get; set; } = "Untagged";
 
@@ -28,6 +28,7 @@ public sealed class GameObject : Object
 
     internal Component AddComponent(Component component)
     {
+        if (component is RectTransform rect) return UseRectTransform(rect);
         AddExisting(component);
         return component;
     }
