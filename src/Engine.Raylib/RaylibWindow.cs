@@ -1,0 +1,100 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The one desktop window of the process (Raylib allows one): opens it, clears and presents frames, tracks its
+/// size into <see cref="Screen"/>, saves screenshots and serves the clipboard. Main thread only.
+/// </summary>
+public sealed class RaylibWindow : IDisposable, IClipboardBackend
+{
+    static RaylibWindow? s_open;
+    readonly Raylib_cs.Color _background;
+    bool _closed;
+
+    RaylibWindow(WindowOptions options)
+    {
+        Color32 bg = options.Background;
+        _background = new Raylib_cs.Color(bg.r, bg.g, bg.b, bg.a);
+    }
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with the reason when no window can be made.</summary>
+    public static RaylibWindow Open(WindowOptions options)
+    {
+        if (s_open is not null) throw new InvalidOperationException("a window is already open");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("cannot open a window: no display (DISPLAY is not set; run under xvfb-run or use --headless)");
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("cannot open a window: the graphics system refused (see the messages above)");
+        // Escape belongs to the game (it is the phone's back key), not a request to close the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(0);
+
+        var window = new RaylibWindow(options);
+        s_open = window;
+        SystemInfo.graphicsDeviceName = GlNative.RendererName() ?? "OpenGL";
+        Screen.dpi = 96f * RL.GetWindowScaleDPI().X;
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Clipboard.backend = window;
+        return window;
+    }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool closeRequested => RL.WindowShouldClose();
+
+    public bool isFocused => RL.IsWindowFocused();
+
+    /// <summary>Starts drawing a frame: the back buffer is cleared to the background colour. Main thread, before the frame's logic.</summary>
+    public void BeginFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(_background);
+    }
+
+    /// <summary>Presents the frame and polls window events (input for the next frame, size changes). Main thread, after rendering.</summary>
+    public void EndFrame()
+    {
+        RL.EndDrawing();
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    /// <summary>Writes what has been drawn in the current frame to a PNG; call between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"a screenshot is written as PNG: \"{path}\" does not end in .png");
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full)) throw new IOException($"cannot write the screenshot \"{full}\"");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    string IClipboardBackend.GetText() => RL.GetClipboardText_() ?? "";
+
+    void IClipboardBackend.SetText(string text) => RL.SetClipboardText(text);
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (ReferenceEquals(Clipboard.backend, this)) Clipboard.backend = null;
+        RL.CloseWindow();
+        s_open = null;
+    }
+}
