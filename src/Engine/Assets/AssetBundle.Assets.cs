@@ -1,0 +1,99 @@
+namespace Engine;
+
+public sealed partial class AssetBundle
+{
+    /// <summary>
+    /// The asset called <paramref name="name"/> (full path, file name, or file name without extension; any case)
+    /// whose type fits <paramref name="type"/>; null when there is none or its data is damaged (logged).
+    /// </summary>
+    public Object? LoadAsset(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        return Find(name, type) is { } asset ? Load(asset) : null;
+    }
+
+    public Object? LoadAsset(string name) => LoadAsset(name, typeof(Object));
+
+    public T? LoadAsset<T>(string name) where T : Object => (T?)LoadAsset(name, typeof(T));
+
+    /// <summary>Loads an asset on a worker thread; the request completes on the main thread on a later frame.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        return AssetBundleRequest.Start(this, Find(name, type));
+    }
+
+    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(Object));
+
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : Object => LoadAssetAsync(name, typeof(T));
+
+    /// <summary>Every asset whose type fits <paramref name="type"/>, in build order; damaged ones are logged and left out.</summary>
+    public Object[] LoadAllAssets(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!CheckOpen()) return [];
+        var result = new List<Object>();
+        foreach (var asset in _archive!.Index.assets)
+            if (AssetDecoding.CanLoadAs(asset.Kind, type) && Load(asset) is { } loaded)
+                result.Add(loaded);
+        return result.ToArray();
+    }
+
+    public Object[] LoadAllAssets() => LoadAllAssets(typeof(Object));
+
+    public T[] LoadAllAssets<T>() where T : Object => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    public bool Contains(string name) => _archive is not null && _archive.Names.Contains(name);
+
+    /// <summary>Full lower-case names of the assets (scenes excepted), each once, in build order.</summary>
+    public string[] GetAllAssetNames() => _archive is null
+        ? []
+        : _archive.Index.assets.Where(a => a.Kind != AssetKind.Scene).Select(a => a.LowerName).Distinct().ToArray();
+
+    /// <summary>Names of the scene documents the bundle holds, as built.</summary>
+    public string[] GetAllScenePaths() => _archive is null
+        ? []
+        : _archive.Index.assets.Where(a => a.Kind == AssetKind.Scene).Select(a => a.name).ToArray();
+
+    AssetRecord? Find(string name, Type type) => CheckOpen() ? _archive!.Names.Find(name, type) : null;
+
+    Object? Load(AssetRecord asset)
+    {
+        if (_loaded.TryGetValue(asset, out var cached)) return cached;
+        try
+        {
+            var data = _archive!.Read(asset);
+            return Adopt(asset, data, AssetDecoding.Decode(asset, data));
+        }
+        catch (BundleFormatException e)
+        {
+            Debug.LogError($"asset bundle \"{name}\": {e.Message}");
+            return null;
+        }
+    }
+
+    bool CheckOpen()
+    {
+        if (_archive is not null) return true;
+        Debug.LogError($"asset bundle \"{name}\" has been unloaded");
+        return false;
+    }
+
+    /// <summary>Keeps the object made from an asset, or the one made meanwhile by another load; main thread.</summary>
+    internal Object Adopt(AssetRecord asset, byte[] data, object decoded)
+    {
+        if (_loaded.TryGetValue(asset, out var existing)) return existing;
+        var created = AssetDecoding.Create(this, asset, data, decoded);
+        _loaded[asset] = created;
+        return created;
+    }
+
+    internal bool TryGetLoaded(AssetRecord asset, out Object? loaded)
+    {
+        var found = _loaded.TryGetValue(asset, out var value);
+        loaded = value;
+        return found;
+    }
+}

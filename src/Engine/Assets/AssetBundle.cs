@@ -1,0 +1,63 @@
+namespace Engine;
+
+/// <summary>
+/// A loaded ".rbnd" file. Its <see cref="Object.name"/> is the bundle's relative name ("asset/login.rbnd"); assets
+/// are read from the file when first asked for and then kept, so each asset is one object however often it is loaded.
+/// Everything here runs on the main thread; async loads read and decode on a worker and finish on the main thread.
+/// </summary>
+public sealed partial class AssetBundle : Object
+{
+    BundleArchive? _archive;
+    readonly Dictionary<AssetRecord, Object> _loaded = new();
+    readonly Dictionary<string, Texture2D> _texturesByEntry = new();
+
+    AssetBundle(BundleArchive archive)
+    {
+        _archive = archive;
+        name = archive.Index.bundle;
+    }
+
+    /// <summary>False once <see cref="Unload"/> ran.</summary>
+    internal bool IsOpen => _archive is not null;
+
+    internal BundleArchive? Archive => _archive;
+
+    /// <summary>
+    /// Closes the file. With <paramref name="unloadAllLoadedObjects"/> every asset loaded from it is destroyed too
+    /// (objects made from templates stay); without, loaded assets live on and the bundle can be loaded again.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (_archive is null) return;
+        Unregister(this);
+        _archive.Dispose();
+        _archive = null;
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var asset in _loaded.Values) asset.MarkDestroyed();
+            foreach (var texture in _texturesByEntry.Values) texture.MarkDestroyed();
+        }
+        _loaded.Clear();
+        _texturesByEntry.Clear();
+        MarkDestroyed();
+    }
+
+    /// <summary>The texture stored in an asset's entry, shared by the texture asset and the sprites cut from it.</summary>
+    internal Texture2D TextureOf(AssetRecord asset, DecodedImage image)
+    {
+        if (!_texturesByEntry.TryGetValue(asset.entry, out var texture))
+            _texturesByEntry[asset.entry] = texture = new Texture2D(asset.ObjectName, image.Width, image.Height, image.Rgba);
+        return texture;
+    }
+
+    /// <summary>A texture a material names: from this bundle, else from any loaded bundle (its dependencies).</summary>
+    internal Texture2D? FindTexture(string assetName)
+    {
+        var texture = LoadAsset<Texture2D>(assetName);
+        if (texture is not null) return texture;
+        foreach (var other in GetAllLoadedAssetBundles())
+            if (other != this && other.Contains(assetName) && other.LoadAsset<Texture2D>(assetName) is { } found) return found;
+        Debug.LogWarning($"asset bundle \"{name}\": texture \"{assetName}\" is in no loaded bundle");
+        return null;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Engine;
+
+/// <summary>An asynchronous bundle load: the file is opened and checked on a worker thread, registered on the main thread.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    readonly Task<BundleArchive> _open;
+    readonly string _source;
+    bool _polledOnce;
+
+    AssetBundleCreateRequest(Task<BundleArchive> open, string source)
+    {
+        _open = open;
+        _source = source;
+    }
+
+    /// <summary>The bundle once <see cref="AsyncOperation.isDone"/>; null when the load failed.</summary>
+    public AssetBundle? assetBundle { get; private set; }
+
+    internal static AssetBundleCreateRequest Start(Func<BundleArchive> open, string source)
+    {
+        var request = new AssetBundleCreateRequest(Task.Run(open), source);
+        AssetLoadPolling.Track(request);
+        return request;
+    }
+
+    // The first poll may come in the frame of the start; skipping it makes the load complete on a later frame.
+    bool PolledBefore()
+    {
+        if (_polledOnce) return true;
+        _polledOnce = true;
+        return false;
+    }
+
+    /// <summary>Polled by the frame loop on the main thread; completes no earlier than the frame after the start.</summary>
+    protected internal override void Poll()
+    {
+        if (isDone || !PolledBefore() || !_open.IsCompleted) return;
+        try { assetBundle = AssetBundle.Register(_open.GetAwaiter().GetResult(), _source); }
+        catch (BundleFormatException e) { Debug.LogError(e.Message); }
+        Complete();
+    }
+}

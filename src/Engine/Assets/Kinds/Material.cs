@@ -1,0 +1,42 @@
+namespace Engine;
+
+/// <summary>A shader (by name) with named properties: numbers, colours, vectors and textures.</summary>
+public sealed class Material : Object
+{
+    readonly Dictionary<string, float> _floats = new();
+    readonly Dictionary<string, Vector4> _vectors = new();
+    readonly Dictionary<string, Texture2D?> _textures = new();
+
+    public Material(string shaderName)
+    {
+        this.shaderName = shaderName;
+        name = shaderName;
+    }
+
+    /// <summary>Name of the shader the material draws with; the renderer looks the shader up by it.</summary>
+    public string shaderName { get; set; }
+
+    public bool HasProperty(string property) =>
+        _floats.ContainsKey(property) || _vectors.ContainsKey(property) || _textures.ContainsKey(property);
+
+    public float GetFloat(string property) => _floats.GetValueOrDefault(property);
+
+    public void SetFloat(string property, float value) => _floats[property] = value;
+
+    public Vector4 GetVector(string property) => _vectors.GetValueOrDefault(property);
+
+    public void SetVector(string property, Vector4 value) => _vectors[property] = value;
+
+    /// <summary>A colour property; colours and vectors share storage (r, g, b, a = x, y, z, w).</summary>
+    public Color GetColor(string property)
+    {
+        var v = GetVector(property);
+        return new Color(v.x, v.y, v.z, v.w);
+    }
+
+    public void SetColor(string property, Color value) => SetVector(property, new Vector4(value.r, value.g, value.b, value.a));
+
+    public Texture2D? GetTexture(string property) => _textures.GetValueOrDefault(property);
+
+    public void SetTexture(string property, Texture2D? value) => _textures[property] = value;
+}

@@ -1,0 +1,16 @@
+namespace Engine;
+
+/// <summary>A GLSL program: a vertex and a fragment source known by the shader's name.</summary>
+public sealed class Shader : Object
+{
+    internal Shader(string name, string vertexSource, string fragmentSource)
+    {
+        this.name = name;
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+    }
+
+    internal string VertexSource { get; }
+
+    internal string FragmentSource { get; }
+}
