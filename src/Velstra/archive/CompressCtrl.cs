@@ -6,9 +6,6 @@ namespace Velstra;
 /// </summary>
 public sealed class CompressCtrl
 {
-    // Same value as AppConst.CompressName.
-    private const string GroupExtension = ".qjzip";
-
     private readonly string _applicationDataFolder;
 
     /// <param name="applicationDataFolder">Its lower-case form is replaced by "assets" in the planned file paths.</param>
@@ -72,7 +69,7 @@ public sealed class CompressCtrl
             if (extension is ".manifest" or ".meta")
                 continue;
             if (groups.Count == 0 || groups[^1].size >= CompressData.MaxSize)
-                groups.Add(new CompressData(folderName + "_" + groups.Count + GroupExtension, folderName));
+                groups.Add(new CompressData(folderName + "_" + groups.Count + AppConst.CompressName, folderName));
             var planned = _applicationDataFolder.Length == 0 ? file : file.Replace(_applicationDataFolder, "assets");
             groups[^1].AddFile(planned, new FileInfo(file).Length / 1024);
         }

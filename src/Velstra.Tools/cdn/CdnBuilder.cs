@@ -1,0 +1,62 @@
+namespace Velstra.Tools;
+
+/// <summary>
+/// Builds a CDN folder: per platform folder the content files, "version.json", "upd_files.json" (every file) and
+/// "necessary_file_list.json"; at the top the version-configuration answer that the development server serves.
+/// </summary>
+internal static class CdnBuilder
+{
+    /// <summary>The version-configuration answer in the CDN folder (and what <c>serve-cdn</c> answers with).</summary>
+    public const string VersionConfigFile = "version_config.json";
+
+    public static readonly string[] KnownPlatforms = ["android", "ios"];
+
+    public static void Build(CdnRequest request, ToolContext context)
+    {
+        foreach (var platform in request.Platforms)
+        {
+            if (!KnownPlatforms.Contains(platform))
+                throw new ToolInputException($"platform \"{platform}\" is not one of: {string.Join(", ", KnownPlatforms)}");
+        }
+        var rule = new NecessaryRule(request.NecessaryPatterns);
+        var files = ContentFolder.Scan(request.Content, "content folder").Where(file => !IsListFile(file.Name)).ToList();
+        if (files.Count == 0)
+            throw new ToolInputException($"content folder \"{request.Content}\" holds no files");
+        rule.CheckEveryPatternMatches(files);
+
+        var entries = new List<JsonAbInfo>(files.Count);
+        context.WithProgress("checksums", files.Count, step =>
+        {
+            foreach (var file in files)
+            {
+                entries.Add(ContentFolder.Describe(file));
+                step(1);
+            }
+        });
+        var necessary = entries.Where(entry => rule.IsNecessary(entry.abName!)).ToList();
+
+        using var stage = new StagedFolder(request.Output);
+        foreach (var platform in request.Platforms.Distinct())
+        {
+            var folder = stage.Folder + platform + "/";
+            ContentCopy.CopyAll(files, folder, context, $"{platform}: copy");
+            File.WriteAllText(folder + AppConst.UpdatefilelistName, JsonUtil.SerializeObject(entries));
+            File.WriteAllText(folder + AppConst.NecessaryfilelistName, JsonUtil.SerializeObject(necessary));
+            File.WriteAllText(folder + AppConst.VersionFileName,
+                new JsonVersionConfig { version_big = request.Version.Big, version_small = request.Version.Small }.ToJson());
+        }
+        File.WriteAllText(stage.Folder + VersionConfigFile, new JsonVersionConfig
+        {
+            version_big = request.Version.Big,
+            version_small = request.Version.Small,
+            cdn = request.CdnUrl,
+            cdn_back = request.CdnBack,
+            rollback = request.Rollback,
+        }.ToJson());
+        stage.Commit();
+        context.Info($"CDN folder {request.Output}: version {request.Version}, {entries.Count} files ({necessary.Count} necessary) for {string.Join(", ", request.Platforms.Distinct())}");
+    }
+
+    private static bool IsListFile(string name) =>
+        name == AppConst.UpdatefilelistName || name == AppConst.NecessaryfilelistName || name == AppConst.VersionFileName;
+}

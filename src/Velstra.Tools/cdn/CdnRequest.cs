@@ -1,0 +1,12 @@
+namespace Velstra.Tools;
+
+/// <summary>What the <c>cdn</c> command builds: one version of built content for the chosen platform folders.</summary>
+internal sealed record CdnRequest(
+    string Content,
+    string Output,
+    ReleaseVersion Version,
+    IReadOnlyList<string> Platforms,
+    IReadOnlyList<string> NecessaryPatterns,
+    string CdnUrl,
+    string CdnBack,
+    string Rollback);

@@ -1,0 +1,50 @@
+namespace Velstra.Tools;
+
+/// <summary>
+/// A folder of built content in the data-path layout ("lua/*.luac", "asset/*.rbnd", "mapasset/*.rbnd",
+/// "StreamingAssets", …), checked the way the client will use the names.
+/// </summary>
+internal static class ContentFolder
+{
+    /// <summary>Every file below <paramref name="folder"/> in ordinal name order; bad names are a <see cref="ToolInputException"/>.</summary>
+    public static List<ContentFile> Scan(string folder, string what)
+    {
+        var root = RequireFolder(folder, what);
+        var files = new List<ContentFile>();
+        foreach (var path in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
+            if (RelativeContentPath.Check(name) is { } reason)
+                throw new ToolInputException($"{what} \"{folder}\": {reason}");
+            // Bundle and script names are looked up in lower case on the client, so other spellings are never found.
+            if ((name.EndsWith(AppConst.ExtName, StringComparison.OrdinalIgnoreCase) || name.EndsWith(".luac", StringComparison.OrdinalIgnoreCase))
+                && name != name.ToLowerInvariant())
+                throw new ToolInputException($"{what} \"{folder}\": \"{name}\" must be lower-case");
+            files.Add(new ContentFile(name, path));
+        }
+        files.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return files;
+    }
+
+    /// <summary>The full path of an existing folder, or a <see cref="ToolInputException"/> naming it.</summary>
+    public static string RequireFolder(string folder, string what)
+    {
+        var full = Path.GetFullPath(folder);
+        if (!Directory.Exists(full))
+            throw new ToolInputException($"{what} \"{folder}\" does not exist or is not a folder");
+        return full;
+    }
+
+    /// <summary>A list entry with the file's MD5 and KiB size; an unreadable file is a <see cref="ToolInputException"/>.</summary>
+    public static JsonAbInfo Describe(ContentFile file)
+    {
+        try
+        {
+            return new JsonAbInfo { abName = file.Name, md5 = Util.md5file(file.FullPath), size = Util.GetFileSize(file.FullPath) };
+        }
+        catch (IOException e)
+        {
+            throw new ToolInputException($"cannot read \"{file.FullPath}\": {e.Message}", e);
+        }
+    }
+}

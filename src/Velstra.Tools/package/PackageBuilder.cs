@@ -1,0 +1,120 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Velstra.Tools;
+
+/// <summary>
+/// Builds a package folder: "config/config.json", the update-screen bundle, the content as loose files (the data
+/// path of desktop players), and for first-run unpacking "files.txt" with the pack archives under "pack/", which hold
+/// the content plus the local "upd_files.json" and "version.json". With an APK path, the package minus the loose
+/// content goes into a zip below "assets/", as an Android package carries it.
+/// </summary>
+internal static class PackageBuilder
+{
+    public const string UpdateScreenBundle = "asset/preload_prefab.rbnd";
+    public const string ConfigFile = "config/config.json";
+    public const string PackFolder = "pack/";
+
+    public static void Build(PackageRequest request, ToolContext context)
+    {
+        var content = ContentFolder.Scan(request.Content, "content folder")
+            .Where(file => !IsLocalList(file.Name) && !IsSkippedByGrouping(file.Name))
+            .ToList();
+        if (!content.Any(file => file.Name.StartsWith(AppConst.LuaAssetsDir, StringComparison.Ordinal)))
+            throw new ToolInputException($"content folder \"{request.Content}\" has no script bundle under \"lua/\"; the client would unpack it again on every start");
+        CheckConfig(request.Config);
+        var updateScreen = UpdateScreen(request, content);
+
+        var scratch = Path.Combine(Path.GetTempPath(), "velstra-package-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The data tree is what the client's data path holds after unpacking; its root folder names its groups "data_N".
+            var data = Path.Combine(scratch, "data") + "/";
+            var dataFiles = content.Where(file => file.Name != UpdateScreenBundle).Append(updateScreen).ToList();
+            ContentCopy.CopyAll(dataFiles, data, context, "content");
+            WriteLocalLists(dataFiles, data, request.Version, context);
+
+            using var stage = new StagedFolder(request.Output);
+            var loose = ContentFolder.Scan(data, "data tree");
+            ContentCopy.CopyAll(loose, stage.Folder, context, "loose content");
+            Directory.CreateDirectory(stage.Folder + "config");
+            File.Copy(request.Config, stage.Folder + ConfigFile);
+            var archives = PackArchives.Write(data, stage.Folder, PackFolder, context);
+            File.WriteAllText(stage.Folder + PackFileList.FileName, PackFileList.Format(archives));
+            if (request.Apk != null)
+                WriteApk(request.Apk, stage.Folder, archives);
+            stage.Commit();
+            context.Info($"package {request.Output}: version {request.Version}, {loose.Count} files in {archives.Count} pack archive(s)"
+                + (request.Apk != null ? $", APK {request.Apk}" : ""));
+        }
+        finally
+        {
+            if (Directory.Exists(scratch))
+                Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static bool IsLocalList(string name) => name == AppConst.UpdatefilelistName || name == AppConst.VersionFileName;
+
+    // Grouping leaves ".manifest" and ".meta" files out of the archives, so the package does not carry them at all.
+    private static bool IsSkippedByGrouping(string name) => Path.GetExtension(name) is ".manifest" or ".meta";
+
+    private static void CheckConfig(string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ToolInputException($"configuration \"{path}\" is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ToolInputException($"configuration \"{path}\" is not valid JSON: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolInputException($"cannot read configuration \"{path}\": {e.Message}", e);
+        }
+    }
+
+    private static ContentFile UpdateScreen(PackageRequest request, List<ContentFile> content)
+    {
+        if (request.UpdateScreen != null)
+        {
+            if (!File.Exists(request.UpdateScreen))
+                throw new ToolInputException($"update-screen bundle \"{request.UpdateScreen}\" does not exist");
+            return new ContentFile(UpdateScreenBundle, Path.GetFullPath(request.UpdateScreen));
+        }
+        return content.FirstOrDefault(file => file.Name == UpdateScreenBundle)
+            ?? throw new ToolInputException($"no update-screen bundle: put \"{UpdateScreenBundle}\" in the content folder or pass --update-screen");
+    }
+
+    private static void WriteLocalLists(IReadOnlyList<ContentFile> files, string data, ReleaseVersion version, ToolContext context)
+    {
+        var map = new Dictionary<string, FileData>(StringComparer.Ordinal);
+        context.WithProgress("checksums", files.Count, step =>
+        {
+            foreach (var file in files)
+            {
+                var entry = ContentFolder.Describe(new ContentFile(file.Name, data + file.Name));
+                map[file.Name] = new FileData(entry.abName!, entry.md5!, entry.size, 1);
+                step(1);
+            }
+        });
+        FileList.WriteFile(data + AppConst.UpdatefilelistName, map);
+        VersionFile.Write(data + AppConst.VersionFileName, version.Big, version.Small);
+    }
+
+    private static void WriteApk(string apk, string package, IReadOnlyList<PackFileListEntry> archives)
+    {
+        var target = Path.GetFullPath(apk);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var temporary = target + ".tmp";
+        using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
+        {
+            foreach (var name in archives.Select(archive => archive.Path).Append(PackFileList.FileName).Append(ConfigFile).Append(UpdateScreenBundle))
+                zip.CreateEntryFromFile(package + name, "assets/" + name, CompressionLevel.NoCompression);
+        }
+        File.Move(temporary, target, overwrite: true);
+    }
+}

@@ -1,0 +1,12 @@
+namespace Velstra.Tools;
+
+/// <summary>What the <c>package</c> command builds.</summary>
+/// <param name="UpdateScreen">The update-screen bundle; null takes "asset/preload_prefab.rbnd" from the content.</param>
+/// <param name="Apk">When set, the same package is also written as an Android-style zip at this path.</param>
+internal sealed record PackageRequest(
+    string Content,
+    string Output,
+    string Config,
+    string? UpdateScreen,
+    ReleaseVersion Version,
+    string? Apk);

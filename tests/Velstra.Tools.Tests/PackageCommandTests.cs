@@ -1,0 +1,102 @@
+using System.IO.Compression;
+
+namespace Velstra.Tools.Tests;
+
+public class PackageCommandTests
+{
+    private const string Config = """{"cdn_url":"http://127.0.0.1:9/","cdn_url_strformat":"http://127.0.0.1:9/version_config?channel={0}&big={1}&small={2}","isUpdate":true}""";
+
+    [Fact]
+    public void Package_archives_unpack_to_the_content_with_the_local_lists_and_the_loose_copy_matches()
+    {
+        using var scratch = new Scratch();
+        var content = SampleContent.Create(scratch);
+        var config = scratch.File("config.json", Config);
+        var package = scratch.Root + "package/";
+
+        var run = ToolRun.Of("package", content, "--out", package, "--config", config, "--version", "2.7");
+
+        Assert.True(run.ExitCode == 0, run.Error + run.Output);
+        Assert.Equal(Config, File.ReadAllText(package + "config/config.json"));
+        var archives = PackFileList.ReadFile(package + "files.txt");
+        Assert.Contains(archives, archive => archive.Path == "pack/asset/asset_0.qjzip");
+        Assert.Contains(archives, archive => archive.Path == "pack/data_0.qjzip");
+        var data = scratch.Root + "device/";
+        foreach (var archive in archives)
+        {
+            Assert.Equal(new FileInfo(package + archive.Path).Length, archive.Size);
+            DeCompressCtrl.DeCompressFromFile(package + archive.Path, data);
+        }
+
+        var unpacked = Directory.GetFiles(data, "*", SearchOption.AllDirectories).Select(path => Path.GetRelativePath(data, path)).Order(StringComparer.Ordinal);
+        Assert.Equal(SampleContent.Files.Keys.Append("upd_files.json").Append("version.json").Order(StringComparer.Ordinal), unpacked);
+        var local = FileList.ReadFile(data + "upd_files.json");
+        Assert.Equal(SampleContent.Files.Keys.Order(StringComparer.Ordinal), local.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, entry) in local)
+        {
+            Assert.Equal(SampleContent.Md5(content + "/" + name), entry._md5);
+            Assert.Equal(Util.GetFileSize(content + "/" + name), entry._size);
+            Assert.Equal(File.ReadAllBytes(content + "/" + name), File.ReadAllBytes(package + name));
+        }
+        Assert.Equal((2, 7), (VersionFile.Read(data + "version.json").version_big, VersionFile.Read(data + "version.json").version_small));
+        Assert.Equal(File.ReadAllBytes(data + "upd_files.json"), File.ReadAllBytes(package + "upd_files.json"));
+        Assert.False(File.Exists(package + "StreamingAssets.manifest"));
+        Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
+    }
+
+    [Fact]
+    public void Apk_holds_the_package_below_assets_and_an_update_screen_option_replaces_the_content_one()
+    {
+        using var scratch = new Scratch();
+        var content = SampleContent.Create(scratch);
+        var config = scratch.File("config.json", Config);
+        var screen = scratch.File("screen.rbnd", "screen bundle");
+        var apk = scratch.Root + "out/game.apk";
+
+        var run = ToolRun.Of("package", content, "--out", scratch.Root + "package", "--config", config, "--version", "1.1",
+            "--update-screen", screen, "--apk", apk);
+
+        Assert.True(run.ExitCode == 0, run.Error + run.Output);
+        using var zip = ZipFile.OpenRead(apk);
+        var names = zip.Entries.Select(entry => entry.FullName).ToList();
+        Assert.Contains("assets/files.txt", names);
+        Assert.Contains("assets/config/config.json", names);
+        Assert.Contains("assets/pack/lua/lua_0.qjzip", names);
+        Assert.DoesNotContain("assets/lua/lua.luac", names);
+        using var reader = new StreamReader(zip.GetEntry("assets/asset/preload_prefab.rbnd")!.Open());
+        Assert.Equal("screen bundle", reader.ReadToEnd());
+        Assert.Equal(["game.apk"], Directory.GetFiles(scratch.Root + "out").Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string, Action<Scratch>, string[], string> BadInputs() => new()
+    {
+        { "missing content", _ => { }, ["package", "{root}nothing", "--config", "{root}config.json"], "does not exist" },
+        { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "no script bundle under \"lua/\"" },
+        { "upper-case bundle", s => { s.File("content/lua/lua.luac", "x"); s.File("content/asset/Login.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "\"asset/Login.rbnd\" must be lower-case" },
+        { "missing config", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}none.json"], "cannot read configuration" },
+        { "bad config", s => { s.File("content/lua/lua.luac", "x"); s.File("bad.json", "{oops"); }, ["package", "{root}content", "--config", "{root}bad.json"], "is not valid JSON" },
+        { "config not an object", s => { s.File("content/lua/lua.luac", "x"); s.File("list.json", "[1]"); }, ["package", "{root}content", "--config", "{root}list.json"], "is not a JSON object" },
+        { "no update screen", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "no update-screen bundle" },
+        { "bad version", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json", "--version", "1"], "not a version written as big.small" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Bad_input_is_one_clear_error_with_exit_code_2_and_the_previous_package_stays(string label, Action<Scratch> setUp, string[] args, string message)
+    {
+        using var scratch = new Scratch();
+        scratch.File("config.json", Config);
+        scratch.File("package/marker", "previous build");
+        setUp(scratch);
+        var argv = args.Select(arg => arg.Replace("{root}", scratch.Root)).Concat(["--out", scratch.Root + "package"]).ToList();
+        if (!argv.Contains("--version"))
+            argv.AddRange(["--version", "1.1"]);
+
+        var run = ToolRun.Of([.. argv]);
+
+        Assert.True(run.ExitCode == 2, $"{label}: {run.ExitCode} {run.Error}");
+        Assert.Contains(message, run.Error);
+        Assert.Equal(["marker"], Directory.GetFiles(scratch.Root + "package").Select(Path.GetFileName));
+        Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
+    }
+}
