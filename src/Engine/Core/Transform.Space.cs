@@ -177,18 +177,10 @@ public partial class Transform
         }
         Matrix4x4 world = localToWorldMatrix;
         Quaternion worldRotation = rotation;
-        Vector3 worldEuler = eulerAngles;
         SetParent(newParent);
-        if (parent is null)
-        {
-            _localPosition = world.GetPosition();
-            _localScale = ScaleAlongAxes(world, worldRotation);
-            localEulerAngles = worldEuler;
-            return;
-        }
-        Matrix4x4 local = parent.worldToLocalMatrix * world;
+        Matrix4x4 local = parent is null ? world : parent.worldToLocalMatrix * world;
         _localPosition = local.GetPosition();
-        _localRotation = Quaternion.Inverse(parent.rotation) * worldRotation;
+        _localRotation = parent is null ? worldRotation : Quaternion.Inverse(parent.rotation) * worldRotation;
         _localScale = ScaleAlongAxes(local, _localRotation);
         _hasEulerHint = false;
         MarkWorldDirty();
