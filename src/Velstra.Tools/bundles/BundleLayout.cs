@@ -1,0 +1,95 @@
+using System.Text.Json;
+
+namespace Velstra.Tools;
+
+/// <summary>
+/// The layout rule of a bundle source folder: each folder directly under "asset/" becomes "asset/&lt;folder&gt;.rbnd",
+/// each folder directly under "mapasset/" becomes "mapasset/&lt;folder&gt;.rbnd", and the optional layout file
+/// "bundles.json" declares dependencies the assets do not show. docs/content-pipeline.md explains it.
+/// </summary>
+internal sealed class BundleLayout
+{
+    public const string LayoutFile = "bundles.json";
+
+    public static readonly string[] BundleRoots = ["asset", "mapasset"];
+
+    BundleLayout(IReadOnlyList<BundleSource> bundles, IReadOnlyDictionary<string, string[]> declared, IReadOnlyList<string> ignored)
+    {
+        Bundles = bundles;
+        Declared = declared;
+        Ignored = ignored;
+    }
+
+    /// <summary>The bundles in name order.</summary>
+    public IReadOnlyList<BundleSource> Bundles { get; }
+
+    /// <summary>Dependencies from the layout file, by bundle name, as full bundle names.</summary>
+    public IReadOnlyDictionary<string, string[]> Declared { get; }
+
+    /// <summary>Top-level entries of the source that the rule does not read (told to the user, never an error).</summary>
+    public IReadOnlyList<string> Ignored { get; }
+
+    public static BundleLayout Read(string source)
+    {
+        var root = Path.GetFullPath(source);
+        if (!Directory.Exists(root)) throw new ToolInputException($"bundle source \"{source}\" does not exist or is not a folder");
+        var bundles = new List<BundleSource>();
+        foreach (var top in BundleRoots)
+        {
+            var folder = Path.Combine(root, top);
+            if (!Directory.Exists(folder)) continue;
+            foreach (var loose in Directory.EnumerateFiles(folder).Where(f => !Path.GetFileName(f).StartsWith('.')))
+                throw new ToolInputException($"\"{loose}\": files directly in \"{top}/\" belong to no bundle; put them in a bundle folder");
+            foreach (var dir in Directory.EnumerateDirectories(folder).Where(d => !Path.GetFileName(d).StartsWith('.')))
+            {
+                var folderName = Path.GetFileName(dir);
+                if (folderName != folderName.ToLowerInvariant())
+                    throw new ToolInputException($"bundle folder \"{top}/{folderName}\" must be lower-case: bundle names are looked up in lower case");
+                bundles.Add(new BundleSource($"{top}/{folderName}{AppConst.ExtName}", dir, $"{top}/{folderName}"));
+            }
+        }
+        if (bundles.Count == 0)
+            throw new ToolInputException($"bundle source \"{source}\" has no bundle folder under {string.Join(" or ", BundleRoots.Select(r => r + "/"))}");
+        bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+
+        var ignored = Directory.EnumerateFileSystemEntries(root)
+            .Select(Path.GetFileName)
+            .Where(n => n is not null && !n.StartsWith('.') && n != LayoutFile && !BundleRoots.Contains(n))
+            .Select(n => n!)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        return new BundleLayout(bundles, ReadDeclared(Path.Combine(root, LayoutFile), bundles), ignored);
+    }
+
+    sealed class LayoutDocument
+    {
+        public Dictionary<string, string[]>? dependencies = null;
+    }
+
+    static Dictionary<string, string[]> ReadDeclared(string path, List<BundleSource> bundles)
+    {
+        var declared = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return declared;
+        LayoutDocument? doc;
+        try { doc = JsonSerializer.Deserialize<LayoutDocument>(File.ReadAllBytes(path), new JsonSerializerOptions { IncludeFields = true }); }
+        catch (JsonException e) { throw new ToolInputException($"\"{path}\" is not a valid layout file: {e.Message}"); }
+        var known = bundles.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var (bundle, deps) in doc?.dependencies ?? [])
+        {
+            var name = BundleName(bundle, known, path);
+            declared[name] = (deps ?? []).Select(d => BundleName(d, known, path)).ToArray();
+        }
+        return declared;
+    }
+
+    // The layout file may leave out the extension; it must name a bundle the rule makes, in lower case.
+    static string BundleName(string given, HashSet<string> known, string layoutPath)
+    {
+        if (given != given.ToLowerInvariant())
+            throw new ToolInputException($"\"{layoutPath}\": bundle name \"{given}\" must be lower-case");
+        var name = given.EndsWith(AppConst.ExtName, StringComparison.Ordinal) ? given : given + AppConst.ExtName;
+        if (!known.Contains(name))
+            throw new ToolInputException($"\"{layoutPath}\": \"{given}\" is not a bundle of this source (bundles: {string.Join(", ", known.Order())})");
+        return name;
+    }
+}

@@ -1,0 +1,52 @@
+namespace Velstra.Tools;
+
+/// <summary>
+/// Some named entries of a shared output folder (files or folders), built in a staging folder inside it and moved
+/// into place on <see cref="Commit"/>; the output's other entries are left alone. Without a commit nothing changes.
+/// </summary>
+internal sealed class StagedItems : IDisposable
+{
+    readonly string _target;
+    readonly string[] _items;
+    bool _committed;
+
+    public StagedItems(string target, params string[] items)
+    {
+        _target = Path.GetFullPath(target);
+        _items = items;
+        Directory.CreateDirectory(_target);
+        Folder = Path.Combine(_target, ".staging-" + Guid.NewGuid().ToString("N")[..8]) + "/";
+        Directory.CreateDirectory(Folder);
+    }
+
+    /// <summary>The folder to write the items into, ending with "/".</summary>
+    public string Folder { get; }
+
+    /// <summary>Puts every staged item in place, replacing what was there; an item not staged is removed from the output.</summary>
+    public void Commit()
+    {
+        var old = Path.Combine(Folder, ".old");
+        Directory.CreateDirectory(old);
+        foreach (var item in _items)
+        {
+            var staged = Path.Combine(Folder, item);
+            var final = Path.Combine(_target, item);
+            MoveAside(final, Path.Combine(old, item));
+            if (Directory.Exists(staged)) Directory.Move(staged, final);
+            else if (File.Exists(staged)) File.Move(staged, final);
+        }
+        _committed = true;
+        Directory.Delete(Folder, recursive: true);
+    }
+
+    static void MoveAside(string path, string aside)
+    {
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else if (File.Exists(path)) File.Move(path, aside);
+    }
+
+    public void Dispose()
+    {
+        if (!_committed && Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+    }
+}

@@ -1,0 +1,67 @@
+using Engine;
+
+namespace Velstra.Tools;
+
+/// <summary>
+/// Packs every ".lua" file below a script folder into the script bundles the client's loader reads
+/// (<see cref="ScriptBundleKey"/>), as source or as LuaJIT bytecode, into the output's "lua/" (staged, then moved in).
+/// </summary>
+internal static class ScriptBundleBuilder
+{
+    /// <returns>The script bundles written, by file name relative to the content folder, with their assets' names.</returns>
+    public static SortedDictionary<string, List<string>> Build(string source, string output, LuaJitCompiler? compiler, ToolContext context)
+    {
+        var root = Path.GetFullPath(source);
+        if (!Directory.Exists(root)) throw new ToolInputException($"script folder \"{source}\" does not exist or is not a folder");
+        var scripts = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        if (scripts.Count == 0) throw new ToolInputException($"script folder \"{source}\" holds no .lua file");
+
+        var bundles = GroupByKey(scripts);
+        using var staged = new StagedFolder(Path.Combine(output, AppConst.LuaAssetsDir.TrimEnd('/')));
+        context.WithProgress(compiler is null ? "scripts" : "scripts (bytecode)", scripts.Count, step =>
+        {
+            foreach (var (key, members) in bundles)
+            {
+                var writer = new AssetBundleWriter(ScriptBundleKey.FileOf(key));
+                foreach (var script in members)
+                {
+                    var data = compiler is null
+                        ? File.ReadAllBytes(Path.Combine(root, script))
+                        : compiler.Compile(root, script, staged.Folder + ".bytecode");
+                    writer.AddText(script + ".bytes", data);
+                    step(1);
+                }
+                writer.Save(staged.Folder + key + AppConst.LuaExtName);
+            }
+        });
+        staged.Commit();
+        context.Info($"{scripts.Count} scripts in {bundles.Count} script bundles written to {Path.GetFullPath(output)}");
+        return new SortedDictionary<string, List<string>>(
+            bundles.ToDictionary(b => ScriptBundleKey.FileOf(b.Key), b => b.Value.Select(s => s + ".bytes").ToList()),
+            StringComparer.Ordinal);
+    }
+
+    // Folders that differ only in case or in "/" against "_" share a key; two scripts of one name there would hide each other.
+    static SortedDictionary<string, List<string>> GroupByKey(List<string> scripts)
+    {
+        var bundles = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
+        var byAssetName = new Dictionary<(string, string), string>();
+        foreach (var script in scripts)
+        {
+            int slash = script.LastIndexOf('/');
+            var key = ScriptBundleKey.Of(slash < 0 ? "" : script[..slash]);
+            var asset = ScriptBundleKey.AssetFileName(script[(slash + 1)..]).ToLowerInvariant();
+            if (byAssetName.TryGetValue((key, asset), out var other))
+                throw new ToolInputException(
+                    $"scripts \"{other}\" and \"{script}\" both become \"{asset}\" in {ScriptBundleKey.FileOf(key)}; rename one");
+            byAssetName[(key, asset)] = script;
+            if (!bundles.TryGetValue(key, out var list)) bundles[key] = list = new List<string>();
+            list.Add(script);
+        }
+        return bundles;
+    }
+}
