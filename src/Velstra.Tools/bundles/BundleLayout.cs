@@ -31,8 +31,7 @@ internal sealed class BundleLayout
 
     public static BundleLayout Read(string source)
     {
-        var root = Path.GetFullPath(source);
-        if (!Directory.Exists(root)) throw new ToolInputException($"bundle source \"{source}\" does not exist or is not a folder");
+        var root = ContentFolder.RequireFolder(source, "bundle source");
         var bundles = new List<BundleSource>();
         foreach (var top in BundleRoots)
         {

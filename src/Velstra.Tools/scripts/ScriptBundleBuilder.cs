@@ -11,8 +11,7 @@ internal static class ScriptBundleBuilder
     /// <returns>The script bundles written, by file name relative to the content folder, with their assets' names.</returns>
     public static SortedDictionary<string, List<string>> Build(string source, string output, LuaJitCompiler? compiler, ToolContext context)
     {
-        var root = Path.GetFullPath(source);
-        if (!Directory.Exists(root)) throw new ToolInputException($"script folder \"{source}\" does not exist or is not a folder");
+        var root = ContentFolder.RequireFolder(source, "script folder");
         var scripts = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
