@@ -29,6 +29,6 @@ internal sealed class ToolContext
             });
     }
 
-    /// <summary>A plain line of output.</summary>
-    public void Info(string text) => Console.WriteLine(text);
+    /// <summary>A plain line of output, never wrapped (it often holds paths and URLs).</summary>
+    public void Info(string text) => Console.Profile.Out.Writer.WriteLine(text);
 }

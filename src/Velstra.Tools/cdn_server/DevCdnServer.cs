@@ -1,0 +1,258 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Velstra.Tools;
+
+/// <summary>
+/// A development CDN on 127.0.0.1: the files of a folder (with single byte ranges: 206, 416), the version
+/// configuration at "/version_config" (the target of <c>cdn_url_strformat</c>), an access log and run-time fault
+/// switches. Used by <c>serve-cdn</c> and in-process by tests (port 0, then read <see cref="BaseUrl"/>).
+/// </summary>
+public sealed class DevCdnServer : IAsyncDisposable
+{
+    public const string VersionConfigPath = "/version_config";
+
+    private const int MaxLogEntries = 10_000;
+    private const int ChunkSize = 64 * 1024;
+    private static readonly TimeSpan TruncationGrace = TimeSpan.FromMilliseconds(100);
+
+    private readonly string _root;
+    private readonly Random _random;
+    private readonly TextWriter? _logWriter;
+    private readonly ConcurrentQueue<AccessLogEntry> _log = new();
+    private WebApplication? _app;
+
+    private DevCdnServer(string root, int seed, TextWriter? logWriter)
+    {
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + "/";
+        _random = new Random(seed);
+        _logWriter = logWriter is null ? null : TextWriter.Synchronized(logWriter);
+    }
+
+    /// <summary>"http://127.0.0.1:port/"; the folder's root.</summary>
+    public Uri BaseUrl { get; private set; } = null!;
+
+    public CdnFaults Faults { get; } = new();
+
+    /// <summary>The most recent requests, oldest first.</summary>
+    public IReadOnlyList<AccessLogEntry> AccessLog => _log.ToArray();
+
+    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
+    /// <param name="seed">Seed of the random source that picks the requests failed by <see cref="CdnFaults.ErrorRate"/>.</param>
+    /// <param name="accessLog">Receives one line per request, if given.</param>
+    public static async Task<DevCdnServer> StartAsync(string root, int port = 0, int seed = 1, TextWriter? accessLog = null, CancellationToken cancellationToken = default)
+    {
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException($"CDN folder \"{root}\" does not exist");
+        var server = new DevCdnServer(root, seed, accessLog);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = server._root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        app.Run(server.HandleAsync);
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseUrl = new Uri(address.TrimEnd('/') + "/");
+        server._app = app;
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app is null)
+            return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _app = null;
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var request = context.Request;
+        var path = request.Path.Value ?? "/";
+        var faults = new List<string>();
+        long sent = 0;
+        try
+        {
+            sent = await AnswerAsync(context, path, faults);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            faults.Add("client-gone");
+        }
+        finally
+        {
+            var entry = new AccessLogEntry(DateTimeOffset.Now, request.Method, path + request.QueryString, request.Headers.Range.FirstOrDefault(),
+                context.Response.StatusCode, sent, string.Join(',', faults), Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            _log.Enqueue(entry);
+            while (_log.Count > MaxLogEntries)
+                _log.TryDequeue(out _);
+            _logWriter?.WriteLine(entry);
+        }
+    }
+
+    private async Task<long> AnswerAsync(HttpContext context, string path, List<string> faults)
+    {
+        var response = context.Response;
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return 0;
+        }
+        var faulty = Faults.AppliesTo(path);
+        if (faulty && Faults.ErrorRate > 0 && NextShare() < Faults.ErrorRate)
+        {
+            faults.Add("error");
+            response.StatusCode = Faults.ErrorStatus;
+            return 0;
+        }
+        if (faulty && Faults.Stall > TimeSpan.Zero)
+        {
+            faults.Add("stall");
+            await Task.Delay(Faults.Stall, context.RequestAborted);
+        }
+        if (path == VersionConfigPath)
+            return await SendVersionConfigAsync(context, faulty, faults);
+
+        var name = path.TrimStart('/');
+        if (RelativeContentPath.Check(name) != null || !File.Exists(_root + name))
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return 0;
+        }
+        var file = _root + name;
+        if (faulty && StaleCopy(name) is { } stale)
+        {
+            faults.Add("stale");
+            file = stale;
+        }
+        await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        var ignoreRanges = faulty && Faults.IgnoreRanges;
+        if (ignoreRanges && context.Request.Headers.Range.Count > 0)
+            faults.Add("ranges-ignored");
+        var range = new ByteRange(0, stream.Length);
+        var outcome = ignoreRanges ? ByteRange.Outcome.WholeFile : ByteRange.Parse(context.Request.Headers.Range.FirstOrDefault(), stream.Length, out range);
+        if (!ignoreRanges)
+            response.Headers.AcceptRanges = "bytes";
+        response.ContentType = ContentType(name);
+        response.Headers.CacheControl = "no-cache";
+        switch (outcome)
+        {
+            case ByteRange.Outcome.Unsatisfiable:
+                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                response.Headers.ContentRange = $"bytes */{stream.Length}";
+                return 0;
+            case ByteRange.Outcome.Partial:
+                response.StatusCode = StatusCodes.Status206PartialContent;
+                response.Headers.ContentRange = $"bytes {range.Start}-{range.End}/{stream.Length}";
+                break;
+            default:
+                response.StatusCode = StatusCodes.Status200OK;
+                break;
+        }
+        response.ContentLength = range.Length;
+        if (HttpMethods.IsHead(context.Request.Method))
+            return 0;
+        stream.Position = range.Start;
+        return await SendBodyAsync(context, stream, range.Length, faulty, faults);
+    }
+
+    private async Task<long> SendVersionConfigAsync(HttpContext context, bool faulty, List<string> faults)
+    {
+        var channel = context.Request.Query["channel"].ToString();
+        var answer = ChannelAnswer(channel) ?? _root + CdnBuilder.VersionConfigFile;
+        var config = File.Exists(answer) ? JsonUtil.DeserializeObject<JsonVersionConfig>(await File.ReadAllTextAsync(answer)) : new JsonVersionConfig();
+        // A folder built without --cdn-url is served from wherever this server runs.
+        if (config.cdn.Length == 0)
+            config.cdn = BaseUrl.ToString();
+        var body = System.Text.Encoding.UTF8.GetBytes(config.ToJson());
+        context.Response.ContentType = "application/json";
+        context.Response.ContentLength = body.Length;
+        if (HttpMethods.IsHead(context.Request.Method))
+            return 0;
+        return await SendBodyAsync(context, new MemoryStream(body), body.Length, faulty, faults);
+    }
+
+    /// <summary>"version_config/&lt;channel&gt;.json" when the folder has one for this channel.</summary>
+    private string? ChannelAnswer(string channel)
+    {
+        if (channel.Length == 0 || channel.Contains('/') || RelativeContentPath.Check(channel) != null)
+            return null;
+        var path = _root + "version_config/" + channel + ".json";
+        return File.Exists(path) ? path : null;
+    }
+
+    private string? StaleCopy(string name)
+    {
+        if (Faults.StaleFolder is not { } folder)
+            return null;
+        var chosen = Faults.StaleFiles;
+        if (chosen.Count > 0 && !chosen.Contains(name))
+            return null;
+        var path = Path.Combine(folder, name);
+        return File.Exists(path) ? path : null;
+    }
+
+    private async Task<long> SendBodyAsync(HttpContext context, Stream source, long length, bool faulty, List<string> faults)
+    {
+        var cutAt = faulty ? Faults.TruncateAfterBytes : -1;
+        var rate = faulty ? Faults.BytesPerSecond : 0;
+        if (rate > 0)
+            faults.Add("rate");
+        var chunk = rate > 0 ? (int)Math.Clamp(rate / 20, 1, ChunkSize) : ChunkSize;
+        var buffer = new byte[chunk];
+        var body = context.Response.Body;
+        var clock = Stopwatch.StartNew();
+        long sent = 0;
+        while (sent < length)
+        {
+            var want = (int)Math.Min(chunk, length - sent);
+            if (cutAt >= 0)
+                want = (int)Math.Min(want, cutAt - sent);
+            if (want <= 0)
+            {
+                faults.Add("truncated");
+                await body.FlushAsync(context.RequestAborted);
+                // Let the bytes reach the client before the cut, so it can resume from all of them.
+                await Task.Delay(TruncationGrace, context.RequestAborted);
+                context.Abort();
+                return sent;
+            }
+            var read = await source.ReadAsync(buffer.AsMemory(0, want), context.RequestAborted);
+            if (read <= 0)
+                throw new IOException("the file shrank while it was served");
+            await body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+            sent += read;
+            if (rate > 0)
+            {
+                await body.FlushAsync(context.RequestAborted);
+                var due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
+                if (due > TimeSpan.Zero)
+                    await Task.Delay(due, context.RequestAborted);
+            }
+        }
+        return sent;
+    }
+
+    private double NextShare()
+    {
+        lock (_random)
+            return _random.NextDouble();
+    }
+
+    private static string ContentType(string name) => Path.GetExtension(name) switch
+    {
+        ".json" => "application/json",
+        ".txt" => "text/plain; charset=utf-8",
+        _ => "application/octet-stream",
+    };
+}

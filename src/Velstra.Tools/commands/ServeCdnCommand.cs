@@ -1,0 +1,63 @@
+using System.CommandLine;
+
+namespace Velstra.Tools;
+
+/// <summary><c>serve-cdn &lt;folder&gt; --port N</c>: the development CDN until Ctrl+C, with optional faults for rehearsals.</summary>
+internal sealed class ServeCdnCommand : IToolCommand
+{
+    public Command Create(ToolContext context)
+    {
+        var folder = new Argument<string>("folder") { Description = "CDN folder to serve (as built by the cdn command)" };
+        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8080 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random choice of failed requests", DefaultValueFactory = _ => 1 };
+        var errorRate = new Option<double>("--error-rate") { Description = "Share of requests (0 to 1) answered with an HTTP error" };
+        var errorStatus = new Option<int>("--error-status") { Description = "Status of those errors", DefaultValueFactory = _ => 503 };
+        var stallMs = new Option<int>("--stall-ms") { Description = "Delay in milliseconds before every response" };
+        var truncate = new Option<long>("--truncate-after") { Description = "Cut every body after this many bytes", DefaultValueFactory = _ => -1 };
+        var rate = new Option<long>("--rate") { Description = "Send bodies at about this many bytes per second" };
+        var ignoreRanges = new Option<bool>("--ignore-ranges") { Description = "Answer range requests with 200 and the whole file" };
+        var staleFrom = new Option<string>("--stale-from") { Description = "Folder of older copies served instead of the current files" };
+        var stale = new Option<string[]>("--stale") { Description = "Only these files (relative names, e.g. android/asset/ui.rbnd) are served stale" };
+        var faultPath = new Option<string>("--fault-path") { Description = "Faults apply only to request paths starting with this, e.g. /android/asset/" };
+
+        var command = new Command("serve-cdn", "Serve a CDN folder on 127.0.0.1 with byte ranges, the version configuration and switchable faults")
+        {
+            folder, port, seed, errorRate, errorStatus, stallMs, truncate, rate, ignoreRanges, staleFrom, stale, faultPath,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            var root = ContentFolder.RequireFolder(result.GetValue(folder)!, "CDN folder");
+            var chosenPort = result.GetValue(port);
+            if (chosenPort is < 0 or > 65535)
+                throw new ToolInputException($"--port {chosenPort} is not a port number");
+            var share = result.GetValue(errorRate);
+            if (share is < 0 or > 1)
+                throw new ToolInputException($"--error-rate {share} is not between 0 and 1");
+            var staleFolder = result.GetValue(staleFrom);
+            if (staleFolder != null)
+                staleFolder = ContentFolder.RequireFolder(staleFolder, "--stale-from folder");
+
+            await using var server = await DevCdnServer.StartAsync(root, chosenPort, result.GetValue(seed), context.Console.Profile.Out.Writer, cancellationToken);
+            var faults = server.Faults;
+            faults.ErrorRate = share;
+            faults.ErrorStatus = result.GetValue(errorStatus);
+            faults.Stall = TimeSpan.FromMilliseconds(result.GetValue(stallMs));
+            faults.TruncateAfterBytes = result.GetValue(truncate);
+            faults.BytesPerSecond = result.GetValue(rate);
+            faults.IgnoreRanges = result.GetValue(ignoreRanges);
+            faults.StaleFolder = staleFolder;
+            faults.StaleFiles = new HashSet<string>(result.GetValue(stale) ?? []);
+            faults.OnlyPathPrefix = result.GetValue(faultPath);
+            context.Info($"serving {root} at {server.BaseUrl} (version configuration: {server.BaseUrl}version_config?channel={{0}}&big={{1}}&small={{2}}); Ctrl+C stops");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return 0;
+        });
+        return command;
+    }
+}
