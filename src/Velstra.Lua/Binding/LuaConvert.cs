@@ -105,6 +105,61 @@ public static class LuaConvert
         }
     }
 
+    /// <summary>A type given by a class table (Engine.GameObject) or a System.Type object; null otherwise.</summary>
+    public static Type? ToType(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TUSERDATA) return ObjectTranslator.Of(L).Get(L, idx) as Type;
+        if (t != LUA_TTABLE) return null;
+        LuaStack.PushString(L, "__type"u8);
+        lua_rawget(L, idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : idx - 1);
+        var type = ObjectTranslator.Of(L).Get(L, -1) as Type;
+        lua_pop(L, 1);
+        return type;
+    }
+
+    public static bool IsTypeOrNil(IntPtr L, int idx) => lua_type(L, idx) == LUA_TNIL || ToType(L, idx) is not null;
+
+    /// <summary>A Lua array (table) or nil; elements convert as <see cref="To{T}"/>.</summary>
+    public static T?[]? ToArray<T>(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return null;
+        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+        int n = (int)lua_objlen(L, idx);
+        var items = new T?[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            items[i] = To<T>(L, -1);
+            lua_pop(L, 1);
+        }
+        return items;
+    }
+
+    /// <summary>The Lua arguments from <paramref name="first"/> to the top, for a params array.</summary>
+    public static T?[] ToParams<T>(IntPtr L, int first)
+    {
+        int n = Math.Max(0, lua_gettop(L) - first + 1);
+        var items = new T?[n];
+        for (int i = 0; i < n; i++) items[i] = To<T>(L, first + i);
+        return items;
+    }
+
+    public static void PushArray<T>(IntPtr L, T[]? items)
+    {
+        if (items is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        lua_createtable(L, items.Length, 0);
+        for (int i = 0; i < items.Length; i++)
+        {
+            Push(L, items[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
     /// <summary>A new handle on the function at <paramref name="idx"/>, or null when it is not a function.</summary>
     public static LuaFunction? ToFunction(IntPtr L, int idx)
     {

@@ -23,6 +23,7 @@ public static class LuaErrors
 
     public static int FromException(IntPtr L, Exception e) => Fail(L, e.Message);
 
-    public static int Destroyed(IntPtr L, string className) =>
-        Fail(L, $"the {className} object has been destroyed or is nil, but a script still uses it");
+    /// <summary>The self argument is nil, destroyed or of another type (often a method called with '.', not ':').</summary>
+    public static int BadSelf(IntPtr L, string qualifiedName) =>
+        Fail(L, $"{qualifiedName} needs a live object as self: it got nil, a destroyed object or another type (call methods with ':')");
 }

@@ -1,0 +1,142 @@
+using static Velstra.Lua.Interop.LuaNative;
+
+namespace Velstra.Lua.Binding;
+
+/// <summary>
+/// Builds one class table for the generated bindings: C functions go into tables by kind, and
+/// <see cref="End"/> hands them to the core script, which wraps each for error reporting and links the base class.
+/// Runs on the main thread while the state is being built.
+/// </summary>
+public sealed unsafe class LuaClassBuilder
+{
+    readonly LuaState _state;
+    readonly Type _type;
+    readonly IntPtr L;
+    readonly int _top;
+    // absolute stack positions
+    readonly int _members, _methods, _getters, _setters, _statics, _sgetters, _ssetters, _nres, _meta;
+
+    LuaClassBuilder(LuaState state, Type type, string module, string name, string? baseName)
+    {
+        _state = state;
+        _type = type;
+        L = state.L;
+        _top = lua_gettop(L);
+        state.PushCore();
+        lua_getfield(L, -1, "class"u8);
+        lua_remove(L, -2);
+        LuaStack.PushString(L, module);
+        LuaStack.PushString(L, name);
+        LuaStack.PushString(L, baseName);
+        _meta = NewTable();
+        _members = NewTable();
+        _methods = Field("methods"u8);
+        _getters = Field("getters"u8);
+        _setters = Field("setters"u8);
+        _statics = Field("statics"u8);
+        _sgetters = Field("sgetters"u8);
+        _ssetters = Field("ssetters"u8);
+        _nres = Field("nres"u8);
+        Set(_meta, "__gc"u8, &ObjectTranslator.Collected);
+        Set(_meta, "__tostring"u8, &ObjectTranslator.ToStringEntry);
+    }
+
+    /// <summary>Starts the class <paramref name="name"/> in <paramref name="module"/> ("" for globals).</summary>
+    public static LuaClassBuilder Begin(LuaState state, Type type, string module, string name, string? baseName) =>
+        new(state, type, module, name, baseName);
+
+    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults) => Add(_methods, name, fn, nresults);
+
+    public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults) => Add(_statics, name, fn, nresults);
+
+    public void Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(_getters, name, fn, -1);
+
+    public void Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(_setters, name, fn, -1);
+
+    public void StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(_sgetters, name, fn, -1);
+
+    public void StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(_ssetters, name, fn, -1);
+
+    public void Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        LuaStack.PushString(L, "ctor"u8);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, _members);
+    }
+
+    /// <summary>Defines the class; objects of the type (and of unexported subtypes) get its metatable.</summary>
+    public void End()
+    {
+        lua_settop(L, _members);
+        lua_pushvalue(L, _meta);
+        int metatable = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (_state.ProtectedCall(5, 1, "binding of " + _type.FullName))
+        {
+            // scripts pass the class table where C# takes a Type: Engine.GameObject for typeof(GameObject)
+            LuaStack.PushString(L, "__type"u8);
+            _state.Translator.Push(L, _type);
+            lua_rawset(L, -3);
+            _state.Translator.SetMetatable(_type, metatable);
+        }
+        lua_settop(L, _top);
+    }
+
+    /// <summary>An enumeration as a table of numbers.</summary>
+    public static void Enum(LuaState state, string module, string name, ReadOnlySpan<string> names, ReadOnlySpan<double> values)
+    {
+        var L = state.L;
+        int top = lua_gettop(L);
+        state.PushCore();
+        lua_getfield(L, -1, "enum"u8);
+        lua_remove(L, -2);
+        LuaStack.PushString(L, module);
+        LuaStack.PushString(L, name);
+        lua_createtable(L, 0, names.Length);
+        for (int i = 0; i < names.Length; i++)
+        {
+            LuaStack.PushString(L, names[i]);
+            lua_pushnumber(L, values[i]);
+            lua_rawset(L, -3);
+        }
+        state.ProtectedCall(3, 0, "binding of enum " + name);
+        lua_settop(L, top);
+    }
+
+    int NewTable()
+    {
+        lua_createtable(L, 0, 0);
+        return lua_gettop(L);
+    }
+
+    int Field(ReadOnlySpan<byte> key)
+    {
+        LuaStack.PushString(L, key);
+        lua_createtable(L, 0, 0);
+        lua_pushvalue(L, -1);
+        int position = lua_gettop(L) - 2;
+        // members[key] = table; the table stays on the stack at a fixed position
+        lua_insert(L, position);
+        lua_rawset(L, _members);
+        return position;
+    }
+
+    void Set(int table, ReadOnlySpan<byte> key, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        LuaStack.PushString(L, key);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, table);
+    }
+
+    void Add(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults)
+    {
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, fn, 0);
+        if (nresults >= 0)
+        {
+            lua_pushvalue(L, -1);
+            lua_pushnumber(L, nresults);
+            lua_rawset(L, _nres);
+        }
+        lua_rawset(L, table);
+    }
+}

@@ -1,0 +1,202 @@
+using Engine;
+using Velstra.Lua.Generated;
+using Velstra.Lua.Tests.Exports;
+
+namespace Velstra.Lua.Tests;
+
+public sealed class BindingTests : IDisposable
+{
+    readonly LogCapture _log = new();
+    readonly LuaState _lua = new();
+
+    public BindingTests()
+    {
+        LuaBinder.Bind(_lua);
+        _lua.Start();
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _log.Dispose();
+    }
+
+    void Run(string script) => Assert.True(_lua.DoString(script), string.Join("\n", _log.Errors));
+
+    object? Eval(string expression)
+    {
+        Run("__result = " + expression);
+        return _lua["__result"];
+    }
+
+    const string Calc = "Velstra.Lua.Tests.Exports.Calculator";
+
+    [Fact]
+    public void Static_and_instance_members_constructors_fields_and_properties()
+    {
+        Run($"""
+            local Calculator = {Calc}
+            local c = Calculator.New(2.5)
+            c.Total = c.Total * 2
+            c.Label = c.Label .. '!'
+            Total, Label, Mixed = c.Total, c.Label, Calculator.Mix(2, 3, 1)
+            Limit = Calculator.Limit
+            Calculator.Created = 40
+            Default = Calculator().Total
+            """);
+        Assert.Equal(5.0, _lua["Total"]);
+        Assert.Equal("calc!", _lua["Label"]);
+        Assert.Equal(7.0, _lua["Mixed"]);
+        Assert.Equal(99.0, _lua["Limit"]);
+        Assert.Equal(41, Calculator.Created);
+        Assert.Equal(0.0, _lua["Default"]);
+        Assert.Equal("HI!", Eval("Velstra.Lua.Tests.Exports.Toolbox.Shout('hi')"));
+    }
+
+    [Theory]
+    [InlineData("c:Describe(3)", "int 3")]
+    [InlineData("c:Describe(1.5)", "float 1.5")]
+    [InlineData("c:Describe('x')", "string x")]
+    [InlineData("c:Describe(c)", "calculator 4")]
+    [InlineData("c:Describe(1, 2)", "pair 1 2")]
+    public void Overloads_are_told_apart_by_count_and_type(string call, string expected)
+    {
+        Run($"c = {Calc}.New(4)");
+        Assert.Equal(expected, Eval(call));
+    }
+
+    [Fact]
+    public void Out_and_ref_values_come_back_as_extra_results_and_params_collect_the_rest()
+    {
+        Run($"""
+            local c = {Calc}.New()
+            Ok, Value, Error = c:TryParse('42')
+            Bad, _, Why = c:TryParse('x')
+            Scaled = c:Scale(3, 2)
+            Sum = {Calc}.Sum('ab', 1, 2, 3)
+            None = {Calc}.Sum('ab')
+            """);
+        Assert.Equal((true, 42.0, ""), ((bool)_lua["Ok"]!, (double)_lua["Value"]!, (string)_lua["Error"]!));
+        Assert.Equal((false, "not a number"), ((bool)_lua["Bad"]!, (string)_lua["Why"]!));
+        Assert.Equal(6.0, _lua["Scaled"]);
+        Assert.Equal(8.0, _lua["Sum"]);
+        Assert.Equal(2.0, _lua["None"]);
+    }
+
+    [Fact]
+    public void Value_types_enums_bytes_and_types_cross_as_Lua_values()
+    {
+        Run($"""
+            local C, V3 = {Calc}, Engine.Vector3
+            Up = C.Up(V3.New(1, 2, 3)) + V3.one
+            Faded = C.Fade(Engine.Color.red, 0.25)
+            Flipped = C.Flip(Velstra.Lua.Tests.Exports.Mood.Calm)
+            Reversed = C.Reverse('a\0b')
+            Secret = tostring(C.Opaque()) .. '/' .. C.Opaque():ToString()
+            SameType = C.TypeOf(C) == C.TypeOf(C)
+            """);
+        Assert.Equal(new Vector3(2, 4, 4), _lua["Up"]);
+        Assert.Equal(new Color(1, 0, 0, 0.25f), _lua["Faded"]);
+        Assert.Equal((double)(int)Mood.Angry, _lua["Flipped"]);
+        Assert.Equal("b\0a", _lua["Reversed"]);
+        Assert.Equal("a secret/a secret", _lua["Secret"]);
+        Assert.Equal(true, _lua["SameType"]);
+    }
+
+    [Fact]
+    public void Errors_become_Lua_errors_catchable_with_pcall()
+    {
+        Run($"""
+            local C = {Calc}
+            ThrowOk, ThrowErr = pcall(C.Fail, 'went wrong')
+            ArgsOk, ArgsErr = pcall(C.Mix, 1, 'two', 3)
+            local c = C.New()
+            SelfOk, SelfErr = pcall(c.Describe, nil, 1)
+            SetOk, SetErr = pcall(function() c.Total = 'many' end)
+            UnknownOk, UnknownErr = pcall(function() c.Nothing = 1 end)
+            """);
+        Assert.Equal(false, _lua["ThrowOk"]);
+        Assert.EndsWith("went wrong", (string)_lua["ThrowErr"]!);
+        Assert.Equal(false, _lua["ArgsOk"]);
+        Assert.EndsWith("invalid arguments to method: Calculator.Mix", (string)_lua["ArgsErr"]!);
+        Assert.Contains("Calculator.Describe needs a live object as self", (string)_lua["SelfErr"]!);
+        Assert.Contains("invalid value for Calculator.Total", (string)_lua["SetErr"]!);
+        Assert.Contains("'Nothing' cannot be set", (string)_lua["UnknownErr"]!);
+    }
+
+    [Fact]
+    public void An_error_raised_in_a_binding_points_at_the_script_line()
+    {
+        Assert.False(_lua.DoString($"\n\n{Calc}.Fail('here')", "=caller"));
+        Assert.StartsWith("caller:3: here", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void Events_and_delegate_fields_take_Lua_functions()
+    {
+        Run($$"""
+            c = {{Calc}}.New()
+            Seen = {}
+            c.Changed = function(v) Seen[#Seen + 1] = v end
+            c:Raise(1)
+            c.Changed = function(v) Seen[#Seen + 1] = v * 10 end
+            c:Raise(2)
+            Count = c.HandlerCount
+            c.Changed = nil
+            c:Raise(3)
+            c.onNamed = function(name, count) Named = name .. count end
+            c:Name('x', 3)
+            c.transform = function(x) return x * x end
+            Squared = c:Transform(9)
+            SameFunction = c.transform == c.transform
+            """);
+        Assert.Equal(new object?[] { 1.0, 20.0 }, _lua.GetTable("Seen")!.ToArray());
+        Assert.Equal(1.0, _lua["Count"]);
+        Assert.Equal("x3", _lua["Named"]);
+        Assert.Equal(81.0, _lua["Squared"]);
+        Assert.Equal(true, _lua["SameFunction"]);
+    }
+
+    [Fact]
+    public void The_same_function_gives_the_same_delegate_so_listeners_can_be_removed()
+    {
+        Run($"""
+            c = {Calc}.New()
+            Fired = 0
+            local function listener() Fired = Fired + 1 end
+            c:AddListener(listener)
+            c:Fire()
+            Removed = c:RemoveListener(listener)
+            c:Fire()
+            """);
+        Assert.Equal(true, _lua["Removed"]);
+        Assert.Equal(1.0, _lua["Fired"]);
+    }
+
+    [Fact]
+    public void Objects_keep_one_userdata_and_inheritance_reaches_base_members()
+    {
+        Run($"""
+            local s = Velstra.Lua.Tests.Exports.ScientificCalculator.New()
+            s.Total = 3
+            Power, Total, Described = s:Power(2, 10), s.Total, s:Describe(2)
+            Same = s:Feed(s) and (s == s)
+            """);
+        Assert.Equal(1024.0, _lua["Power"]);
+        Assert.Equal(3.0, _lua["Total"]);
+        Assert.Equal("int 2", _lua["Described"]);
+    }
+
+    [Fact]
+    public void Objects_pushed_twice_are_the_same_userdata_and_are_released_when_collected()
+    {
+        var calc = new Calculator();
+        Assert.True(_lua.DoString("function Same(a, b) return rawequal(a, b) end"));
+        using var same = _lua.GetFunction("Same")!;
+        Assert.True(same.Invoke<Calculator, Calculator, bool>(calc, calc));
+        int live = _lua.Translator.LiveCount;
+        Run("for i = 1, 100 do Velstra.Lua.Tests.Exports.Calculator.New() end");
+        _lua.Collect();
+        Assert.True(_lua.Translator.LiveCount <= live + 1, $"{_lua.Translator.LiveCount} objects still held");
+    }
+}

@@ -1,0 +1,11 @@
+using Velstra.Lua;
+using Velstra.Lua.Tests.Exports;
+
+[assembly: LuaExport(typeof(Calculator))]
+[assembly: LuaExport(typeof(ScientificCalculator))]
+[assembly: LuaExport(typeof(Mood))]
+[assembly: LuaExport(typeof(Toolbox))]
+[assembly: LuaExport(typeof(Engine.Object))]
+[assembly: LuaExport(typeof(Engine.Component))]
+[assembly: LuaExport(typeof(Engine.GameObject), Exclude = ["SendMessage"])]
+[assembly: LuaExport(typeof(Engine.Transform))]

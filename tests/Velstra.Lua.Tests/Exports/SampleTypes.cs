@@ -1,0 +1,106 @@
+using Engine;
+
+namespace Velstra.Lua.Tests.Exports;
+
+public enum Mood { Calm = 1, Angry = 5 }
+
+public delegate void NamedListener(string name, int count);
+
+/// <summary>Members of each kind scripts call; test-only.</summary>
+public class Calculator
+{
+    public static int Created;
+
+    public const int Limit = 99;
+
+    public Calculator() => Created++;
+
+    public Calculator(float start) : this() => Total = start;
+
+    public float Total { get; set; }
+
+    public string Label = "calc";
+
+    public Mood Mood { get; set; } = Mood.Calm;
+
+    public static float Mix(float a, float b, float c) => a * b + c;
+
+    public string Describe(int value) => "int " + value;
+
+    public string Describe(float value) => "float " + value;
+
+    public string Describe(string value) => "string " + value;
+
+    public string Describe(Calculator other) => "calculator " + other.Total;
+
+    public string Describe(int a, int b = 7) => "pair " + a + " " + b;
+
+    public bool TryParse(string text, out int value, out string error)
+    {
+        error = int.TryParse(text, out value) ? "" : "not a number";
+        return error.Length == 0;
+    }
+
+    public void Scale(ref float value, float factor) => value *= factor;
+
+    public static int Sum(string label, params int[] values) => values.Sum() + label.Length;
+
+    public static Vector3 Up(Vector3 v) => v + Vector3.up;
+
+    public static Color Fade(Color c, float alpha) => new(c.r, c.g, c.b, alpha);
+
+    public static byte[] Reverse(byte[] data) => data.Reverse().ToArray();
+
+    public static void Fail(string message) => throw new InvalidOperationException(message);
+
+    public static Mood Flip(Mood mood) => mood == Mood.Calm ? Mood.Angry : Mood.Calm;
+
+    public static object Opaque() => new Secret();
+
+    public static Type? TypeOf(Type? type) => type;
+
+    public event Action<int>? Changed;
+
+    public NamedListener? onNamed;
+
+    public Func<int, int>? transform;
+
+    public void Raise(int value) => Changed?.Invoke(value);
+
+    public int HandlerCount => Changed?.GetInvocationList().Length ?? 0;
+
+    public void Name(string name, int count) => onNamed?.Invoke(name, count);
+
+    public int Transform(int x) => transform is null ? -1 : transform(x);
+
+    public string Feed(object? value) => value?.GetType().Name ?? "null";
+
+    public List<Action> Listeners { get; } = new();
+
+    public void AddListener(Action listener) => Listeners.Add(listener);
+
+    public bool RemoveListener(Action listener) => Listeners.Remove(listener);
+
+    public void Fire() => Listeners.ToList().ForEach(l => l());
+
+    public Span<int> Window() => default;
+
+    public T Generic<T>(T value) => value;
+}
+
+public class ScientificCalculator : Calculator
+{
+    public double Power(double x, double y) => Math.Pow(x, y);
+}
+
+public sealed class Secret
+{
+    public override string ToString() => "a secret";
+}
+
+public static class Toolbox
+{
+    public static int Count { get; set; }
+
+    public static string Shout(string s) => s.ToUpperInvariant() + "!";
+}
