@@ -38,5 +38,8 @@ internal sealed class ComponentType
 
     /// <summary>The serialised properties of engine types (and their subclasses) that keep their state behind properties.</summary>
     static string[]? EngineProperties(Type type) =>
-        typeof(Transform).IsAssignableFrom(type) ? ["localPosition", "localRotation", "localScale"] : null;
+        typeof(RectTransform).IsAssignableFrom(type)
+            // anchors, pivot and size before the position, which is relative to them
+            ? ["localRotation", "localScale", "anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition3D"]
+            : typeof(Transform).IsAssignableFrom(type) ? ["localPosition", "localRotation", "localScale"] : null;
 }

@@ -12,8 +12,11 @@ internal static class TreeObjects
     public static void AddComponent(GameObject gameObject, Component component) => gameObject.AddComponent(component);
 
     /// <summary>The transform of <paramref name="gameObject"/> as <paramref name="type"/>; null when it cannot be one.</summary>
-    public static Transform? UseTransform(GameObject gameObject, Type type) =>
-        type.IsInstanceOfType(gameObject.transform) ? gameObject.transform : null;
+    public static Transform? UseTransform(GameObject gameObject, Type type)
+    {
+        if (type == typeof(RectTransform) && gameObject.transform is not RectTransform) gameObject.AddComponent(new RectTransform());
+        return type.IsInstanceOfType(gameObject.transform) ? gameObject.transform : null;
+    }
 
     /// <summary>False when the component has no enabled switch.</summary>
     public static bool SetEnabled(Component component, bool enabled) => enabled;

@@ -91,4 +91,31 @@ public class ObjectTreeRoundTripTests
         Assert.Equal(7, f.fixedValue);
         Assert.Equal(("Untagged", 0, true), (root.tag, root.layer, root.activeSelf));
     }
+
+    [Fact]
+    public void Rect_transforms_keep_anchors_pivot_size_and_anchored_position()
+    {
+        var panel = new GameObject("Panel");
+        var panelRect = panel.AddComponent<RectTransform>();
+        panelRect.sizeDelta = new Vector2(200, 100);
+        var button = new GameObject("Button");
+        var rect = button.AddComponent<RectTransform>();
+        rect.SetParent(panelRect);
+        rect.anchorMin = new Vector2(0, 0);
+        rect.anchorMax = new Vector2(1, 0.5f);
+        rect.pivot = new Vector2(0, 1);
+        rect.sizeDelta = new Vector2(-20, 10);
+        rect.anchoredPosition3D = new Vector3(5, 6, 7);
+        rect.localScale = new Vector3(2, 2, 1);
+
+        var copy = ObjectTreeReader.ReadTemplate("ui.prefab", ObjectTreeWriter.WriteTemplate(panel, "ui.prefab"));
+
+        var copied = Assert.IsType<RectTransform>(copy.transform.GetChild(0));
+        Assert.IsType<RectTransform>(copy.transform);
+        Assert.Equal((rect.anchorMin, rect.anchorMax, rect.pivot), (copied.anchorMin, copied.anchorMax, copied.pivot));
+        Assert.Equal(rect.sizeDelta, copied.sizeDelta);
+        Assert.Equal(rect.anchoredPosition3D, copied.anchoredPosition3D);
+        Assert.Equal(rect.localScale, copied.localScale);
+        Assert.Equal(rect.rect, copied.rect);
+    }
 }
