@@ -15,7 +15,11 @@ public sealed partial class AssetBundle : Object
     {
         _archive = archive;
         name = archive.Index.bundle;
+        Resolver = new BundleAssetResolver(this);
     }
+
+    /// <summary>What the bundle's templates and materials use to find the assets they name.</summary>
+    internal IAssetResolver Resolver { get; }
 
     /// <summary>False once <see cref="Unload"/> ran.</summary>
     internal bool IsOpen => _archive is not null;
@@ -48,16 +52,5 @@ public sealed partial class AssetBundle : Object
         if (!_texturesByEntry.TryGetValue(asset.entry, out var texture))
             _texturesByEntry[asset.entry] = texture = new Texture2D(asset.ObjectName, image.Width, image.Height, image.Rgba);
         return texture;
-    }
-
-    /// <summary>A texture a material names: from this bundle, else from any loaded bundle (its dependencies).</summary>
-    internal Texture2D? FindTexture(string assetName)
-    {
-        var texture = LoadAsset<Texture2D>(assetName);
-        if (texture is not null) return texture;
-        foreach (var other in GetAllLoadedAssetBundles())
-            if (other != this && other.Contains(assetName) && other.LoadAsset<Texture2D>(assetName) is { } found) return found;
-        Debug.LogWarning($"asset bundle \"{name}\": texture \"{assetName}\" is in no loaded bundle");
-        return null;
     }
 }

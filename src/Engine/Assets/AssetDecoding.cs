@@ -43,6 +43,7 @@ internal static class AssetDecoding
         var name = asset.ObjectName;
         return asset.Kind switch
         {
+            AssetKind.Prefab => ReadTemplate(bundle, asset, data),
             AssetKind.Texture => bundle.TextureOf(asset, (DecodedImage)decoded),
             AssetKind.Sprite => CreateSprite(name, bundle.TextureOf(asset, (DecodedImage)decoded), Meta<SpriteMeta>(asset)),
             AssetKind.Text => new TextAsset(name, data),
@@ -94,8 +95,22 @@ internal static class AssetDecoding
             material.SetVector(property, new Vector4(v[0], v[1], v[2], v[3]));
         }
         foreach (var (property, textureName) in doc.textures ?? [])
-            material.SetTexture(property, bundle.FindTexture(textureName));
+            material.SetTexture(property, FindTexture(bundle, textureName, name));
         return material;
+    }
+
+    static Texture2D? FindTexture(AssetBundle bundle, string textureName, string materialName)
+    {
+        var texture = (Texture2D?)bundle.Resolver.Resolve(textureName, typeof(Texture2D));
+        if (texture is null)
+            Debug.LogWarning($"asset bundle \"{bundle.name}\": texture \"{textureName}\" of material \"{materialName}\" is in no loaded bundle");
+        return texture;
+    }
+
+    static GameObject ReadTemplate(AssetBundle bundle, AssetRecord asset, byte[] data)
+    {
+        try { return ObjectTreeReader.ReadTemplate(asset.name, data, bundle.Resolver); }
+        catch (ObjectTreeException e) { throw new BundleFormatException(e.Message); }
     }
 
     static Shader CreateShader(ShaderDocument doc)

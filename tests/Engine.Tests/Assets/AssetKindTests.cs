@@ -66,6 +66,17 @@ public sealed class AssetKindTests : IDisposable
         Assert.Contains("gl_FragColor", shader.FragmentSource);
     }
 
+    [Fact]
+    public void Template_is_read_into_an_object_tree_whose_asset_references_resolve_in_the_bundle()
+    {
+        var panel = _bundle.LoadAsset<GameObject>("Panel")!;
+        Assert.Equal("Panel", panel.name);
+        var icon = panel.transform.GetChild(0).gameObject;
+        Assert.Equal("Icon", icon.name);
+        Assert.Same(_bundle.LoadAsset<Sprite>("button"), icon.GetComponent<SpriteHolder>()!.sprite);
+        Assert.Same(panel, _bundle.LoadAsset("panel.prefab"));
+    }
+
     [Theory]
     [InlineData("asset/test/data/Map.bytes")]
     [InlineData("ASSET/TEST/DATA/MAP.BYTES")]
@@ -95,10 +106,10 @@ public sealed class AssetKindTests : IDisposable
             {
                 "asset/test/data/map.bytes", "asset/test/data/notes.txt", "asset/test/fonts/sans.ttf",
                 "asset/test/mat/gray.mat", "asset/test/sound/click.wav", "asset/test/ui/button.png",
-                "asset/test/ui/gray.shader",
+                "asset/test/ui/gray.shader", "asset/test/ui/panel.prefab",
             },
             _bundle.GetAllAssetNames().Order());
-        Assert.Equal(8, _bundle.LoadAllAssets().Length); // the png gives a texture and a sprite
+        Assert.Equal(9, _bundle.LoadAllAssets().Length); // the png gives a texture and a sprite
         Assert.Single(_bundle.LoadAllAssets<Sprite>());
     }
 }

@@ -19,7 +19,7 @@ internal static class BundleSources
 
     /// <summary>
     /// A source folder for one bundle: ui/Button.png (4x2, top row red, bottom row blue) with sprite settings,
-    /// data/Map.bytes (raw), data/Notes.txt, fonts/Sans.ttf, sound/Click.wav (1 s mono 8 kHz), mat/Gray.mat,
+    /// ui/Panel.prefab (a template naming that sprite), data/Map.bytes (raw), data/Notes.txt, fonts/Sans.ttf, sound/Click.wav (1 s mono 8 kHz), mat/Gray.mat,
     /// UI/Gray.vert and .frag.
     /// </summary>
     public static void WriteEveryKind(string folder)
@@ -34,8 +34,26 @@ internal static class BundleSources
             {"shader":"UI/Gray","floats":{"_Amount":0.25},"colors":{"_Color":[1,0.5,0,1]},
              "textures":{"_MainTex":"asset/test/ui/button.png"}}
             """u8.ToArray());
+        Write(folder, "ui/Panel.prefab", PanelTemplate());
         Write(folder, "UI/Gray.vert", "void main() { gl_Position = vec4(0.0); }"u8.ToArray());
         Write(folder, "UI/Gray.frag", "void main() { gl_FragColor = vec4(1.0); }"u8.ToArray());
+    }
+
+    /// <summary>A template "Panel" with a child "Icon" whose <see cref="SpriteHolder"/> names the button sprite.</summary>
+    static byte[] PanelTemplate()
+    {
+        ComponentRegistry.Default.Register<SpriteHolder>();
+        var panel = new GameObject("Panel");
+        var icon = new GameObject("Icon");
+        icon.transform.SetParent(panel.transform);
+        var sprite = new Sprite("Button", new Texture2D(1, 1), default, default, default, 100);
+        icon.AddComponent<SpriteHolder>().sprite = sprite;
+        return ObjectTreeWriter.WriteTemplate(panel, "Panel.prefab", new Namer(sprite, "asset/test/ui/button.png"));
+    }
+
+    sealed class Namer(Object asset, string name) : IAssetNamer
+    {
+        public string? GetAssetName(Object candidate) => ReferenceEquals(candidate, asset) ? name : null;
     }
 
     public static byte[] Build(string folder, string bundleName, string namePrefix)
@@ -121,4 +139,10 @@ internal static class BundleSources
         using var stream = zip.CreateEntry(name).Open();
         stream.Write(data);
     }
+}
+
+/// <summary>A component that refers to an asset, as images refer to their sprite.</summary>
+public sealed class SpriteHolder : Component
+{
+    public Sprite? sprite;
 }
