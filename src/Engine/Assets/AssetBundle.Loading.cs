@@ -47,8 +47,8 @@ public sealed partial class AssetBundle
         return Open(stream, path);
     }
 
-    internal static BundleArchive OpenMemory(byte[] binary) =>
-        Open(new MemoryStream(binary, writable: false), "memory");
+    internal static BundleArchive OpenMemory(byte[] binary, string source = "memory") =>
+        Open(new MemoryStream(binary, writable: false), source);
 
     static BundleArchive Open(Stream stream, string source)
     {

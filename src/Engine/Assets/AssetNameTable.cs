@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// Finds assets by name the way game code asks for them: case-insensitive, by the full path, by the file name,
-/// or by the file name without its extension. Candidates keep index order, so the main asset of a file (a
+/// Finds assets by name the way game code asks for them: case-insensitive, by the full path (with or without
+/// its extension), by the file name, or by the file name without its extension. Candidates keep index order, so the main asset of a file (a
 /// texture) comes before the assets made from it (its sprite).
 /// </summary>
 internal sealed class AssetNameTable
@@ -15,6 +15,7 @@ internal sealed class AssetNameTable
         {
             var fileName = a.LowerName[(a.LowerName.LastIndexOf('/') + 1)..];
             Add(a.LowerName, a);
+            Add(a.LowerName[..^Path.GetExtension(a.LowerName).Length], a);
             Add(fileName, a);
             Add(Path.GetFileNameWithoutExtension(fileName), a);
         }

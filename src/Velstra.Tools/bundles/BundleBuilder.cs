@@ -4,7 +4,7 @@ namespace Velstra.Tools;
 
 /// <summary>
 /// Builds every bundle of a source folder by the <see cref="BundleLayout"/> rule, then the manifest bundle
-/// "StreamingAssets", into the output folder's "asset/", "mapasset/" and "StreamingAssets" (staged, then moved in).
+/// "StreamingAssets" (and the built-in "resources.rbnd"), into the output folder (staged, then moved in).
 /// </summary>
 internal static class BundleBuilder
 {
@@ -16,13 +16,19 @@ internal static class BundleBuilder
         var layout = BundleLayout.Read(source);
         foreach (var entry in layout.Ignored) context.Info($"not a bundle root, left out: {entry}");
 
-        using var staged = new StagedItems(output, [.. BundleLayout.BundleRoots, ManifestBundle]);
+        using var staged = new StagedItems(output, [.. BundleLayout.BundleRoots, ManifestBundle, Resources.BundleFileName]);
         var built = new List<BuiltBundle>();
-        context.WithProgress("bundles", layout.Bundles.Count, step =>
+        context.WithProgress("bundles", layout.Bundles.Count + (layout.Resources is null ? 0 : 1), step =>
         {
             foreach (var bundle in layout.Bundles)
             {
                 built.Add(Write(bundle, staged.Folder));
+                step(1);
+            }
+            // Built-in resources ship with the package and are never fetched as a bundle: the manifest leaves them out.
+            if (layout.Resources is { } resources)
+            {
+                Write(resources, staged.Folder);
                 step(1);
             }
         });

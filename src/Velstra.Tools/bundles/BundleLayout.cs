@@ -4,8 +4,9 @@ namespace Velstra.Tools;
 
 /// <summary>
 /// The layout rule of a bundle source folder: each folder directly under "asset/" becomes "asset/&lt;folder&gt;.rbnd",
-/// each folder directly under "mapasset/" becomes "mapasset/&lt;folder&gt;.rbnd", and the optional layout file
-/// "bundles.json" declares dependencies the assets do not show. docs/content-pipeline.md explains it.
+/// each folder directly under "mapasset/" becomes "mapasset/&lt;folder&gt;.rbnd", the folder "resources/" becomes the
+/// package's built-in "resources.rbnd" (outside the manifest), and the optional layout file "bundles.json" declares
+/// dependencies the assets do not show. docs/content-pipeline.md explains it.
 /// </summary>
 internal sealed class BundleLayout
 {
@@ -13,15 +14,21 @@ internal sealed class BundleLayout
 
     public static readonly string[] BundleRoots = ["asset", "mapasset"];
 
-    BundleLayout(IReadOnlyList<BundleSource> bundles, IReadOnlyDictionary<string, string[]> declared, IReadOnlyList<string> ignored)
+    public const string ResourcesRoot = "resources";
+
+    BundleLayout(IReadOnlyList<BundleSource> bundles, BundleSource? resources, IReadOnlyDictionary<string, string[]> declared, IReadOnlyList<string> ignored)
     {
         Bundles = bundles;
+        Resources = resources;
         Declared = declared;
         Ignored = ignored;
     }
 
     /// <summary>The bundles in name order.</summary>
     public IReadOnlyList<BundleSource> Bundles { get; }
+
+    /// <summary>The built-in resources bundle, when the source has a "resources/" folder.</summary>
+    public BundleSource? Resources { get; }
 
     /// <summary>Dependencies from the layout file, by bundle name, as full bundle names.</summary>
     public IReadOnlyDictionary<string, string[]> Declared { get; }
@@ -47,17 +54,22 @@ internal sealed class BundleLayout
                 bundles.Add(new BundleSource($"{top}/{folderName}{AppConst.ExtName}", dir, $"{top}/{folderName}"));
             }
         }
-        if (bundles.Count == 0)
-            throw new ToolInputException($"bundle source \"{source}\" has no bundle folder under {string.Join(" or ", BundleRoots.Select(r => r + "/"))}");
+        var resourcesFolder = Path.Combine(root, ResourcesRoot);
+        var resources = Directory.Exists(resourcesFolder)
+            ? new BundleSource(Engine.Resources.BundleFileName, resourcesFolder, ResourcesRoot)
+            : null;
+        if (bundles.Count == 0 && resources is null)
+            throw new ToolInputException(
+                $"bundle source \"{source}\" has no bundle folder under {string.Join(" or ", BundleRoots.Select(r => r + "/"))} and no {ResourcesRoot}/");
         bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
 
         var ignored = Directory.EnumerateFileSystemEntries(root)
             .Select(Path.GetFileName)
-            .Where(n => n is not null && !n.StartsWith('.') && n != LayoutFile && !BundleRoots.Contains(n))
+            .Where(n => n is not null && !n.StartsWith('.') && n != LayoutFile && n != ResourcesRoot && !BundleRoots.Contains(n))
             .Select(n => n!)
             .Order(StringComparer.Ordinal)
             .ToList();
-        return new BundleLayout(bundles, ReadDeclared(Path.Combine(root, LayoutFile), bundles), ignored);
+        return new BundleLayout(bundles, resources, ReadDeclared(Path.Combine(root, LayoutFile), bundles), ignored);
     }
 
     sealed class LayoutDocument

@@ -2,7 +2,10 @@ using SkiaSharp;
 
 namespace Velstra.Tools.Tests;
 
-/// <summary>A small bundle source folder: two UI bundles, one depending on the other through a template, a map bundle.</summary>
+/// <summary>
+/// A small bundle source folder: UI bundles (login's template names an icon of common), a map bundle, built-in
+/// resources, and a folder the rule does not read.
+/// </summary>
 internal static class BundleSourceTree
 {
     public static string Create(Scratch scratch, string folder = "src")
@@ -13,6 +16,7 @@ internal static class BundleSourceTree
             """{"name":"LoginPanel","components":[{"type":"Image","sprite":{"$asset":"asset/common/icons/ok.png"}}]}""");
         scratch.File(folder + "/asset/fonts/readme.txt", "fonts come later");
         scratch.File(folder + "/mapasset/1001/1001.bytes", new byte[] { 1, 0, 0, 1 });
+        scratch.File(folder + "/resources/sound/Beep.txt", "beep");
         scratch.File(folder + "/lua/Main.lua", "-- not a bundle root");
         return scratch.Root + folder;
     }

@@ -19,7 +19,7 @@ public sealed class BundlesCommandTests
         Assert.True(run.ExitCode == 0, run.Error + run.Output);
         Assert.Contains("left out: lua", run.Output);
         Assert.Equal(
-            ["StreamingAssets", "asset/common.rbnd", "asset/fonts.rbnd", "asset/login.rbnd", "lua/lua.luac", "mapasset/1001.rbnd"],
+            ["StreamingAssets", "asset/common.rbnd", "asset/fonts.rbnd", "asset/login.rbnd", "lua/lua.luac", "mapasset/1001.rbnd", "resources.rbnd"],
             Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
 
@@ -36,13 +36,16 @@ public sealed class BundlesCommandTests
     }
 
     [Fact]
-    public void Assets_are_named_by_their_path_from_the_source_root_in_bundles_named_by_their_folder()
+    public void Assets_are_named_by_their_path_from_the_source_root_in_bundles_named_by_their_folder_and_resources_apart()
     {
         using var scratch = new Scratch();
         var source = BundleSourceTree.Create(scratch);
         var content = scratch.Root + "content/";
         Assert.Equal(0, ToolRun.Of("bundles", source, "--out", content).ExitCode);
 
+        var resources = AssetBundle.LoadFromFile(content + "resources.rbnd")!;
+        Assert.Equal(["resources/sound/beep.txt"], resources.GetAllAssetNames());
+        resources.Unload(true);
         var map = AssetBundle.LoadFromFile(content + "mapasset/1001.rbnd")!;
         var common = AssetBundle.LoadFromFile(content + "asset/common.rbnd")!;
         try
