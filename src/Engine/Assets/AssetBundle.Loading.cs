@@ -2,7 +2,10 @@ namespace Engine;
 
 public sealed partial class AssetBundle
 {
-    /// <summary>Opens a bundle file; null (and an error log line) when it cannot be read or is not a valid ".rbnd".</summary>
+    /// <summary>
+    /// Opens a bundle file (or a <c>jar:file://</c> entry of the package); null (and an error log line) when it cannot
+    /// be read or is not a valid ".rbnd".
+    /// </summary>
     public static AssetBundle? LoadFromFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -36,8 +39,11 @@ public sealed partial class AssetBundle
         }
     }
 
+    // A location inside the package zip (the package asset folder on Android) is read into memory.
     static BundleArchive OpenFile(string path)
     {
+        if (PackageEntry.IsPackageLocation(path))
+            return OpenMemory(PackageEntry.Read(path) ?? throw new BundleFormatException($"Unable to open asset bundle \"{path}\": not in the package"), path);
         FileStream stream;
         try { stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace Engine;
 
 /// <summary>
@@ -43,29 +41,9 @@ public static class Resources
 
     static AssetBundle? Open(string location)
     {
-        if (!location.StartsWith("jar:", StringComparison.Ordinal))
-        {
-            if (File.Exists(location)) return AssetBundle.LoadFromFile(location);
-            Debug.LogWarning($"no built-in resources: {location} does not exist");
-            return null;
-        }
-        try
-        {
-            if (!JarTransport.TryParse(location, out var package, out var entryName))
-                throw new BundleFormatException($"malformed package location {location}");
-            using var zip = ZipFile.OpenRead(package);
-            if (zip.GetEntry(entryName) is not { } entry)
-            {
-                Debug.LogWarning($"no built-in resources: {location} does not exist");
-                return null;
-            }
-            var bytes = BundleArchive.ReadBounded(entry, BundleFormat.MaxEntryBytes, location);
-            return AssetBundle.Register(AssetBundle.OpenMemory(bytes, location), location);
-        }
-        catch (Exception e) when (e is BundleFormatException or IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"built-in resources {location} cannot be read: {e.Message}");
-            return null;
-        }
+        var present = PackageEntry.IsPackageLocation(location) ? PackageEntry.Exists(location) : File.Exists(location);
+        if (present) return AssetBundle.LoadFromFile(location);
+        Debug.LogWarning($"no built-in resources: {location} does not exist");
+        return null;
     }
 }

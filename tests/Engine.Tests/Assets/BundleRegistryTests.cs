@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Engine.Tests.Platform;
 
 namespace Engine.Tests.Assets;
@@ -61,6 +62,23 @@ public sealed class BundleRegistryTests : IDisposable
         reloaded.Unload(true);
         Assert.True(texture == null);
         Assert.True(sprite == null);
+    }
+
+    [Fact]
+    public void A_bundle_inside_the_package_zip_loads_by_its_jar_location()
+    {
+        var apk = _temp.Combine("game.apk");
+        using (var zip = ZipFile.Open(apk, ZipArchiveMode.Create))
+        using (var entry = zip.CreateEntry("assets/asset/x.rbnd").Open())
+            entry.Write(File.ReadAllBytes(_file));
+        using var log = new LogRecorder();
+
+        var bundle = AssetBundle.LoadFromFile($"jar:file://{apk}!/assets/asset/x.rbnd")!;
+        Assert.Equal(_name, bundle.name);
+        Assert.Equal(BundleSources.RawBytes, bundle.LoadAsset<TextAsset>("map")!.bytes);
+
+        Assert.Null(AssetBundle.LoadFromFile($"jar:file://{apk}!/assets/asset/none.rbnd"));
+        Assert.Contains(log.Errors, e => e.Contains("assets/asset/none.rbnd") && e.Contains("not in the package"));
     }
 
     [Fact]
