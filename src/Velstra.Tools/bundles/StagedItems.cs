@@ -1,8 +1,9 @@
 namespace Velstra.Tools;
 
 /// <summary>
-/// Some named entries of a shared output folder (files or folders), built in a staging folder inside it and moved
+/// Some named entries of a shared output folder (files or folders), built in a staging folder beside it and moved
 /// into place on <see cref="Commit"/>; the output's other entries are left alone. Without a commit nothing changes.
+/// The staging folder is never inside the output, so an interrupted build cannot leave it among the content.
 /// </summary>
 internal sealed class StagedItems : IDisposable
 {
@@ -12,10 +13,10 @@ internal sealed class StagedItems : IDisposable
 
     public StagedItems(string target, params string[] items)
     {
-        _target = Path.GetFullPath(target);
+        _target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
         _items = items;
         Directory.CreateDirectory(_target);
-        Folder = Path.Combine(_target, ".staging-" + Guid.NewGuid().ToString("N")[..8]) + "/";
+        Folder = Path.Combine(Path.GetDirectoryName(_target)!, "." + Path.GetFileName(_target) + ".staging-" + Guid.NewGuid().ToString("N")[..8]) + "/";
         Directory.CreateDirectory(Folder);
     }
 

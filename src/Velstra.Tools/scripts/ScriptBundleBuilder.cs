@@ -20,7 +20,9 @@ internal static class ScriptBundleBuilder
         if (scripts.Count == 0) throw new ToolInputException($"script folder \"{source}\" holds no .lua file");
 
         var bundles = GroupByKey(scripts);
-        using var staged = new StagedFolder(Path.Combine(output, AppConst.LuaAssetsDir.TrimEnd('/')));
+        var luaFolder = AppConst.LuaAssetsDir.TrimEnd('/');
+        using var staged = new StagedItems(output, luaFolder);
+        Directory.CreateDirectory(staged.Folder + luaFolder);
         context.WithProgress(compiler is null ? "scripts" : "scripts (bytecode)", scripts.Count, step =>
         {
             foreach (var (key, members) in bundles)
@@ -30,11 +32,11 @@ internal static class ScriptBundleBuilder
                 {
                     var data = compiler is null
                         ? File.ReadAllBytes(Path.Combine(root, script))
-                        : compiler.Compile(root, script, staged.Folder + ".bytecode");
+                        : compiler.Compile(root, script, staged.Folder + "bytecode.tmp");
                     writer.AddText(script + ".bytes", data);
                     step(1);
                 }
-                writer.Save(staged.Folder + key + AppConst.LuaExtName);
+                writer.Save(staged.Folder + ScriptBundleKey.FileOf(key));
             }
         });
         staged.Commit();

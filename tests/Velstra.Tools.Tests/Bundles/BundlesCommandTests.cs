@@ -107,6 +107,7 @@ public sealed class BundlesCommandTests
         Assert.Contains(message, run.Error);
         Assert.Equal(["asset"], Directory.GetFileSystemEntries(scratch.Root + "content").Select(Path.GetFileName));
         Assert.Equal("previous build", File.ReadAllText(scratch.Root + "content/asset/previous.rbnd"));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(scratch.Root), e => Path.GetFileName(e).StartsWith('.'));
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public sealed class AssetBundleWriter
     readonly List<AssetRecord> _assets = new();
     readonly SortedDictionary<string, byte[]> _entries = new(StringComparer.Ordinal);
     readonly HashSet<string> _references = new(StringComparer.Ordinal);
+    readonly HashSet<(string, AssetKind)> _names = new();
 
     /// <param name="bundleName">The relative name the bundle is known by ("asset/login.rbnd", "StreamingAssets").</param>
     public AssetBundleWriter(string bundleName)
@@ -132,7 +133,7 @@ public sealed class AssetBundleWriter
         if (string.IsNullOrEmpty(name) || name.Contains('\\'))
             throw new InvalidDataException($"\"{name}\" is not a valid asset name (use a relative path with \"/\")");
         var lower = name.ToLowerInvariant();
-        if (_assets.Any(a => a.LowerName == lower && a.Kind == kind))
+        if (!_names.Add((lower, kind)))
             throw new InvalidDataException($"asset \"{name}\" is added twice (names are not case-sensitive)");
         var entry = "data/" + lower;
         if (!BundleIndex.IsSafeEntryPath(entry)) throw new InvalidDataException($"\"{name}\" is not a valid asset name");
