@@ -4,7 +4,7 @@ namespace Engine;
 /// Work that completes over frames (web requests, bundle loads, scene loads). Coroutines can wait on it;
 /// the frame loop polls <see cref="Poll"/> once per frame on the main thread.
 /// </summary>
-public abstract class AsyncOperation
+public abstract class AsyncOperation : YieldInstruction
 {
     public bool isDone { get; protected set; }
 
@@ -12,7 +12,10 @@ public abstract class AsyncOperation
 
     public event Action<AsyncOperation>? completed;
 
-    /// <summary>Runs on the main thread once per frame until the operation is done.</summary>
+    /// <summary>Set while a frame loop polls this operation.</summary>
+    internal bool Tracked { get; set; }
+
+    /// <summary>Runs on the main thread once per frame, in the coroutine phase, until the operation is done.</summary>
     protected internal abstract void Poll();
 
     protected void Complete()
