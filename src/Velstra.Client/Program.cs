@@ -1,10 +1,62 @@
+using Engine;
+using Engine.Raylib;
+
 namespace Velstra.Client;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Exit codes: 0 done, 1 the player could not run (no display), 2 bad options or package.</summary>
+    public static int Main(string[] args) => ClientCommandLine.Build(Run).Parse(args).Invoke();
+
+    internal static int Run(ClientOptions options)
     {
-        Console.WriteLine("Velstra client");
+        try
+        {
+            Application.Configure(options.ToPlatformOptions());
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        int frames;
+        try
+        {
+            frames = options.Headless ? RunHeadless(options) : RunWindowed(options);
+        }
+        catch (InvalidOperationException e) when (!options.Headless)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        Console.Out.WriteLine($"Velstra client ({Application.platform}) stopped after {frames} frames");
         return 0;
+    }
+
+    // With --frames the world runs as fast as it can (virtual clock); without, frames keep pace with real time
+    // until the game quits.
+    static int RunHeadless(ClientOptions options)
+    {
+        using var player = new HeadlessPlayer();
+        ClientBoot.CreateFirstScene();
+        if (options.Frames is { } count) return player.RunUntilQuit(count);
+
+        var wallClock = new RealClock();
+        int frames = 0;
+        // One frame at a time, so that each waits for its moment; zero frames run means the game asked to quit.
+        while (player.RunUntilQuit(1) == 1)
+        {
+            frames++;
+            wallClock.WaitUntil(frames * player.step);
+        }
+        return frames;
+    }
+
+    static int RunWindowed(ClientOptions options)
+    {
+        using var player = new WindowedPlayer(new WindowOptions { Title = "Velstra" });
+        ClientBoot.CreateFirstScene();
+        return player.Run(options.Frames, options.Screenshot);
     }
 }

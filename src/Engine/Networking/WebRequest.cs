@@ -97,7 +97,7 @@ public sealed partial class WebRequest : IDisposable
         if (timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         var token = _cancel.Token;
         _ = Task.Run(() => RunTransferAsync(token));
-        WebRequestPolling.Track(_operation);
+        FrameLoop.Current.Track(_operation);
         return _operation;
     }
 

@@ -12,6 +12,7 @@ public static partial class Application
     static PlatformLayout? s_layout;
     static int s_mainThreadId = Environment.CurrentManagedThreadId;
     static volatile bool s_quitRequested;
+    static bool s_isPlaying;
     static NetworkReachability? s_reachabilityOverride;
 
     /// <summary>Lays out platform and folders; the calling thread becomes the main thread. Creates the persistent folder.</summary>
@@ -56,8 +57,16 @@ public static partial class Application
     /// <summary>Whether the game keeps running while the window is not focused.</summary>
     public static bool runInBackground { get; set; } = true;
 
-    /// <summary>True while a player runs frames.</summary>
-    public static bool isPlaying { get; internal set; }
+    /// <summary>True while a player runs frames. A player that starts clears a quit request left by an earlier run.</summary>
+    public static bool isPlaying
+    {
+        get => s_isPlaying;
+        internal set
+        {
+            if (value && !s_isPlaying) s_quitRequested = false;
+            s_isPlaying = value;
+        }
+    }
 
     public static bool isFocused { get; internal set; } = true;
 

@@ -1,0 +1,89 @@
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs a fresh world in the desktop window on the real clock: each frame is drawn between clearing the window
+/// and presenting it, paced by the frame loop to <see cref="Application.targetFrameRate"/>. Input comes from the
+/// window. Main thread only; one per process.
+/// </summary>
+public sealed class WindowedPlayer : IDisposable
+{
+    const double UnfocusedPauseSeconds = 1.0 / 30;
+
+    readonly RaylibWindow _window;
+    readonly RaylibInputSource _input = new();
+    bool _paused;
+    bool _stopped;
+
+    public WindowedPlayer(WindowOptions options)
+    {
+        _window = RaylibWindow.Open(options);
+        loop = new FrameLoop(new RealClock());
+        Input.source = _input;
+        Application.SetMainThread();
+        Application.isPlaying = true;
+        Application.isFocused = _window.isFocused;
+    }
+
+    public FrameLoop loop { get; }
+
+    /// <summary>Draws each frame into the window (render phase, main thread); the UI and sprite drawing plug in here.</summary>
+    public IRenderer? renderer { get => loop.renderer; set => loop.renderer = value; }
+
+    /// <summary>
+    /// Runs frames until the window is closed, <see cref="Application.Quit"/> is asked for, or
+    /// <paramref name="maxFrames"/> ran; the last frame is saved to <paramref name="screenshotPath"/> when given.
+    /// Returns the frames run.
+    /// </summary>
+    public int Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        int frames = 0;
+        while (!_window.closeRequested && !Application.quitRequested && (maxFrames is null || frames < maxFrames))
+        {
+            TrackFocus();
+            _window.BeginFrame();
+            if (_paused)
+            {
+                _window.EndFrame();
+                Thread.Sleep(TimeSpan.FromSeconds(UnfocusedPauseSeconds));
+                continue;
+            }
+            loop.RunFrame();
+            frames++;
+            if (screenshotPath is not null && (frames == maxFrames || Application.quitRequested))
+                _window.SaveScreenshot(screenshotPath);
+            _window.EndFrame();
+        }
+        return frames;
+    }
+
+    // Focus changes reach the behaviours; without runInBackground an unfocused window pauses the game.
+    void TrackFocus()
+    {
+        var focused = _window.isFocused;
+        if (focused != Application.isFocused)
+        {
+            Application.isFocused = focused;
+            loop.SendApplicationFocus(focused);
+        }
+        var pause = !focused && !Application.runInBackground;
+        if (pause != _paused)
+        {
+            _paused = pause;
+            loop.SendApplicationPause(pause);
+        }
+    }
+
+    /// <summary>Stops the player: OnApplicationQuit, every object destroyed, the quitting event, then the window closes.</summary>
+    public void Dispose()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        try { loop.Shutdown(); }
+        finally
+        {
+            if (ReferenceEquals(Input.source, _input)) Input.source = null;
+            Application.NotifyStopped();
+            _window.Dispose();
+        }
+    }
+}

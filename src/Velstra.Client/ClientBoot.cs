@@ -1,0 +1,18 @@
+using Engine;
+
+namespace Velstra.Client;
+
+/// <summary>The first scene: what exists before the first frame runs.</summary>
+internal static class ClientBoot
+{
+    public const string GameManagerName = "GameManager";
+
+    /// <summary>Builds the first scene's content in the player's fresh world. Main thread, before the first frame.</summary>
+    public static GameObject CreateFirstScene()
+    {
+        var gameManager = new GameObject(GameManagerName);
+        Engine.Object.DontDestroyOnLoad(gameManager);
+        // The shell's start-up component goes on this object; it starts the managers in its Start.
+        return gameManager;
+    }
+}

@@ -1,0 +1,24 @@
+using Engine;
+
+namespace Velstra.Client;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record ClientOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    public RuntimePlatform? Platform { get; init; }
+
+    public string? Package { get; init; }
+
+    public string? Persistent { get; init; }
+
+    /// <summary>PNG written from the last frame before exit (windowed only).</summary>
+    public string? Screenshot { get; init; }
+
+    public PlatformOptions ToPlatformOptions() =>
+        new() { Platform = Platform, PackagePath = Package, PersistentPath = Persistent };
+}

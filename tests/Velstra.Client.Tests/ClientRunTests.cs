@@ -1,0 +1,61 @@
+using SkiaSharp;
+
+namespace Velstra.Client.Tests;
+
+public sealed class ClientRunTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"));
+
+    public ClientRunTests() => Directory.CreateDirectory(_folder);
+
+    [Fact]
+    public void Headless_runs_the_frames_and_exits_zero()
+    {
+        var run = ClientProcess.Run("--headless", "--frames", "30", "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("30 frames", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--platform psp", "unknown platform")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--headless --screenshot x.png", "needs a window")]
+    public void Bad_options_are_refused_with_a_message(string args, string message)
+    {
+        var run = ClientProcess.Run(args.Split(' '));
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains(message, run.Errors);
+    }
+
+    [Fact]
+    public void An_android_run_needs_a_package_zip()
+    {
+        var run = ClientProcess.Run("--headless", "--frames", "1", "--platform", "android", "--package", _folder);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("zip", run.Errors);
+    }
+
+    [WindowFact]
+    public void Windowed_frames_end_with_a_screenshot_of_the_window()
+    {
+        var shot = Path.Combine(_folder, "f.png");
+        var run = ClientProcess.Run("--frames", "60", "--screenshot", shot, "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var image = SKBitmap.Decode(shot);
+        Assert.NotNull(image);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+    }
+
+    [Fact]
+    public void Without_a_display_the_windowed_client_says_so()
+    {
+        var run = ClientProcess.Run(withDisplay: false, "--frames", "1", "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("DISPLAY", run.Errors);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+}
