@@ -106,7 +106,8 @@ public class InstantiateTests : IDisposable
         ComponentRegistry.Default.Register<Probe>();
         var json = """
             {"version": 1, "root": {"name": "Panel", "components": [{"type": "Transform"}, {"type": "Probe", "fields": {"label": "from document"}}],
-              "children": [{"name": "Hidden", "active": false, "components": [{"type": "Transform"}, {"type": "Probe"}]}]}}
+              "children": [{"name": "Hidden", "active": false, "components": [{"type": "Transform"}, {"type": "Probe"}]},
+                           {"name": "Off", "components": [{"type": "Transform"}, {"type": "Probe", "enabled": false}]}]}}
             """u8.ToArray();
         var template = ObjectTreeReader.ReadTemplate("ui/panel.prefab", json);
 
@@ -123,5 +124,8 @@ public class InstantiateTests : IDisposable
         Assert.Equal(0, hidden.awakeCount);
         hidden.gameObject.SetActive(true);
         Assert.Equal(1, hidden.awakeCount);
+        var off = copy.transform.Find("Off")!.gameObject.GetComponent<Probe>()!;
+        Assert.False(off.enabled);
+        Assert.Equal((1, 0), (off.awakeCount, off.enableCount));
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using Engine.Tests.Platform;
 
@@ -20,6 +21,56 @@ public class SceneManagerTests : IDisposable
     {
         _log.Dispose();
         _player.Dispose();
+    }
+
+    [Fact]
+    public void A_coroutine_can_hold_a_load_watch_its_progress_and_wait_for_it()
+    {
+        var runner = new GameObject("runner").AddComponent<Probe>();
+        Object.DontDestroyOnLoad(runner.gameObject);
+        var seen = new List<string>();
+        IEnumerator Switch()
+        {
+            var load = SceneManager.LoadSceneAsync("Dungeon")!;
+            load.allowSceneActivation = false;
+            while (load.progress < 0.9f)
+            {
+                seen.Add($"progress {load.progress}");
+                yield return null;
+            }
+            seen.Add("ready");
+            load.allowSceneActivation = true;
+            yield return load;
+            seen.Add($"done {SceneManager.GetActiveScene().name}");
+        }
+
+        runner.StartCoroutine(Switch());
+        _player.RunFrames(5);
+
+        Assert.Equal(["progress 0", "ready", "done Dungeon"], seen);
+    }
+
+    [Fact]
+    public void A_failing_event_handler_is_logged_and_the_others_still_hear_the_event()
+    {
+        Action<Scene, LoadSceneMode> failing = (_, _) => throw new InvalidOperationException("handler fault");
+        SceneManager.sceneLoaded += failing;
+        _log.Dispose();
+        var heard = new SceneEventLog();
+        try
+        {
+            using var logs = new LogRecorder();
+            SceneManager.LoadScene("Town");
+            _player.RunFrames(1);
+
+            Assert.Contains("loaded Town Single", heard.Events);
+            Assert.Contains(logs.Messages, m => m.Type == LogType.Exception && m.Condition.Contains("handler fault"));
+        }
+        finally
+        {
+            SceneManager.sceneLoaded -= failing;
+            heard.Dispose();
+        }
     }
 
     [Fact]
@@ -71,6 +122,14 @@ public class SceneManagerTests : IDisposable
         Assert.Equal(["unloaded Overlay"], _log.Events);
         Assert.Null(SceneManager.UnloadSceneAsync("Town"));
         Assert.Throws<ArgumentException>(() => SceneManager.UnloadSceneAsync("Overlay"));
+
+        // unloading the active scene hands activity to the next loaded one
+        SceneManager.LoadScene("Overlay", LoadSceneMode.Additive);
+        _player.RunFrames(1);
+        _log.Events.Clear();
+        SceneManager.UnloadSceneAsync("Town");
+        _player.RunFrames(1);
+        Assert.Equal(["unloaded Town", "active Town -> Overlay"], _log.Events);
     }
 
     [Fact]

@@ -35,6 +35,7 @@ public class ObjectTreeErrorTests
         { Head + """{"fields": {}}""" + Tail, "$.root.components[1]", "Root", "has no \"type\"" },
         { Head + """{"type": "Marker"}, {"type": "Transform"}""" + Tail, "$.root.components[2].type", "Root", "transform must be the first" },
         { Head + """{"type": "Marker", "colour": 1}""" + Tail, "$.root.components[1].colour", "Root", "unknown key \"colour\"" },
+        { Head + """{"type": "Marker", "enabled": false}""" + Tail, "$.root.components[1].enabled", "Root", "Marker cannot be disabled" },
         { Head + """{"id": 1, "type": "Marker"}, {"id": 1, "type": "Marker"}""" + Tail, "$.root.components[2].id", "Root", "local id 1 is used twice" },
         { Head + """{"id": "one", "type": "Marker"}""" + Tail, "$.root.components[1].id", "Root", "must be an integer" },
         { WithFields("""{"count": "three"}"""), "$.root.components[1].fields.count", "Root", "expected an integer, found a string" },
