@@ -24,9 +24,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     readonly GCHandle _self;
     readonly int _ownerThread;
-    readonly int _tracebackRef;
-    readonly int _coreRef;
     readonly ConcurrentQueue<int> _released = new();
+    int _tracebackRef;
+    int _coreRef;
     bool _disposed;
 
     public LuaState(LuaStateOptions? options = null)
@@ -34,10 +34,17 @@ public sealed unsafe partial class LuaState : IDisposable
         options ??= new LuaStateOptions();
         Loader = options.Loader ?? new LuaFileLoader();
         LuaLibrary.EnsureLoaded(options.LibraryPath);
-        L = luaL_newstate();
-        if (L == IntPtr.Zero) throw new OutOfMemoryException("the Lua runtime could not create a state");
         _ownerThread = Environment.CurrentManagedThreadId;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        L = Build();
+        Open(options);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    IntPtr Build()
+    {
+        var L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("the Lua runtime could not create a state");
         lua_atpanic(L, &Panic);
         luaL_openlibs(L);
 
@@ -49,7 +56,12 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_getfield(L, -1, "traceback"u8);
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_pop(L, 1);
+        return L;
+    }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Open(LuaStateOptions options)
+    {
         Translator = new ObjectTranslator(this);
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
@@ -60,15 +72,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr L { get; }
 
-    internal ObjectTranslator Translator { get; }
+    internal ObjectTranslator Translator { get; private set; } = null!;
 
-    internal LuaValueTypes ValueTypes { get; }
+    internal LuaValueTypes ValueTypes { get; private set; } = null!;
 
     /// <summary>Finds the files of <see cref="DoFile"/> and <c>require</c>.</summary>
     public LuaFileLoader Loader { get; }
 
     /// <summary>The <c>require</c> names of the native modules that were found and opened.</summary>
-    public IReadOnlyList<string> OpenedModules { get; }
+    public IReadOnlyList<string> OpenedModules { get; private set; } = [];
 
     public bool IsStarted { get; private set; }
 

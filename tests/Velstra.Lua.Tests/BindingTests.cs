@@ -1,5 +1,5 @@
 using Engine;
-using Velstra.Lua.Generated;
+using Velstra.Lua.Tests.LuaBindings;
 using Velstra.Lua.Tests.Exports;
 
 namespace Velstra.Lua.Tests;

@@ -1,12 +1,17 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Velstra.Lua.Diagnostics;
 
 namespace Velstra.Lua.Interop;
 
 /// <summary>
 /// Finds the Lua runtime once per process (setting, <c>VELSTRA_LUA_LIB</c>, LuaJIT, PUC Lua 5.1) and routes the
 /// declarations of <see cref="LuaNative"/> to it. It is loaded with global symbols before any C module, because
-/// Debian's module builds do not link the runtime themselves.
+/// Debian's module builds do not link the runtime themselves. The JIT may bind a native call while compiling a
+/// method, before any state exists, so the resolver is in place from the moment the assembly is loaded and loads
+/// the runtime on first use.
 /// </summary>
 internal static class LuaLibrary
 {
@@ -17,19 +22,27 @@ internal static class LuaLibrary
 
     public static string? LoadedFrom { get; private set; }
 
-    /// <summary>Loads the runtime if not yet loaded; a different path after the first load is ignored.</summary>
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "native calls can be bound before any state is created")]
+    internal static void RegisterResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
+
+    /// <summary>Loads the runtime if not yet loaded; a different path after the first load is reported and ignored.</summary>
     public static void EnsureLoaded(string? configuredPath)
     {
         lock (s_gate)
         {
-            if (s_handle != IntPtr.Zero) return;
+            if (s_handle != IntPtr.Zero)
+            {
+                if (!string.IsNullOrEmpty(configuredPath) && configuredPath != LoadedFrom)
+                    LuaLog.Warning($"the Lua runtime is already loaded from {LoadedFrom}; {configuredPath} is not used");
+                return;
+            }
             foreach (var candidate in Candidates(configuredPath))
             {
                 var handle = NativeLoader.LoadGlobal(candidate);
                 if (handle == IntPtr.Zero) continue;
                 s_handle = handle;
                 LoadedFrom = candidate;
-                NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
                 return;
             }
             throw new DllNotFoundException(
@@ -45,6 +58,10 @@ internal static class LuaLibrary
         foreach (var name in s_defaultNames) yield return name;
     }
 
-    static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
-        libraryName == LuaNative.Library ? s_handle : IntPtr.Zero;
+    static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath)
+    {
+        if (libraryName != LuaNative.Library) return IntPtr.Zero;
+        EnsureLoaded(null);
+        return s_handle;
+    }
 }
