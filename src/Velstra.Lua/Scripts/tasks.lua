@@ -13,10 +13,15 @@ local function step(co, ...)
 end
 core.resumeTask = step
 
+local wrapped
 local function waiter()
   local w = core.waits
   if w == nil then error("no component runs script tasks: the host did not register one", 3) end
-  return w
+  if wrapped == nil or wrapped.source ~= w then
+    wrapped = { source = w, seconds = core.wrap(w.seconds, 1), frames = core.wrap(w.frames, 1),
+      operation = core.wrap(w.operation, 1) }
+  end
+  return wrapped
 end
 
 local function current()

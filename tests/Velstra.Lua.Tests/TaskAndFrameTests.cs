@@ -1,0 +1,128 @@
+using Engine;
+
+namespace Velstra.Lua.Tests;
+
+[Collection(WorldCollection.Name)]
+public sealed class TaskAndFrameTests : IDisposable
+{
+    readonly ScriptWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    LuaState Lua => _world.Lua;
+
+    [Fact]
+    public void Tasks_wait_seconds_frames_and_operations_under_the_frame_loop_clock()
+    {
+        var operation = new ManualOperation();
+        FrameLoop.Current.Track(operation);
+        _world.Run("""
+            Steps = {}
+            function Begin(op)
+              return coroutine.start(function(tag)
+                Steps[#Steps + 1] = tag
+                coroutine.wait(1)
+                Steps[#Steps + 1] = 'waited'
+                coroutine.step(2)
+                Steps[#Steps + 1] = 'stepped'
+                coroutine.www(op)
+                Steps[#Steps + 1] = 'loaded'
+              end, 'started')
+            end
+            """);
+        using var begin = Lua.GetFunction("Begin")!;
+        begin.Call(operation);
+        string Steps() => string.Join(",", Lua.GetTable("Steps")!.ToArray());
+        Assert.Equal("started", Steps());
+        _world.Player.RunFrames(9);
+        Assert.Equal("started", Steps());
+        _world.Player.RunFrames(2);
+        Assert.Equal("started,waited", Steps());
+        _world.Player.RunFrames(2);
+        Assert.Equal("started,waited,stepped", Steps());
+        _world.Player.RunFrames(5);
+        Assert.Equal("started,waited,stepped", Steps());
+        operation.finish = true;
+        _world.Player.RunFrames(2);
+        Assert.Equal("started,waited,stepped,loaded", Steps());
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Fact]
+    public void A_stopped_task_never_resumes_and_a_failing_task_is_logged_with_its_traceback()
+    {
+        _world.Run("""
+            Resumed = false
+            local t = coroutine.start(function() coroutine.wait(0.5) Resumed = true end)
+            coroutine.stop(t)
+            coroutine.start(function() coroutine.step() error('task broke') end)
+            OutsideOk, OutsideErr = pcall(coroutine.wait, 1)
+            """);
+        _world.Player.RunFrames(10);
+        Assert.Equal(false, Lua["Resumed"]);
+        var error = Assert.Single(_world.Log.Errors);
+        Assert.Contains("task broke", error);
+        Assert.Contains("stack traceback:", error);
+        Assert.Contains("inside a task", (string)Lua["OutsideErr"]!);
+    }
+
+    [Fact]
+    public void The_driver_calls_the_frame_events_and_an_error_does_not_stop_the_next_frame()
+    {
+        _world.Run("""
+            Updates, Lates, Fixed, Time = 0, 0, 0, 0
+            UpdateBeat:Add(function(dt) Updates = Updates + 1 Time = Time + dt if Updates == 1 then error('first frame fails') end end)
+            LateUpdateBeat:Add(function() Lates = Lates + 1 end)
+            FixedUpdateBeat:Add(function(step) Fixed = Fixed + 1 end)
+            """);
+        _world.Player.RunFrames(3);
+        Assert.Equal(3.0, Lua["Updates"]);
+        Assert.Equal(3.0, Lua["Lates"]);
+        Assert.Equal(0.3, (double)Lua["Time"]!, 5);
+        Assert.Equal(15.0, Lua["Fixed"]);
+        var error = Assert.Single(_world.Log.Errors);
+        Assert.Contains("first frame fails", error);
+        Assert.Contains("stack traceback:", error);
+    }
+
+    [Fact]
+    public void The_driver_frees_handles_released_on_other_threads()
+    {
+        _world.Run("function F() end");
+        var handle = Lua.GetFunction("F")!;
+        var releaser = new Thread(handle.Dispose);
+        releaser.Start();
+        releaser.Join();
+        Assert.Equal(1, Lua.PendingReleases);
+        _world.Player.RunFrame();
+        Assert.Equal(0, Lua.PendingReleases);
+    }
+
+    [Fact]
+    public void A_destroyed_engine_object_reads_as_nil()
+    {
+        var go = new GameObject("probe");
+        _world.Run("function Keep(o) Kept = o return o end");
+        using var keep = Lua.GetFunction("Keep")!;
+        Assert.Same(go, keep.Invoke<GameObject, GameObject>(go));
+        _world.Run("Name, Alive = Kept.name, not IsNil(Kept)");
+        Assert.Equal("probe", Lua["Name"]);
+        Assert.Equal(true, Lua["Alive"]);
+        Engine.Object.DestroyImmediate(go);
+        _world.Run("Dead, Text, UseOk = IsNil(Kept), tostring(Kept), pcall(function() return Kept.name end)");
+        Assert.Equal(true, Lua["Dead"]);
+        Assert.Equal("null", Lua["Text"]);
+        Assert.Equal(false, Lua["UseOk"]);
+        Assert.Null(keep.Invoke<GameObject, GameObject>(go));
+    }
+
+    sealed class ManualOperation : AsyncOperation
+    {
+        public bool finish;
+
+        protected override void Poll()
+        {
+            if (finish) Complete();
+        }
+    }
+}
