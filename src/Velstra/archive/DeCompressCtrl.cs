@@ -18,8 +18,8 @@ public sealed class DeCompressCtrl
     {
         if (!File.Exists(zipPath))
             return;
-        using var stream = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
-        PackArchiveReader.Unpack(zipPath, targetPath, stream);
+        using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        PackArchiveReader.Unpack(zipPath, targetPath, file);
     }
 
     /// <summary>Unpacks an archive received as bytes (a package entry read by web request). Main thread.</summary>
@@ -31,6 +31,24 @@ public sealed class DeCompressCtrl
         PackArchiveReader.Unpack(archiveName, targetPath, content);
 
     /// <summary>Unpacks the whole of a seekable stream, from position 0, into <paramref name="targetPath"/>.</summary>
-    public static void DeCompress(string targetPath, Stream stream) =>
-        PackArchiveReader.Unpack(stream is FileStream file ? file.Name : "(stream)", targetPath, stream);
+    public static void DeCompress(string targetPath, Stream stream)
+    {
+        if (!stream.CanSeek)
+            throw new ArgumentException("a pack archive is read from a seekable stream", nameof(stream));
+        stream.Position = 0;
+        switch (stream)
+        {
+            case FileStream file:
+                PackArchiveReader.Unpack(file.Name, targetPath, file);
+                break;
+            case MemoryStream memory when memory.TryGetBuffer(out var bytes):
+                PackArchiveReader.Unpack("(stream)", targetPath, bytes.AsSpan());
+                break;
+            default:
+                var copy = new MemoryStream();
+                stream.CopyTo(copy);
+                PackArchiveReader.Unpack("(stream)", targetPath, copy.GetBuffer().AsSpan(0, (int)copy.Length));
+                break;
+        }
+    }
 }

@@ -1,89 +1,153 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
 namespace Velstra;
 
 /// <summary>
-/// One forward pass over a pack archive, writing each entry below a target folder. Every length is checked against
-/// the bytes that are left before anything is created, so a corrupt entry writes nothing. Content moves from a
-/// reusable per-thread buffer (or straight from the caller's array) to the file handle without further copies.
+/// Unpacks a pack archive held in memory (a byte array, or a file mapped into memory) below a target folder,
+/// writing each entry straight from the archive bytes. Every length and name is checked before anything is
+/// created; per entry only its path string is allocated.
 /// </summary>
-internal sealed class PackArchiveReader
+internal sealed unsafe class PackArchiveReader
 {
-    private const int ChunkSize = 1 << 20;
+    /// <summary>Files written at the same time; more gains little even on many cores.</summary>
+    private static readonly int Writers = Math.Clamp(Environment.ProcessorCount, 1, 4);
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    [ThreadStatic]
-    private static byte[]? t_chunk;
-
-    [ThreadStatic]
-    private static byte[]? t_name;
-
     private readonly string _archive;
     private readonly string _targetFolder;
-    private readonly Stream? _stream;
+    private readonly byte* _bytes;
     private readonly long _length;
-    private byte[] _buffer;
-    private int _bufferPos;
-    private int _bufferEnd;
-    private long _consumed;
-    private string? _lastFolder;
+    private long _position;
 
-    private PackArchiveReader(string archive, string targetFolder, Stream? stream, long length, byte[] buffer, int start, int end)
+    private PackArchiveReader(string archive, string targetFolder, byte* bytes, long length)
     {
         _archive = archive;
         _targetFolder = targetFolder.EndsWith('/') ? targetFolder : targetFolder + "/";
-        _stream = stream;
+        _bytes = bytes;
         _length = length;
-        _buffer = buffer;
-        _bufferPos = start;
-        _bufferEnd = end;
-    }
-
-    /// <summary>Unpacks the whole of <paramref name="stream"/> from position 0; the archive is named in errors.</summary>
-    public static void Unpack(string archive, string targetFolder, Stream stream)
-    {
-        if (!stream.CanSeek)
-            throw new ArgumentException("a pack archive is read from a seekable stream", nameof(stream));
-        stream.Position = 0;
-        PackArchiveReader reader;
-        if (stream is MemoryStream memory && memory.TryGetBuffer(out var segment))
-        {
-            reader = new PackArchiveReader(archive, targetFolder, null, segment.Count, segment.Array!, segment.Offset, segment.Offset + segment.Count);
-        }
-        else
-        {
-            reader = new PackArchiveReader(archive, targetFolder, stream, stream.Length, t_chunk ??= new byte[ChunkSize], 0, 0);
-        }
-        reader.Run();
     }
 
     /// <summary>Unpacks an archive held in <paramref name="content"/> without copying it.</summary>
-    public static void Unpack(string archive, string targetFolder, byte[] content) =>
-        new PackArchiveReader(archive, targetFolder, null, content.Length, content, 0, content.Length).Run();
-
-    private long Remaining => _length - _consumed;
-
-    private void Run()
+    public static void Unpack(string archive, string targetFolder, ReadOnlySpan<byte> content)
     {
-        Span<byte> lengthField = stackalloc byte[4];
-        for (var index = 0; Remaining > 0; index++)
+        fixed (byte* bytes = content)
+            new PackArchiveReader(archive, targetFolder, bytes, content.Length).Run();
+    }
+
+    /// <summary>Unpacks an archive file by mapping it into memory, so its bytes go to the entry files in one copy.</summary>
+    public static void Unpack(string archive, string targetFolder, FileStream file)
+    {
+        if (file.Length == 0)
+            return;
+        using var mapping = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+        using var view = mapping.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+        var handle = view.SafeMemoryMappedViewHandle;
+        byte* bytes = null;
+        handle.AcquirePointer(ref bytes);
+        try
         {
-            var nameLength = ReadLength(index, lengthField, "name");
-            var name = ReadName(index, nameLength);
-            var contentLength = ReadLength(index, lengthField, "content");
-            WriteEntry(index, name, contentLength);
+            new PackArchiveReader(archive, targetFolder, bytes + view.PointerOffset, file.Length).Run();
+        }
+        finally
+        {
+            handle.ReleasePointer();
         }
     }
 
-    private int ReadLength(int index, Span<byte> field, string what)
+    private long Remaining => _length - _position;
+
+    /// <summary>
+    /// Walks the headers first (no I/O), then writes the entries found, several at a time: on a first run most of the
+    /// time goes to creating files, which the file system does in parallel. A later entry of the same name replaces
+    /// an earlier one, so only the last is written. A corrupt entry still leaves the entries before it on disk.
+    /// </summary>
+    private void Run()
+    {
+        var entries = new List<Entry>();
+        var latest = new Dictionary<string, int>(StringComparer.Ordinal);
+        PackArchiveException? corrupt = null;
+        try
+        {
+            for (var index = 0; Remaining > 0; index++)
+            {
+                var nameLength = ReadLength(index, "name");
+                var path = ReadPath(index, nameLength);
+                var contentLength = ReadLength(index, "content");
+                latest[path] = entries.Count;
+                entries.Add(new Entry(index, path, _position, contentLength));
+                _position += contentLength;
+            }
+        }
+        catch (PackArchiveException e)
+        {
+            corrupt = e;
+        }
+
+        var unique = entries.Where((entry, i) => latest[entry.Path] == i).ToArray();
+        var failure = CreateFolders(unique) ?? WriteAll(unique);
+        if ((failure ?? corrupt) is { } error)
+            throw error;
+    }
+
+    private PackArchiveException? CreateFolders(Entry[] entries)
+    {
+        var created = new HashSet<string>(StringComparer.Ordinal);
+        var lookup = created.GetAlternateLookup<ReadOnlySpan<char>>();
+        foreach (var entry in entries)
+        {
+            var folder = Path.GetDirectoryName(entry.Path.AsSpan());
+            if (lookup.Contains(folder))
+                continue;
+            try
+            {
+                var name = folder.ToString();
+                Directory.CreateDirectory(name);
+                created.Add(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(entry.Index, $"creating the folder of \"{NameOf(entry)}\" failed: {e.Message}", e);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Writes every entry; on file-system errors, the one of the earliest entry is returned.</summary>
+    private PackArchiveException? WriteAll(Entry[] entries)
+    {
+        PackArchiveException? first = null;
+        var gate = new object();
+        Parallel.For(0, entries.Length, new ParallelOptions { MaxDegreeOfParallelism = Writers }, (i, loop) =>
+        {
+            var entry = entries[i];
+            try
+            {
+                using var handle = CreateReplacing(entry.Path);
+                RandomAccess.Write(handle, new ReadOnlySpan<byte>(_bytes + entry.Offset, entry.Length), 0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (gate)
+                {
+                    if (first is null || entry.Index < first.EntryIndex)
+                        first = Fail(entry.Index, $"writing \"{NameOf(entry)}\" failed: {e.Message}", e);
+                }
+                loop.Break();
+            }
+        });
+        return first;
+    }
+
+    private int ReadLength(int index, string what)
     {
         if (Remaining < 4)
             throw Fail(index, $"truncated: {Remaining} byte(s) left where the {what} length needs 4");
-        ReadExactly(field);
-        var value = BinaryPrimitives.ReadInt32LittleEndian(field);
+        var value = BinaryPrimitives.ReadInt32LittleEndian(new ReadOnlySpan<byte>(_bytes + _position, 4));
+        _position += 4;
         if (value < 0)
             throw Fail(index, $"the {what} length {value} is negative");
         if (value > Remaining)
@@ -91,89 +155,50 @@ internal sealed class PackArchiveReader
         return value;
     }
 
-    private string ReadName(int index, int length)
+    /// <summary>Target folder + the entry name, decoded straight into one string.</summary>
+    private string ReadPath(int index, int length)
     {
-        var bytes = t_name is { } cached && cached.Length >= length ? cached : t_name = new byte[Math.Max(length, 256)];
-        ReadExactly(bytes.AsSpan(0, length));
-        string name;
+        var name = new ReadOnlySpan<byte>(_bytes + _position, length);
+        int chars;
         try
         {
-            name = StrictUtf8.GetString(bytes, 0, length);
+            chars = StrictUtf8.GetCharCount(name);
         }
         catch (DecoderFallbackException)
         {
             throw Fail(index, "the entry name is not valid UTF-8");
         }
-        if (RelativeContentPath.Check(name) is { } reason)
+        var path = string.Create(_targetFolder.Length + chars, (Target: _targetFolder, Bytes: (nint)(_bytes + _position), Length: length), static (span, state) =>
+        {
+            state.Target.CopyTo(span);
+            StrictUtf8.GetChars(new ReadOnlySpan<byte>((byte*)state.Bytes, state.Length), span[state.Target.Length..]);
+        });
+        _position += length;
+        if (RelativeContentPath.Check(path.AsSpan(_targetFolder.Length)) is { } reason)
             throw Fail(index, reason);
-        return name;
+        return path;
     }
 
-    private void WriteEntry(int index, string name, int length)
+    /// <summary>
+    /// A new file at <paramref name="path"/>. Whatever is there is deleted first rather than opened, so a link left at
+    /// the path is replaced instead of written through; a fresh data path (the first run) takes one call per file.
+    /// </summary>
+    private static SafeFileHandle CreateReplacing(string path)
     {
-        var path = _targetFolder + name;
         try
         {
-            var folder = Path.GetDirectoryName(path)!;
-            if (folder != _lastFolder)
-            {
-                Directory.CreateDirectory(folder);
-                _lastFolder = folder;
-            }
-            // Deleting first replaces a link left at this path instead of writing through it.
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
+        }
+        catch (IOException) when (Path.Exists(path) || new FileInfo(path).LinkTarget != null)
+        {
             File.Delete(path);
-            using var handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
-            CopyTo(handle, length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw Fail(index, $"writing \"{name}\" failed: {e.Message}", e);
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
         }
     }
 
-    private void ReadExactly(Span<byte> destination)
-    {
-        while (destination.Length > 0)
-        {
-            if (_bufferPos == _bufferEnd)
-                Refill();
-            var take = Math.Min(destination.Length, _bufferEnd - _bufferPos);
-            _buffer.AsSpan(_bufferPos, take).CopyTo(destination);
-            Advance(take);
-            destination = destination[take..];
-        }
-    }
+    private string NameOf(Entry entry) => entry.Path[_targetFolder.Length..];
 
-    private void CopyTo(SafeFileHandle handle, int length)
-    {
-        long offset = 0;
-        while (length > 0)
-        {
-            if (_bufferPos == _bufferEnd)
-                Refill();
-            var take = Math.Min(length, _bufferEnd - _bufferPos);
-            RandomAccess.Write(handle, new ReadOnlySpan<byte>(_buffer, _bufferPos, take), offset);
-            Advance(take);
-            offset += take;
-            length -= take;
-        }
-    }
-
-    private void Advance(int count)
-    {
-        _bufferPos += count;
-        _consumed += count;
-    }
-
-    private void Refill()
-    {
-        // Lengths were checked against the archive size, so running dry here means the stream shrank under us.
-        var read = _stream?.Read(_buffer, 0, _buffer.Length) ?? 0;
-        if (read <= 0)
-            throw new EndOfStreamException($"pack archive \"{_archive}\" ended early at byte {_consumed}");
-        _bufferPos = 0;
-        _bufferEnd = read;
-    }
+    private readonly record struct Entry(int Index, string Path, long Offset, int Length);
 
     private PackArchiveException Fail(int index, string reason, Exception? inner = null) => new(_archive, index, reason, inner);
 }

@@ -8,17 +8,17 @@ namespace Velstra;
 internal static class RelativeContentPath
 {
     /// <summary>Null when <paramref name="name"/> is a safe relative file name, otherwise why it is not.</summary>
-    public static string? Check(string name)
+    public static string? Check(ReadOnlySpan<char> name)
     {
         if (name.Length == 0)
             return "the name is empty";
-        if (name.AsSpan().IndexOfAny('\\', ':', '\0') >= 0)
-            return $"the name \"{name.Replace("\0", "\\0")}\" holds a back-slash, a drive colon or a NUL character";
+        if (name.IndexOfAny('\\', ':', '\0') >= 0)
+            return $"the name \"{name.ToString().Replace("\0", "\\0")}\" holds a back-slash, a drive colon or a NUL character";
         if (name[0] == '/')
             return $"the name \"{name}\" is an absolute path";
-        foreach (var segment in name.AsSpan().Split('/'))
+        foreach (var segment in name.Split('/'))
         {
-            var part = name.AsSpan()[segment];
+            var part = name[segment];
             if (part.Length == 0 || part is "." or "..")
                 return $"the name \"{name}\" has an empty, \".\" or \"..\" segment and could leave its folder";
         }
