@@ -67,31 +67,34 @@ public class PackArchiveReaderTests
     }
 
     [Fact]
-    public void Archives_read_from_files_and_streams_cross_buffer_boundaries_intact()
+    public void Many_entries_from_files_streams_and_bytes_unpack_as_one_pass_in_archive_order_would()
     {
         using var folder = new ScratchFolder();
         var random = new Random(5);
-        var contents = new List<(string Name, byte[] Content)>();
-        // Sizes around the 1 MiB read chunk put headers and names across chunk edges.
-        foreach (var size in new[] { 1_048_576 - 8 - 5 - 6, 3, 2_500_000, 0, 1_048_570, 17 })
-        {
-            var content = new byte[size];
-            random.NextBytes(content);
-            contents.Add(($"f/{contents.Count}.bin", content));
-        }
+        var expected = new Dictionary<string, byte[]>();
         var raw = new RawArchive();
-        foreach (var (name, content) in contents)
+        for (var i = 0; i < 400; i++)
+        {
+            // Every seventh entry repeats an earlier name: the last one written must win.
+            var name = i % 7 == 6 ? expected.Keys.ElementAt(i / 2) : $"g{i % 5}/sub{i % 3}/f{i}.bin";
+            var content = new byte[random.Next(0, 70_000)];
+            random.NextBytes(content);
             raw.Entry(name, content);
-        var archivePath = folder.File("pack.qjzip", raw.ToArray());
+            expected[name] = content;
+        }
+        var bytes = raw.ToArray();
+        var archivePath = folder.File("pack.qjzip", bytes);
 
         DeCompressCtrl.DeCompressFromFile(archivePath, folder.Root + "from_file/");
         using (var stream = new BufferedStream(File.OpenRead(archivePath)))
             DeCompressCtrl.DeCompress(folder.Root + "from_stream/", stream);
+        DeCompressCtrl.DeCompressFromByte(folder.Root + "from_bytes", bytes);
 
-        foreach (var (name, content) in contents)
+        foreach (var target in new[] { "from_file/", "from_stream/", "from_bytes/" })
         {
-            Assert.Equal(content, File.ReadAllBytes(folder.Root + "from_file/" + name));
-            Assert.Equal(content, File.ReadAllBytes(folder.Root + "from_stream/" + name));
+            Assert.Equal(expected.Count, Directory.GetFiles(folder.Root + target, "*", SearchOption.AllDirectories).Length);
+            foreach (var (name, content) in expected)
+                Assert.Equal(content, File.ReadAllBytes(folder.Root + target + name));
         }
     }
 
