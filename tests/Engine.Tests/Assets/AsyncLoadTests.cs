@@ -1,0 +1,90 @@
+using Engine.Tests.Platform;
+
+namespace Engine.Tests.Assets;
+
+public sealed class AsyncLoadTests : IDisposable
+{
+    readonly TempFolder _temp = new();
+    readonly string _name = BundleSources.UniqueName();
+    readonly string _file;
+
+    public AsyncLoadTests() => _file = BundleSources.BuildEveryKind(_temp, _name);
+
+    public void Dispose()
+    {
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles().Where(b => b.name == _name)) b.Unload(true);
+        _temp.Dispose();
+    }
+
+    /// <summary>Polls the operation once per frame as the frame loop does; returns the number of frames it took.</summary>
+    static int Frames(AsyncOperation operation)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        int frames = 0;
+        while (!operation.isDone)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the load did not finish");
+            operation.Poll();
+            frames++;
+            if (!operation.isDone) Thread.Sleep(1);
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void Bundle_and_asset_loads_complete_on_a_later_frame_with_the_same_objects_as_sync_loads()
+    {
+        var create = AssetBundle.LoadFromFileAsync(_file);
+        Assert.False(create.isDone);
+        Assert.True(Frames(create) >= 2);
+        var bundle = create.assetBundle!;
+        Assert.Equal(_name, bundle.name);
+
+        var request = bundle.LoadAssetAsync<Sprite>("button");
+        var completed = 0;
+        request.completed += _ => completed++;
+        Assert.True(Frames(request) >= 2);
+        Assert.Equal(1, completed);
+        var sprite = Assert.IsType<Sprite>(request.asset);
+        Assert.Same(sprite, bundle.LoadAsset<Sprite>("button"));
+        Assert.Same(sprite.texture, bundle.LoadAsset<Texture2D>("button"));
+
+        var again = bundle.LoadAssetAsync("button", typeof(Sprite));
+        Frames(again);
+        Assert.Same(sprite, again.asset);
+        var missing = bundle.LoadAssetAsync<Font>("nothing");
+        Frames(missing);
+        Assert.Null(missing.asset);
+        Assert.Empty(missing.allAssets);
+    }
+
+    [Fact]
+    public void A_failed_async_load_logs_and_completes_with_null()
+    {
+        var junk = _temp.Combine("junk.rbnd");
+        File.WriteAllText(junk, "junk");
+        using var log = new LogRecorder();
+
+        var bad = AssetBundle.LoadFromFileAsync(junk);
+        Frames(bad);
+        Assert.Null(bad.assetBundle);
+        Assert.Contains(log.Errors, e => e.Contains(junk) && e.Contains("not a zip archive"));
+
+        var first = AssetBundle.LoadFromFile(_file)!;
+        var second = AssetBundle.LoadFromFileAsync(_file);
+        Frames(second);
+        Assert.Null(second.assetBundle);
+        Assert.True(first != null);
+        Assert.Contains(log.Errors, e => e.Contains(_name) && e.Contains("already loaded"));
+    }
+
+    [Fact]
+    public void An_asset_load_that_outlives_its_bundle_completes_with_null()
+    {
+        var bundle = AssetBundle.LoadFromFile(_file)!;
+        var request = bundle.LoadAssetAsync<Texture2D>("button");
+        bundle.Unload(true);
+        Frames(request);
+        Assert.Null(request.asset);
+    }
+}
