@@ -3,8 +3,9 @@ namespace Engine;
 public sealed partial class AssetBundle
 {
     /// <summary>
-    /// The asset called <paramref name="name"/> (full path, file name, or file name without extension; any case)
-    /// whose type fits <paramref name="type"/>; null when there is none or its data is damaged (logged).
+    /// The asset called <paramref name="name"/> (full path with or without extension, file name, or file name
+    /// without extension; any case) whose type fits <paramref name="type"/>; null when there is none or its data
+    /// is damaged (logged).
     /// </summary>
     public Object? LoadAsset(string name, Type type)
     {
