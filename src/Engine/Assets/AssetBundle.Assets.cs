@@ -58,6 +58,18 @@ public sealed partial class AssetBundle
         ? []
         : _archive.Index.assets.Where(a => a.Kind == AssetKind.Scene).Select(a => a.name).ToArray();
 
+    /// <summary>The document of a scene this bundle holds, for the scene manager; null when it holds none of that name.</summary>
+    internal SceneDocument? FindSceneDocument(string sceneName)
+    {
+        if (_archive?.Names.FindScene(sceneName) is not { } scene) return null;
+        try { return new SceneDocument(scene.name, _archive.Read(scene), Resolver); }
+        catch (BundleFormatException e)
+        {
+            Debug.LogError($"asset bundle \"{name}\": {e.Message}");
+            return null;
+        }
+    }
+
     AssetRecord? Find(string name, Type type) => CheckOpen() ? _archive!.Names.Find(name, type) : null;
 
     Object? Load(AssetRecord asset)

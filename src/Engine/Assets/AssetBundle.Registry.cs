@@ -13,7 +13,8 @@ public sealed partial class AssetBundle
 
     /// <summary>
     /// Makes an opened archive a loaded bundle, unless a bundle of that name is loaded already: like engines of
-    /// this kind, the second load of a bundle is an error and the first one stays. Main thread.
+    /// this kind, the second load of a bundle is an error and the first one stays. The scenes of a scene bundle
+    /// become known to the scene manager. Main thread.
     /// </summary>
     internal static AssetBundle Register(BundleArchive archive, string source)
     {
@@ -28,6 +29,7 @@ public sealed partial class AssetBundle
             }
             var bundle = new AssetBundle(archive);
             s_loaded.Add(bundle);
+            if (archive.Index.assets.Any(a => a.Kind == AssetKind.Scene)) SceneManager.AddSceneSource(BundleSceneSource.Instance);
             return bundle;
         }
     }

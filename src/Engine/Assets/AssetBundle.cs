@@ -38,8 +38,8 @@ public sealed partial class AssetBundle : Object
         _archive = null;
         if (unloadAllLoadedObjects)
         {
-            foreach (var asset in _loaded.Values) asset.MarkDestroyed();
-            foreach (var texture in _texturesByEntry.Values) texture.MarkDestroyed();
+            foreach (var asset in _loaded.Values) DestroyImmediate(asset);
+            foreach (var texture in _texturesByEntry.Values) DestroyImmediate(texture);
         }
         _loaded.Clear();
         _texturesByEntry.Clear();

@@ -5,7 +5,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     readonly Task<BundleArchive> _open;
     readonly string _source;
-    bool _polledOnce;
+    readonly int _startFrame = Time.frameCount;
 
     AssetBundleCreateRequest(Task<BundleArchive> open, string source)
     {
@@ -19,22 +19,14 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     internal static AssetBundleCreateRequest Start(Func<BundleArchive> open, string source)
     {
         var request = new AssetBundleCreateRequest(Task.Run(open), source);
-        AssetLoadPolling.Track(request);
+        FrameLoop.Current.Track(request);
         return request;
-    }
-
-    // The first poll may come in the frame of the start; skipping it makes the load complete on a later frame.
-    bool PolledBefore()
-    {
-        if (_polledOnce) return true;
-        _polledOnce = true;
-        return false;
     }
 
     /// <summary>Polled by the frame loop on the main thread; completes no earlier than the frame after the start.</summary>
     protected internal override void Poll()
     {
-        if (isDone || !PolledBefore() || !_open.IsCompleted) return;
+        if (isDone || Time.frameCount <= _startFrame || !_open.IsCompleted) return;
         try { assetBundle = AssetBundle.Register(_open.GetAwaiter().GetResult(), _source); }
         catch (BundleFormatException e) { Debug.LogError(e.Message); }
         Complete();

@@ -9,7 +9,7 @@ public sealed class AssetBundleRequest : AsyncOperation
     readonly AssetBundle _bundle;
     readonly AssetRecord? _asset;
     readonly Task<(byte[] Data, object Decoded)>? _read;
-    bool _polledOnce;
+    readonly int _startFrame = Time.frameCount;
 
     AssetBundleRequest(AssetBundle bundle, AssetRecord? asset, Task<(byte[], object)>? read)
     {
@@ -33,22 +33,14 @@ public sealed class AssetBundleRequest : AsyncOperation
                 return (data, AssetDecoding.Decode(asset, data));
             });
         var request = new AssetBundleRequest(bundle, asset, read);
-        AssetLoadPolling.Track(request);
+        FrameLoop.Current.Track(request);
         return request;
-    }
-
-    // The first poll may come in the frame of the start; skipping it makes the load complete on a later frame.
-    bool PolledBefore()
-    {
-        if (_polledOnce) return true;
-        _polledOnce = true;
-        return false;
     }
 
     /// <summary>Polled by the frame loop on the main thread; completes no earlier than the frame after the start.</summary>
     protected internal override void Poll()
     {
-        if (isDone || !PolledBefore() || _read is { IsCompleted: false }) return;
+        if (isDone || Time.frameCount <= _startFrame || _read is { IsCompleted: false }) return;
         asset = Finish();
         Complete();
     }

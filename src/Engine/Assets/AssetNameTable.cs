@@ -36,5 +36,9 @@ internal sealed class AssetNameTable
         return null;
     }
 
+    /// <summary>The first scene document called <paramref name="name"/>.</summary>
+    public AssetRecord? FindScene(string name) =>
+        _byName.TryGetValue(name.ToLowerInvariant(), out var list) ? list.FirstOrDefault(a => a.Kind == AssetKind.Scene) : null;
+
     public bool Contains(string name) => _byName.ContainsKey(name.ToLowerInvariant());
 }

@@ -4,6 +4,7 @@ namespace Engine.Tests.Assets;
 
 public sealed class AsyncLoadTests : IDisposable
 {
+    readonly HeadlessPlayer _player = new();
     readonly TempFolder _temp = new();
     readonly string _name = BundleSources.UniqueName();
     readonly string _file;
@@ -14,17 +15,21 @@ public sealed class AsyncLoadTests : IDisposable
     {
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles().Where(b => b.name == _name)) b.Unload(true);
         _temp.Dispose();
+        _player.Dispose();
     }
 
-    /// <summary>Polls the operation once per frame as the frame loop does; returns the number of frames it took.</summary>
-    static int Frames(AsyncOperation operation)
+    /// <summary>
+    /// Runs frames until the operation is done; the worker threads run in real time, so the wait is bounded in
+    /// real time, not in frames. Returns the number of frames it took.
+    /// </summary>
+    int Frames(AsyncOperation operation)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         int frames = 0;
         while (!operation.isDone)
         {
             Assert.True(DateTime.UtcNow < deadline, "the load did not finish");
-            operation.Poll();
+            _player.RunFrame();
             frames++;
             if (!operation.isDone) Thread.Sleep(1);
         }
@@ -35,15 +40,16 @@ public sealed class AsyncLoadTests : IDisposable
     public void Bundle_and_asset_loads_complete_on_a_later_frame_with_the_same_objects_as_sync_loads()
     {
         var create = AssetBundle.LoadFromFileAsync(_file);
+        Thread.Sleep(50); // even when the worker is done at once, completion waits for a frame
         Assert.False(create.isDone);
-        Assert.True(Frames(create) >= 2);
+        Assert.True(Frames(create) >= 1);
         var bundle = create.assetBundle!;
         Assert.Equal(_name, bundle.name);
 
         var request = bundle.LoadAssetAsync<Sprite>("button");
         var completed = 0;
         request.completed += _ => completed++;
-        Assert.True(Frames(request) >= 2);
+        Assert.True(Frames(request) >= 1);
         Assert.Equal(1, completed);
         var sprite = Assert.IsType<Sprite>(request.asset);
         Assert.Same(sprite, bundle.LoadAsset<Sprite>("button"));
@@ -56,6 +62,30 @@ public sealed class AsyncLoadTests : IDisposable
         Frames(missing);
         Assert.Null(missing.asset);
         Assert.Empty(missing.allAssets);
+    }
+
+    [Fact]
+    public void A_coroutine_waits_for_the_bundle_and_then_its_asset()
+    {
+        var host = new GameObject("loader").AddComponent<CoroutineHost>();
+        string? text = null;
+        host.StartCoroutine(LoadText(_file, t => text = t));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (text is null && DateTime.UtcNow < deadline)
+        {
+            _player.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal("hello 世界", text);
+    }
+
+    static System.Collections.IEnumerator LoadText(string file, Action<string> done)
+    {
+        var create = AssetBundle.LoadFromFileAsync(file);
+        yield return create;
+        var request = create.assetBundle!.LoadAssetAsync<TextAsset>("notes");
+        yield return request;
+        done(((TextAsset)request.asset!).text);
     }
 
     [Fact]
@@ -88,3 +118,5 @@ public sealed class AsyncLoadTests : IDisposable
         Assert.Null(request.asset);
     }
 }
+
+public sealed class CoroutineHost : MonoBehaviour;
