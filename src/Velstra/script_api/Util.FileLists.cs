@@ -20,4 +20,20 @@ public static partial class Util
             map[fields[0]] = fields.Length > 1 ? fields[1].Replace("\r", "") : "";
         }
     }
+
+    /// <summary>A new file map from the JSON list file at <paramref name="path"/>.</summary>
+    public static void ParseTxt(string path, ref Dictionary<string, FileData> map) => ParseJson(File.ReadAllText(path), ref map);
+
+    /// <summary>A new file map from JSON list text; invalid text gives an empty map and an error line.</summary>
+    public static void ParseJson(string json, ref Dictionary<string, FileData> map) => map = FileList.Parse(json);
+
+    /// <summary>The list entry of a file of the package's StreamingAssets folder.</summary>
+    public static JsonAbInfo GetFileInfoJsonTxt(string abName, bool isNeedMd5 = true)
+    {
+        var path = Engine.Application.dataPath + "/" + AppConst.StreamingAssets + "/" + abName;
+        return new JsonAbInfo { abName = abName, md5 = isNeedMd5 ? md5file(path) : "", size = GetFileSize(path) };
+    }
+
+    public static JsonAbInfo GetFileInfoJsonTxt(FileData fileData) =>
+        new() { abName = fileData._abName, md5 = fileData._md5, size = fileData._size, version = fileData._version };
 }
