@@ -18,9 +18,10 @@ public static class CrashReporter
     public static void EnableUnhandledExceptionHandler()
     {
         if (Interlocked.Exchange(ref s_unhandledHandlerInstalled, 1) == 1) return;
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-            Report("unhandled exception: " + e.ExceptionObject, CrashSeverity.Fatal);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportUnhandled(e.ExceptionObject);
         TaskScheduler.UnobservedTaskException += (_, e) =>
             Report("unobserved task exception: " + e.Exception, CrashSeverity.Error);
     }
+
+    internal static void ReportUnhandled(object exception) => Report("unhandled exception: " + exception, CrashSeverity.Fatal);
 }

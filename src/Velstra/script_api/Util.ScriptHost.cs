@@ -1,4 +1,5 @@
 using Engine;
+using Velstra.Lua.Functions;
 
 namespace Velstra;
 
@@ -12,7 +13,13 @@ public static partial class Util
     /// Calls the script function module.func with <paramref name="args"/> and returns its results; null when
     /// no Lua manager is registered.
     /// </summary>
-    public static object[]? CallMethod(string module, string func, params object?[] args) => null;
+    public static object?[]? CallMethod(string module, string func, params object?[] args) => null;
+
+    /// <summary>The script function module.func, or null.</summary>
+    public static LuaFunction? GetLuaFunc(string module, string func) => GetLuaFunc(ScriptEntryPoints.Join(module, func));
+
+    /// <summary>The script function with that dotted global name, or null when no Lua manager is registered.</summary>
+    public static LuaFunction? GetLuaFunc(string funcName) => null;
 
     /// <summary>A full collection of managed memory, then of the Lua state when the Lua manager exists.</summary>
     public static void ClearMemory()

@@ -1,0 +1,6 @@
+namespace Velstra;
+
+/// <summary>The silent background downloader (registered as "Silence").</summary>
+public class SDLManager : Manager
+{
+}

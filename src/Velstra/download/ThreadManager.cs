@@ -1,0 +1,6 @@
+namespace Velstra;
+
+/// <summary>The download worker (registered as "ThreadManager").</summary>
+public class ThreadManager : Manager
+{
+}

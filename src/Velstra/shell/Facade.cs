@@ -1,0 +1,95 @@
+using Engine;
+using Object = Engine.Object;
+
+namespace Velstra;
+
+/// <summary>
+/// The registry of the shell: finds managers by registration name and forwards notifications to the
+/// command controller. Managers are components of the persistent object "GameManager". Main thread only.
+/// </summary>
+public class Facade
+{
+    public const string GameManagerObjectName = "GameManager";
+
+    static GameObject? m_GameManager;
+    static Dictionary<string, object> m_Managers = new();
+
+    protected IController? m_controller;
+
+    protected Facade() => InitFramework();
+
+    /// <summary>Attaches the controller unless one is already set.</summary>
+    protected virtual void InitFramework()
+    {
+        m_controller ??= Controller.Instance;
+    }
+
+    IController controller => m_controller!;
+
+    public virtual void RegisterCommand(string commandName, Type commandType) => controller.RegisterCommand(commandName, commandType);
+
+    public virtual void RemoveCommand(string commandName) => controller.RemoveCommand(commandName);
+
+    public virtual bool HasCommand(string commandName) => controller.HasCommand(commandName);
+
+    public void RegisterMultiCommand(Type commandType, params string[] commandNames)
+    {
+        foreach (var name in commandNames) RegisterCommand(name, commandType);
+    }
+
+    public void RemoveMultiCommand(params string[] commandNames)
+    {
+        foreach (var name in commandNames) RemoveCommand(name);
+    }
+
+    /// <summary>Runs the command registered for the name (and the listening views) before returning.</summary>
+    public void SendMessageCommand(string message, object? body = null) => controller.ExecuteCommand(new Message(message, body));
+
+    /// <summary>The persistent object that carries the managers, looked up by name while unset.</summary>
+    public GameObject? AppGameManager
+    {
+        get
+        {
+            if (m_GameManager == null) m_GameManager = GameObject.Find(GameManagerObjectName);
+            return m_GameManager;
+        }
+    }
+
+    /// <summary>Registers an existing object; a taken name keeps its first object.</summary>
+    public void AddManager(string typeName, object obj) => m_Managers.TryAdd(typeName, obj);
+
+    /// <summary>The manager under the name, or a new <typeparamref name="T"/> component on the persistent object.</summary>
+    public T AddManager<T>(string typeName) where T : Component, new()
+    {
+        if (m_Managers.TryGetValue(typeName, out var existing)) return As<T>(typeName, existing);
+        var owner = AppGameManager
+            ?? throw new InvalidOperationException($"cannot add manager \"{typeName}\": no scene object named \"{GameManagerObjectName}\"");
+        Debug.Log($"[core][manager] create {typeof(T).Name} as \"{typeName}\"");
+        var manager = owner.AddComponent<T>();
+        m_Managers.Add(typeName, manager);
+        return manager;
+    }
+
+    /// <summary>The manager under the name, or null when the name is unknown.</summary>
+    public T? GetManager<T>(string typeName) where T : class =>
+        m_Managers.TryGetValue(typeName, out var manager) ? As<T>(typeName, manager) : null;
+
+    /// <summary>Forgets the name, destroying the manager when it is a scene component.</summary>
+    public void RemoveManager(string typeName)
+    {
+        if (!m_Managers.TryGetValue(typeName, out var manager)) return;
+        if (manager is Component component) Object.Destroy(component);
+        m_Managers.Remove(typeName);
+    }
+
+    static T As<T>(string typeName, object manager) where T : class =>
+        manager as T ?? throw new InvalidCastException(
+            $"manager \"{typeName}\" is a {manager.GetType().Name}, not a {typeof(T).Name}");
+
+    /// <summary>Drops every registration and the cached persistent object, as a new process would start.</summary>
+    internal static void ForgetManagers()
+    {
+        m_Managers = new Dictionary<string, object>();
+        m_GameManager = null;
+    }
+}
