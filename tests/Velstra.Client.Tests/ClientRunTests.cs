@@ -28,6 +28,18 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Fact]
+    public void An_emulated_android_run_boots_from_a_package_zip()
+    {
+        var apk = Path.Combine(_folder, "demo.apk");
+        using (var zip = System.IO.Compression.ZipFile.Open(apk, System.IO.Compression.ZipArchiveMode.Create))
+            zip.CreateEntry("assets/config/config.json");
+        var run = ClientProcess.Run("--headless", "--frames", "3", "--platform", "android", "--package", apk, "--persistent", Path.Combine(_folder, "phone"));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("(Android) stopped after 3 frames", run.Output);
+        Assert.True(Directory.Exists(Path.Combine(_folder, "phone")));
+    }
+
+    [Fact]
     public void An_android_run_needs_a_package_zip()
     {
         var run = ClientProcess.Run("--headless", "--frames", "1", "--platform", "android", "--package", _folder);

@@ -73,12 +73,8 @@ public abstract class DownloadHandler : IDisposable
         _length = 0;
         _data = null;
         _text = null;
-        DisposeContent();
         GC.SuppressFinalize(this);
     }
-
-    /// <summary>Releases what a subclass made from the data; runs on the thread that disposes (the main thread).</summary>
-    protected virtual void DisposeContent() { }
 
     static string DecodeText(ReadOnlySpan<byte> bytes)
     {

@@ -13,7 +13,6 @@ public static partial class Application
     static int s_mainThreadId = Environment.CurrentManagedThreadId;
     static volatile bool s_quitRequested;
     static bool s_isPlaying;
-    static NetworkReachability? s_reachabilityOverride;
 
     /// <summary>Lays out platform and folders; the calling thread becomes the main thread. Creates the persistent folder.</summary>
     public static void Configure(PlatformOptions options)
@@ -70,19 +69,10 @@ public static partial class Application
 
     public static bool isFocused { get; internal set; } = true;
 
-    public static NetworkReachability internetReachability
-    {
-        get
-        {
-            if (s_reachabilityOverride is { } forced) return forced;
-            return NetworkInterface.GetIsNetworkAvailable()
-                ? NetworkReachability.ReachableViaLocalAreaNetwork
-                : NetworkReachability.NotReachable;
-        }
-    }
-
-    /// <summary>Lets tests pretend the network is in a given state; null returns to what the system reports.</summary>
-    internal static void OverrideReachability(NetworkReachability? value) => s_reachabilityOverride = value;
+    /// <summary>Whether the internet can be reached; an up network interface counts as a local area network (Wi-Fi).</summary>
+    public static NetworkReachability internetReachability => NetworkInterface.GetIsNetworkAvailable()
+        ? NetworkReachability.ReachableViaLocalAreaNetwork
+        : NetworkReachability.NotReachable;
 
     /// <summary>Asks the player to stop after the current frame.</summary>
     public static void Quit() => s_quitRequested = true;

@@ -13,15 +13,10 @@ public static class Screen
     /// <summary>Seconds of inactivity before the device dims; <see cref="SleepTimeout.NeverSleep"/> keeps it awake.</summary>
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 
-    /// <summary>Raised on the main thread when the size changes (window resized).</summary>
-    internal static event Action<int, int>? resized;
-
     /// <summary>Called by the player at start and when its window changes size.</summary>
     internal static void SetSize(int newWidth, int newHeight)
     {
-        if (newWidth == width && newHeight == height) return;
         width = newWidth;
         height = newHeight;
-        resized?.Invoke(newWidth, newHeight);
     }
 }
