@@ -58,10 +58,12 @@ public sealed class ObjectTreeReader
             if (treeKey == RootKey) Fill(tree);
             else ForEach(tree, Fill);
         }
-        catch
+        catch (Exception e)
         {
             foreach (var root in roots) TreeObjects.Discard(root);
-            throw;
+            // a component's constructor or setter may fail too; the place is still where it failed
+            if (e is ObjectTreeException) throw;
+            throw Place.Error($"{e.GetType().Name}: {e.Message}", e);
         }
         Place.Leave();
         return roots;

@@ -41,28 +41,39 @@ public sealed class ObjectTreeWriter
     {
         foreach (var root in roots) AssignIds(root);
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, s_options))
+        try
         {
-            writer.WriteStartObject();
-            writer.WriteNumber(VersionKey, CurrentVersion);
-            writer.WritePropertyName(treeKey);
-            Place.EnterProperty(treeKey);
-            if (treeKey == RootKey) WriteNode(writer, roots[0]);
-            else
-            {
-                writer.WriteStartArray();
-                for (var i = 0; i < roots.Count; i++)
-                {
-                    Place.EnterIndex(i);
-                    WriteNode(writer, roots[i]);
-                    Place.Leave();
-                }
-                writer.WriteEndArray();
-            }
-            Place.Leave();
-            writer.WriteEndObject();
+            WriteDocument(buffer, roots, treeKey);
+        }
+        catch (Exception e) when (e is not ObjectTreeException)
+        {
+            // a getter may fail, or the tree may be deeper than a document may be
+            throw Place.Error($"{e.GetType().Name}: {e.Message}", e);
         }
         return buffer.WrittenSpan.ToArray();
+    }
+
+    void WriteDocument(ArrayBufferWriter<byte> buffer, IReadOnlyList<GameObject> roots, string treeKey)
+    {
+        using var writer = new Utf8JsonWriter(buffer, s_options);
+        writer.WriteStartObject();
+        writer.WriteNumber(VersionKey, CurrentVersion);
+        writer.WritePropertyName(treeKey);
+        Place.EnterProperty(treeKey);
+        if (treeKey == RootKey) WriteNode(writer, roots[0]);
+        else
+        {
+            writer.WriteStartArray();
+            for (var i = 0; i < roots.Count; i++)
+            {
+                Place.EnterIndex(i);
+                WriteNode(writer, roots[i]);
+                Place.Leave();
+            }
+            writer.WriteEndArray();
+        }
+        Place.Leave();
+        writer.WriteEndObject();
     }
 
     void AssignIds(GameObject gameObject)

@@ -61,6 +61,7 @@ public class ObjectTreeErrorTests
         { WithFields("""{"target": {}}"""), "$.root.components[1].fields.target", "Root", "exactly one of" },
         { WithFields("""{"target": 2}"""), "$.root.components[1].fields.target", "Root", "expected a reference to a GameObject" },
         { WithFields("""{"icon": {"$asset": 3}}"""), "$.root.components[1].fields.icon", "Root", "must be an asset name" },
+        { Head + """{"type": "Picky", "fields": {"Level": -1}}""" + Tail, "$.root.components[1].fields.Level", "Root", "levels start at 0" },
         { """{"version": 1, "root": {"name": "Root", "children": [{"name": "Kid", "layer": 40}]}}""", "$.root.children[0].layer", "Root/Kid", "from 0 to 31" },
         { """{"version": 1, "root": {"name": "Root", "children": {"name": "Kid"}}}""", "$.root.children", "Root", "expected an array" },
         { """{"version": 1, "root": {"name": "Root", "children": [{"name": "Kid", "active": "yes"}]}}""", "$.root.children[0].active", "Root/Kid", "must be a boolean" },

@@ -57,6 +57,17 @@ public sealed class Fields : Component
     public int HiddenValue { get => Hidden; set => Hidden = value; }
 }
 
+/// <summary>A component whose setter refuses some values.</summary>
+public sealed class Picky : Component
+{
+    [SerializeField]
+    int Level
+    {
+        get;
+        set => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "levels start at 0");
+    }
+}
+
 /// <summary>A component with nothing to serialise.</summary>
 public sealed class Marker : Component
 {
@@ -84,6 +95,7 @@ public static class TreeFixtures
         var registry = new ComponentRegistry();
         registry.Register<Fields>();
         registry.Register<Marker>();
+        registry.Register<Picky>();
         return registry;
     }
 
