@@ -173,6 +173,7 @@ public sealed class RectTransform : Transform
     {
         base.OnParentChanged(oldParent);
         ParentRectChanged(oldParent is RectTransform old ? old._rect : Rect.zero);
+        UIHierarchy.ParentChanged(this, oldParent);
     }
 
     /// <summary>Recomputes the cached rectangle after this took over from a plain transform.</summary>
@@ -202,7 +203,7 @@ public sealed class RectTransform : Transform
         _sizeDelta = newSizeDelta;
         anchoredPosition = anchored;
         _rect = ComputeRect(ParentRect());
-        if (_rect != oldRect) PushRectToChildren(oldRect);
+        if (_rect != oldRect) RectChanged(oldRect);
     }
 
     void ParentRectChanged(Rect oldParentRect)
@@ -212,7 +213,13 @@ public sealed class RectTransform : Transform
         if (shift.x != 0f || shift.y != 0f) localPosition += new Vector3(shift.x, shift.y, 0f);
         Rect oldRect = _rect;
         _rect = ComputeRect(newParentRect);
-        if (_rect != oldRect) PushRectToChildren(oldRect);
+        if (_rect != oldRect) RectChanged(oldRect);
+    }
+
+    void RectChanged(Rect oldRect)
+    {
+        PushRectToChildren(oldRect);
+        UIHierarchy.RectChanged(this);
     }
 
     void PushRectToChildren(Rect oldRect)

@@ -13,6 +13,17 @@ public sealed class Material : Object
         name = shaderName;
     }
 
+    /// <summary>A copy with the same shader and property values.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        shaderName = source.shaderName;
+        name = source.name;
+        foreach (var p in source._floats) _floats[p.Key] = p.Value;
+        foreach (var p in source._vectors) _vectors[p.Key] = p.Value;
+        foreach (var p in source._textures) _textures[p.Key] = p.Value;
+    }
+
     /// <summary>Name of the shader the material draws with; the renderer looks the shader up by it.</summary>
     public string shaderName { get; set; }
 
