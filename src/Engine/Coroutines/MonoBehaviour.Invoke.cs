@@ -2,6 +2,9 @@ namespace Engine;
 
 public partial class MonoBehaviour
 {
+    // Most behaviours never invoke: their destruction then skips the walk over the pending calls.
+    bool _hasInvoked;
+
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="time"/> seconds of game time.</summary>
     public void Invoke(string methodName, float time) => Schedule(methodName, time, 0);
 
@@ -16,12 +19,12 @@ public partial class MonoBehaviour
 
     public void CancelInvoke(string? methodName)
     {
-        if (IsAttached) gameObject.WorldLoop.Invokes.Cancel(this, methodName);
+        if (_hasInvoked && IsAttached) gameObject.WorldLoop.Invokes.Cancel(this, methodName);
     }
 
     public bool IsInvoking() => IsInvoking(null);
 
-    public bool IsInvoking(string? methodName) => IsAttached && gameObject.WorldLoop.Invokes.IsInvoking(this, methodName);
+    public bool IsInvoking(string? methodName) => _hasInvoked && IsAttached && gameObject.WorldLoop.Invokes.IsInvoking(this, methodName);
 
     void Schedule(string methodName, float time, float repeatRate)
     {
@@ -30,6 +33,7 @@ public partial class MonoBehaviour
             Debug.LogError($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called.");
             return;
         }
+        _hasInvoked = true;
         double due = Time.timeAsDouble + Math.Max(0f, time);
         gameObject.WorldLoop.Invokes.Add(new ScheduledInvoke(this, methodName, call, due, repeatRate));
     }

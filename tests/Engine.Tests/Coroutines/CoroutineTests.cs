@@ -9,6 +9,16 @@ public class CoroutineTests
     {
         public readonly List<string> log = new();
 
+        /// <summary>Runs inside the next Update, once.</summary>
+        public Action? onUpdate;
+
+        protected override void Update()
+        {
+            Action? action = onUpdate;
+            onUpdate = null;
+            action?.Invoke();
+        }
+
         protected override void LateUpdate() => log.Add($"late@{Time.frameCount}");
 
         public void Mark(string what) => log.Add($"{what}@{Time.frameCount}");
@@ -45,6 +55,31 @@ public class CoroutineTests
         host.StartCoroutine(Routine());
         fx.RunFrames(2);
         Assert.Equal(new[] { "begin@0", "after-null@1", "late@1", "end-of-frame@1", "late@2" }, host.log);
+    }
+
+    [Fact]
+    public void A_coroutine_started_in_update_waits_a_whole_frame_for_null_and_not_for_end_of_frame()
+    {
+        using var fx = new PlayerFixture();
+        Host host = MakeHost();
+        IEnumerator NextFrame()
+        {
+            yield return null;
+            host.Mark("null");
+        }
+        IEnumerator EndOfFrame()
+        {
+            yield return new WaitForEndOfFrame();
+            host.Mark("end");
+        }
+        fx.RunFrame();
+        host.onUpdate = () =>
+        {
+            host.StartCoroutine(NextFrame());
+            host.StartCoroutine(EndOfFrame());
+        };
+        fx.RunFrames(2);
+        Assert.Equal(new[] { "late@1", "late@2", "end@2", "null@3", "late@3" }, host.log);
     }
 
     [Theory]
