@@ -5,7 +5,7 @@ namespace Engine;
 /// <see cref="allowSceneActivation"/> is false; activation then replaces or joins the loaded scenes. Loads and
 /// unloads run one at a time in the order they were asked for, so a held-back load holds back those after it.
 /// </summary>
-public sealed class SceneLoadOperation : AsyncOperation
+public sealed class SceneLoadOperation : AsyncOperation, ISceneOperation
 {
     readonly BuiltInScene? _builtIn;
     readonly SceneDocument? _document;
@@ -59,5 +59,5 @@ public sealed class SceneLoadOperation : AsyncOperation
             SceneManager.Build(Scene, _builtIn);
     }
 
-    internal void Finish() => Complete();
+    void ISceneOperation.Finish() => Complete();
 }

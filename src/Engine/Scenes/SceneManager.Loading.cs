@@ -81,33 +81,39 @@ public static partial class SceneManager
         {
             World.Scenes.Remove(load.Scene);
             load.Scene.State = SceneState.Unloaded;
-            Done(load);
-            load.Finish();
+            Finish(load);
             return;
         }
         if (!load.allowSceneActivation) return;
-        Activate(load);
-        Done(load);
-        load.Finish();
+        // whatever a woken or destroyed component throws, the queue must move on
+        try { Activate(load); }
+        finally { Finish(load); }
     }
 
     internal static void Advance(SceneUnloadOperation unload)
     {
         if (!HasTurn(unload)) return;
         var scene = unload.Scene;
-        if (scene.IsLoaded)
+        try
         {
+            if (!scene.IsLoaded) return;
             var wasActive = World.Active == scene;
             Unload(scene);
             if (wasActive && World.Scenes.Find(s => s.IsLoaded) is { } next) ChangeActive(next);
         }
-        Done(unload);
-        unload.Finish();
+        finally
+        {
+            Finish(unload);
+        }
     }
 
     static bool HasTurn(AsyncOperation operation) => World.Pending is { Count: > 0 } pending && pending[0] == operation;
 
-    static void Done(AsyncOperation operation) => World.Pending.Remove(operation);
+    static void Finish<T>(T operation) where T : AsyncOperation, ISceneOperation
+    {
+        World.Pending.Remove(operation);
+        operation.Finish();
+    }
 
     /// <summary>
     /// Order of a replacing load: the loaded scenes' objects are destroyed and each scene's unload is raised; then

@@ -28,6 +28,13 @@ public sealed class Probe : MonoBehaviour
     protected override void OnDestroy() => destroyCount++;
 }
 
+/// <summary>Fails as it wakes, as a faulty game component would.</summary>
+public sealed class Thrower : MonoBehaviour
+{
+    /// <summary>Main thread, when the object first becomes active in a scene.</summary>
+    protected override void Awake() => throw new InvalidOperationException("broken component");
+}
+
 /// <summary>Scene documents held in memory, as a loaded scene bundle would hold them.</summary>
 public sealed class MemorySceneSource(Dictionary<string, string> documents) : ISceneSource
 {

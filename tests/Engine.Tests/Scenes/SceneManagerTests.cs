@@ -74,6 +74,25 @@ public class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void Faults_while_a_scene_is_built_or_wakes_are_logged_and_later_loads_still_run()
+    {
+        SceneManager.RegisterBuiltIn("Faulty", _ =>
+        {
+            new GameObject("faulty root").AddComponent<Thrower>();
+            throw new InvalidOperationException("broken build");
+        });
+        using var logs = new LogRecorder();
+
+        SceneManager.LoadScene("Faulty");
+        SceneManager.LoadScene("Town");
+        _player.RunFrames(2);
+
+        Assert.Contains(logs.Messages, m => m.Condition.Contains("broken build"));
+        Assert.True(SceneManager.GetSceneByName("Town").isLoaded);
+        Assert.Equal(["loaded Faulty Single", "unloaded Faulty", "active Faulty -> Town", "loaded Town Single"], _log.Events.Skip(2));
+    }
+
+    [Fact]
     public void A_replacing_load_completes_next_frame_destroys_the_old_roots_and_raises_the_events_in_order()
     {
         SceneManager.LoadScene("Town");
