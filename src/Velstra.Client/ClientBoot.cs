@@ -12,7 +12,8 @@ internal static class ClientBoot
     {
         var gameManager = new GameObject(GameManagerName);
         Engine.Object.DontDestroyOnLoad(gameManager);
-        // The shell's start-up component goes on this object; it starts the managers in its Start.
+        // Its Start runs the shell's start-up, which adds the managers to this object.
+        gameManager.AddComponent<Main>();
         return gameManager;
     }
 }

@@ -39,6 +39,7 @@ public static class Program
     static int RunHeadless(ClientOptions options)
     {
         using var player = new HeadlessPlayer();
+        EmulatedDevice.Register(headless: true);
         ClientBoot.CreateFirstScene();
         if (options.Frames is { } count) return player.RunUntilQuit(count);
 
@@ -56,6 +57,7 @@ public static class Program
     static int RunWindowed(ClientOptions options)
     {
         using var player = new WindowedPlayer(new WindowOptions { Title = "Velstra" });
+        EmulatedDevice.Register(headless: false);
         ClientBoot.CreateFirstScene();
         return player.Run(options.Frames, options.Screenshot);
     }
