@@ -12,9 +12,9 @@ public class PackageCommandTests
         using var scratch = new Scratch();
         var content = SampleContent.Create(scratch);
         var config = scratch.File("config.json", Config);
-        var package = scratch.Root + "package/";
+        var package = scratch.Root + "package/StreamingAssets/";
 
-        var run = ToolRun.Of("package", content, "--out", package, "--config", config, "--version", "2.7");
+        var run = ToolRun.Of("package", content, "--out", scratch.Root + "package", "--config", config, "--version", "2.7");
 
         Assert.True(run.ExitCode == 0, run.Error + run.Output);
         Assert.Equal(Config, File.ReadAllText(package + "config/config.json"));
@@ -41,6 +41,8 @@ public class PackageCommandTests
         Assert.Equal((2, 7), (VersionFile.Read(data + "version.json").version_big, VersionFile.Read(data + "version.json").version_small));
         Assert.Equal(File.ReadAllBytes(data + "upd_files.json"), File.ReadAllBytes(package + "upd_files.json"));
         Assert.False(File.Exists(package + "StreamingAssets.manifest"));
+        Assert.Equal("built-in resources", File.ReadAllText(package + SampleContent.Resources));
+        Assert.Equal(["StreamingAssets"], Directory.GetFileSystemEntries(scratch.Root + "package").Select(Path.GetFileName));
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
     }
 
@@ -62,6 +64,7 @@ public class PackageCommandTests
         Assert.Contains("assets/files.txt", names);
         Assert.Contains("assets/config/config.json", names);
         Assert.Contains("assets/pack/lua/lua_0.qjzip", names);
+        Assert.Contains("assets/" + SampleContent.Resources, names);
         Assert.DoesNotContain("assets/lua/lua.luac", names);
         using var reader = new StreamReader(zip.GetEntry("assets/asset/preload_prefab.rbnd")!.Open());
         Assert.Equal("screen bundle", reader.ReadToEnd());

@@ -30,8 +30,9 @@ public sealed class ReleasePipelineTests
 
         // First run: every pack archive of the package unpacks into the data path.
         var data = scratch.Root + "device/data/";
-        foreach (var archive in PackFileList.ReadFile(scratch.Root + "package/files.txt"))
-            DeCompressCtrl.DeCompressFromFile(scratch.Root + "package/" + archive.Path, data);
+        var packageAssets = scratch.Root + "package/StreamingAssets/";
+        foreach (var archive in PackFileList.ReadFile(packageAssets + "files.txt"))
+            DeCompressCtrl.DeCompressFromFile(packageAssets + archive.Path, data);
         Assert.True(File.Exists(data + "lua/lua.luac") && File.Exists(data + "upd_files.json") && File.Exists(data + "asset/login.rbnd"));
 
         await using var server = await DevCdnServer.StartAsync(scratch.Root + "cdn");

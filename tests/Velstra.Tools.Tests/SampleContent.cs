@@ -16,6 +16,9 @@ internal static class SampleContent
         ["StreamingAssets"] = 50,
     };
 
+    /// <summary>Built-in resources: in the package asset folder only.</summary>
+    public const string Resources = "resources.rbnd";
+
     /// <summary>Writes the files (deterministic bytes) and a manifest companion under <paramref name="folder"/>.</summary>
     public static string Create(Scratch scratch, string folder = "content")
     {
@@ -27,6 +30,7 @@ internal static class SampleContent
             scratch.File(folder + "/" + name, bytes);
         }
         scratch.File(folder + "/StreamingAssets.manifest", "ManifestFileVersion: 0");
+        scratch.File(folder + "/" + Resources, "built-in resources");
         return scratch.Root + folder;
     }
 

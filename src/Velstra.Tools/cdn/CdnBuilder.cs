@@ -19,7 +19,7 @@ internal static class CdnBuilder
                 throw new ToolInputException($"platform \"{platform}\" is not one of: {string.Join(", ", KnownPlatforms)}");
         }
         var rule = new NecessaryRule(request.NecessaryPatterns);
-        var files = ContentFolder.Scan(request.Content, "content folder").Where(file => !IsListFile(file.Name)).ToList();
+        var files = ContentFolder.Scan(request.Content, "content folder").Where(file => !IsListFile(file.Name) && !IsPackageOnly(file.Name)).ToList();
         if (files.Count == 0)
             throw new ToolInputException($"content folder \"{request.Content}\" holds no files");
         rule.CheckEveryPatternMatches(files);
@@ -56,6 +56,9 @@ internal static class CdnBuilder
         stage.Commit();
         context.Info($"CDN folder {request.Output}: version {request.Version}, {entries.Count} files ({necessary.Count} necessary) for {string.Join(", ", request.Platforms.Distinct())}");
     }
+
+    // Built-in resources are read from the package asset folder only, so the CDN cannot update them.
+    private static bool IsPackageOnly(string name) => name == Engine.Resources.BundleFileName;
 
     private static bool IsListFile(string name) =>
         name == AppConst.UpdatefilelistName || name == AppConst.NecessaryfilelistName || name == AppConst.VersionFileName;

@@ -29,7 +29,15 @@ internal sealed class StagedFolder : IDisposable
         {
             var old = staged + ".old";
             Directory.Move(_target, old);
-            Directory.Move(staged, _target);
+            try
+            {
+                Directory.Move(staged, _target);
+            }
+            catch
+            {
+                Directory.Move(old, _target);
+                throw;
+            }
             Directory.Delete(old, recursive: true);
         }
         else

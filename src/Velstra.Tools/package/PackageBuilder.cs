@@ -1,13 +1,16 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Engine;
 
 namespace Velstra.Tools;
 
 /// <summary>
-/// Builds a package folder: "config/config.json", the update-screen bundle, the content as loose files (the data
-/// path of desktop players), and for first-run unpacking "files.txt" with the pack archives under "pack/", which hold
-/// the content plus the local "upd_files.json" and "version.json". With an APK path, the package minus the loose
-/// content goes into a zip below "assets/", as an Android package carries it.
+/// Builds a desktop package folder whose asset folder "StreamingAssets/" holds the package files (the configuration
+/// "config/config.json", the update-screen bundle, the built-in resources "resources.rbnd", "files.txt" and the pack
+/// archives under "pack/", which carry the content plus the local "upd_files.json" and "version.json") and the same
+/// content as loose files, since a desktop player's data path is its asset folder. With an APK path, the package
+/// files alone go into a zip below "assets/", as an Android package carries them (its data path is filled by
+/// unpacking on first run).
 /// </summary>
 internal static class PackageBuilder
 {
@@ -15,10 +18,15 @@ internal static class PackageBuilder
     public const string ConfigFile = "config/config.json";
     public const string PackFolder = "pack/";
 
+    /// <summary>The desktop asset folder inside the package folder.</summary>
+    public const string AssetFolder = AppConst.StreamingAssets + "/";
+
     public static void Build(PackageRequest request, ToolContext context)
     {
-        var content = ContentFolder.Scan(request.Content, "content folder")
-            .Where(file => !IsLocalList(file.Name) && !IsSkippedByGrouping(file.Name))
+        var scanned = ContentFolder.Scan(request.Content, "content folder");
+        var resources = scanned.FirstOrDefault(file => file.Name == Resources.BundleFileName);
+        var content = scanned
+            .Where(file => file != resources && !IsLocalList(file.Name) && !IsSkippedByGrouping(file.Name))
             .ToList();
         if (!content.Any(file => file.Name.StartsWith(AppConst.LuaAssetsDir, StringComparison.Ordinal)))
             throw new ToolInputException($"content folder \"{request.Content}\" has no script bundle under \"lua/\"; the client would unpack it again on every start");
@@ -35,14 +43,20 @@ internal static class PackageBuilder
             WriteLocalLists(dataFiles, data, request.Version, context);
 
             using var stage = new StagedFolder(request.Output);
+            var assets = stage.Folder + AssetFolder;
             var loose = ContentFolder.Scan(data, "data tree");
-            ContentCopy.CopyAll(loose, stage.Folder, context, "loose content");
-            Directory.CreateDirectory(stage.Folder + "config");
-            File.Copy(request.Config, stage.Folder + ConfigFile);
-            var archives = PackArchives.Write(data, stage.Folder, PackFolder, context);
-            File.WriteAllText(stage.Folder + PackFileList.FileName, PackFileList.Format(archives));
+            ContentCopy.CopyAll(loose, assets, context, "loose content");
+            Directory.CreateDirectory(assets + "config");
+            File.Copy(request.Config, assets + ConfigFile);
+            if (resources != null)
+                File.Copy(resources.FullPath, assets + Resources.BundleFileName);
+            var archives = PackArchives.Write(data, assets, PackFolder, context);
+            File.WriteAllText(assets + PackFileList.FileName, PackFileList.Format(archives));
+            var packageFiles = archives.Select(archive => archive.Path)
+                .Concat([PackFileList.FileName, ConfigFile, UpdateScreenBundle])
+                .Concat(resources != null ? [Resources.BundleFileName] : Array.Empty<string>());
             if (request.Apk != null)
-                WriteApk(request.Apk, stage.Folder, archives);
+                WriteApk(request.Apk, assets, packageFiles);
             stage.Commit();
             context.Info($"package {request.Output}: version {request.Version}, {loose.Count} files in {archives.Count} pack archive(s)"
                 + (request.Apk != null ? $", APK {request.Apk}" : ""));
@@ -105,15 +119,15 @@ internal static class PackageBuilder
         VersionFile.Write(data + AppConst.VersionFileName, version.Big, version.Small);
     }
 
-    private static void WriteApk(string apk, string package, IReadOnlyList<PackFileListEntry> archives)
+    private static void WriteApk(string apk, string assets, IEnumerable<string> packageFiles)
     {
         var target = Path.GetFullPath(apk);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         var temporary = target + ".tmp";
         using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
         {
-            foreach (var name in archives.Select(archive => archive.Path).Append(PackFileList.FileName).Append(ConfigFile).Append(UpdateScreenBundle))
-                zip.CreateEntryFromFile(package + name, "assets/" + name, CompressionLevel.NoCompression);
+            foreach (var name in packageFiles)
+                zip.CreateEntryFromFile(assets + name, "assets/" + name, CompressionLevel.NoCompression);
         }
         File.Move(temporary, target, overwrite: true);
     }
