@@ -46,7 +46,7 @@ internal static class BundleSources
         var panel = new GameObject("Panel");
         var icon = new GameObject("Icon");
         icon.transform.SetParent(panel.transform);
-        var sprite = new Sprite("Button", new Texture2D(1, 1), default, default, default, 100);
+        var sprite = Sprite.Create(new Texture2D(1, 1), new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f));
         icon.AddComponent<SpriteHolder>().sprite = sprite;
         return ObjectTreeWriter.WriteTemplate(panel, "Panel.prefab", new Namer(sprite, "asset/test/ui/button.png"));
     }

@@ -31,7 +31,7 @@ public sealed class SceneBundleTests : IDisposable
         ComponentRegistry.Default.Register<SpriteHolder>();
         var ground = GameObject.CreateDormant("Ground");
         var sign = GameObject.CreateDormant("Sign");
-        var sprite = new Sprite("sign", new Texture2D(1, 1), default, default, default, 100);
+        var sprite = Sprite.Create(new Texture2D(1, 1), new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f));
         sign.AddComponent<SpriteHolder>().sprite = sprite;
         return ObjectTreeWriter.WriteScene([ground, sign], "Level1.scene", new Namer(sprite, "asset/levels/sign.png"));
     }

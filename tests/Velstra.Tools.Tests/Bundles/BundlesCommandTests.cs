@@ -2,6 +2,7 @@ using Engine;
 
 namespace Velstra.Tools.Tests;
 
+[Collection(LoadedBundlesCollection.Name)]
 public sealed class BundlesCommandTests
 {
     [Fact]
@@ -82,6 +83,7 @@ public sealed class BundlesCommandTests
         { "asset/login/model.fbx", "x", "no asset kind for \".fbx\" files" },
         { "asset/login/broken.png", "not a png", "broken.png" },
         { "asset/login/panel.prefab", "{not json", "panel.prefab" },
+        { "asset/login/level.scene", """{"version":1,"root":{}}""", "level.scene\" is not an object tree document" },
         { "asset/login/shader.vert", "void main(){}", "without \"shader.frag\"" },
         { "bundles.json", """{"dependencies":{"asset/login":["asset/nothing"]}}""", "\"asset/nothing\" is not a bundle of this source" },
         { "bundles.json", """{"dependencies":{"Asset/Login":[]}}""", "must be lower-case" },

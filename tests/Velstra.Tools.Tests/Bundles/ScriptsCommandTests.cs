@@ -2,6 +2,7 @@ using Engine;
 
 namespace Velstra.Tools.Tests;
 
+[Collection(LoadedBundlesCollection.Name)]
 public sealed class ScriptsCommandTests
 {
     static string Scripts(Scratch scratch)

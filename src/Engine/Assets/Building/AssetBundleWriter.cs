@@ -79,18 +79,27 @@ public sealed class AssetBundleWriter
         Add(name, AssetKind.Shader, JsonSerializer.SerializeToUtf8Bytes(doc, BundleIndex.Json));
     }
 
-    /// <summary>An object template: an object tree document as the scene serialiser writes it.</summary>
+    /// <summary>An object template: an object tree document (<c>{"version", "root"}</c>) as <see cref="ObjectTreeWriter"/> writes it.</summary>
     public void AddPrefab(string name, byte[] json)
     {
-        CollectReferences(name, json);
+        CheckTreeDocument(name, CollectReferences(name, json), ObjectTreeFormat.RootKey);
         Add(name, AssetKind.Prefab, json);
     }
 
-    /// <summary>A scene document; loading the bundle makes it known to the scene manager.</summary>
+    /// <summary>A scene document (<c>{"version", "roots"}</c>); loading the bundle makes it known to the scene manager.</summary>
     public void AddScene(string name, byte[] json)
     {
-        CollectReferences(name, json);
+        CheckTreeDocument(name, CollectReferences(name, json), ObjectTreeFormat.RootsKey);
         Add(name, AssetKind.Scene, json);
+    }
+
+    // The component types are the game's, unknown here, so only the document's outline is checked.
+    static void CheckTreeDocument(string name, JsonNode root, string treeKey)
+    {
+        if (root is not JsonObject top || top[ObjectTreeFormat.VersionKey] is not JsonValue version
+            || !version.TryGetValue<int>(out var number) || number != ObjectTreeFormat.CurrentVersion || top[treeKey] is null)
+            throw new InvalidDataException(
+                $"\"{name}\" is not an object tree document: expected {{\"{ObjectTreeFormat.VersionKey}\": {ObjectTreeFormat.CurrentVersion}, \"{treeKey}\": ...}}");
     }
 
     /// <summary>The manifest asset "AssetBundleManifest": every bundle with its direct dependencies.</summary>
@@ -147,7 +156,7 @@ public sealed class AssetBundleWriter
         });
     }
 
-    void CollectReferences(string name, byte[] json)
+    JsonNode CollectReferences(string name, byte[] json)
     {
         var root = Check(() => JsonNode.Parse(json)) ?? throw new InvalidDataException($"\"{name}\" is an empty document");
         var pending = new Stack<JsonNode?>([root]);
@@ -160,6 +169,7 @@ public sealed class AssetBundleWriter
                 case JsonValue v when v.TryGetValue<string>(out var s): _references.Add(s.ToLowerInvariant()); break;
             }
         }
+        return root;
     }
 
     // Faults in the data become the tools' input errors, with the message loading would give.

@@ -13,6 +13,14 @@ public sealed class Sprite : Object
         this.pixelsPerUnit = pixelsPerUnit;
     }
 
+    /// <summary>A sprite on <paramref name="rect"/> of a texture; <paramref name="pivot"/> runs from 0 to 1 across the rectangle.</summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        return new Sprite(texture.name, texture, rect, new Vector2(pivot.x * rect.width, pivot.y * rect.height), border, pixelsPerUnit);
+    }
+
     public Texture2D texture { get; }
 
     /// <summary>Area of the texture in pixels, measured from its bottom-left corner.</summary>

@@ -1,0 +1,37 @@
+using Engine;
+
+namespace Velstra.Tools.Tests;
+
+[Collection(LoadedBundlesCollection.Name)]
+public sealed class ReleaseChainTests
+{
+    [Fact]
+    public void Bundles_and_scripts_make_a_content_folder_the_package_command_takes_and_the_engine_reads_back()
+    {
+        using var scratch = new Scratch();
+        var source = BundleSourceTree.Create(scratch);
+        scratch.File("src/asset/preload_prefab/Update.txt", "update screen");
+        scratch.File("lua-src/Main.lua", "function Main() end");
+        var content = scratch.Root + "content";
+        var config = scratch.File("config.json", """{"isUpdate":false}""");
+
+        Assert.Equal(0, ToolRun.Of("bundles", source, "--out", content).ExitCode);
+        Assert.Equal(0, ToolRun.Of("scripts", scratch.Root + "lua-src", "--out", content).ExitCode);
+        var package = ToolRun.Of("package", content, "--out", scratch.Root + "package", "--config", config, "--version", "1.0");
+        Assert.True(package.ExitCode == 0, package.Error + package.Output);
+
+        // Dependencies first, as the asset bundle manager loads them: the template finds the icon in common.
+        var common = AssetBundle.LoadFromFile(scratch.Root + "package/asset/common.rbnd")!;
+        var login = AssetBundle.LoadFromFile(scratch.Root + "package/asset/login.rbnd")!;
+        try
+        {
+            var panel = login.LoadAsset<GameObject>("LoginPanel")!;
+            Assert.Same(common.LoadAsset<Sprite>("asset/common/icons/ok.png"), panel.GetComponent<IconHolder>()!.icon);
+        }
+        finally
+        {
+            login.Unload(true);
+            common.Unload(true);
+        }
+    }
+}
