@@ -17,7 +17,8 @@ internal sealed class ClassEmitter
     readonly HashSet<INamedTypeSymbol> _exported;
     readonly List<DiagnosticInfo> _diagnostics;
     readonly string _typeName;
-    readonly List<(string Kind, string LuaName, string Entry, int Results)> _registrations = new();
+    readonly List<(string Kind, string LuaName, string Entry, string Argument)> _registrations = new();
+    const string ValueTypes = "global::Velstra.Lua.Binding.LuaValueTypes";
 
     readonly string _namespace;
 
@@ -89,10 +90,9 @@ internal sealed class ClassEmitter
         w.Open("public static void Register(global::Velstra.Lua.LuaState state)");
         w.Line("var c = global::Velstra.Lua.Binding.LuaClassBuilder.Begin(state, typeof(" + _typeName + "), " + Literal(Module)
             + ", " + Literal(LuaName) + ", " + (BaseLuaName() is { } b ? Literal(b) : "null") + ");");
-        foreach (var (kind, luaName, entry, results) in _registrations)
+        foreach (var (kind, luaName, entry, argument) in _registrations)
             w.Line(kind == "Constructor" ? "c.Constructor(&" + entry + ");"
-                : kind is "Method" or "StaticMethod" ? "c." + kind + "(" + Literal(luaName) + ", &" + entry + ", " + results + ");"
-                : "c." + kind + "(" + Literal(luaName) + ", &" + entry + ");");
+                : "c." + kind + "(" + Literal(luaName) + ", &" + entry + (argument.Length > 0 ? ", " + argument : "") + ");");
         w.Line("c.End();");
         w.Close();
     }
@@ -134,6 +134,10 @@ internal sealed class ClassEmitter
             resultCounts.Add((constructor || !m.ReturnsVoid ? 1 : 0) + m.Parameters.Count(p => p.RefKind is RefKind.Out or RefKind.Ref));
         }
         variants = variants.OrderBy(v => v.Provided + (v.WithParams ? 0.5 : 0)).ThenBy(v => v.Rank).ToList();
+        // every overload returns the same value type and nothing else: it crosses as numbers (see LuaClassBuilder)
+        var shapes = methods.Select(m => constructor || m.ReturnsVoid || m.Parameters.Any(p => p.RefKind is RefKind.Out or RefKind.Ref)
+            ? null : TypeMapper.Map(m.ReturnType, out _)!.ValueShape).Distinct().ToList();
+        var shape = shapes.Count == 1 ? shapes[0] : null;
         var qualified = _type.Name + "." + (constructor ? "New" : name);
         var entry = (constructor ? "New" : (instance ? "M_" : "F_") + name);
 
@@ -142,14 +146,16 @@ internal sealed class ClassEmitter
         w.Open("try");
         w.Line("int n = " + Native + ".lua_gettop(L);");
         if (instance) EmitSelf(w, qualified);
-        foreach (var v in variants) EmitVariant(w, v, offset, instance, constructor);
+        foreach (var v in variants) EmitVariant(w, v, offset, instance, constructor, shape is not null);
         w.Line("return " + Errors + ".NoOverload(L, " + Literal(qualified) + ");");
         w.Close();
         w.Line("catch (global::System.Exception e) { return " + Errors + ".FromException(L, e); }");
         w.Close();
         w.Line();
         int results = resultCounts.Count == 1 ? resultCounts.First() : -1;
-        _registrations.Add((constructor ? "Constructor" : instance ? "Method" : "StaticMethod", name, entry, results));
+        if (constructor) _registrations.Add(("Constructor", name, entry, ""));
+        else if (shape is not null) _registrations.Add((instance ? "ValueMethod" : "StaticValueMethod", name, entry, Literal(shape)));
+        else _registrations.Add((instance ? "Method" : "StaticMethod", name, entry, results.ToString()));
     }
 
     void EmitSelf(CodeWriter w, string qualified)
@@ -167,7 +173,7 @@ internal sealed class ClassEmitter
         }
     }
 
-    void EmitVariant(CodeWriter w, Variant v, int offset, bool instance, bool constructor)
+    void EmitVariant(CodeWriter w, Variant v, int offset, bool instance, bool constructor, bool asComponents)
     {
         var m = v.Method;
         var consumed = m.Parameters.Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
@@ -210,6 +216,12 @@ internal sealed class ClassEmitter
         var call = constructor ? "new " + _typeName + "(" + string.Join(", ", arguments) + ")"
             : (instance ? "self" : _typeName) + ".@" + m.Name + "(" + string.Join(", ", arguments) + ")";
         int count = outputs.Count;
+        if (asComponents)
+        {
+            w.Line("return " + ValueTypes + ".PushComponents(L, " + call + ");");
+            w.Close();
+            return;
+        }
         if (constructor || !m.ReturnsVoid)
         {
             w.Line("var r = " + call + ";");
@@ -237,13 +249,19 @@ internal sealed class ClassEmitter
             w.Open("static int " + entry + "(global::System.IntPtr L)");
             w.Open("try");
             if (instance) EmitSelf(w, qualified);
-            w.Line(member.Mapping.Push(access));
-            w.Line("return 1;");
+            var shape = member.Mapping.ValueShape;
+            if (shape is not null) w.Line("return " + ValueTypes + ".PushComponents(L, " + access + ");");
+            else
+            {
+                w.Line(member.Mapping.Push(access));
+                w.Line("return 1;");
+            }
             w.Close();
             w.Line("catch (global::System.Exception e) { return " + Errors + ".FromException(L, e); }");
             w.Close();
             w.Line();
-            _registrations.Add((instance ? "Getter" : "StaticGetter", member.Symbol.Name, entry, 1));
+            if (shape is not null) _registrations.Add((instance ? "ValueGetter" : "StaticValueGetter", member.Symbol.Name, entry, Literal(shape)));
+            else _registrations.Add((instance ? "Getter" : "StaticGetter", member.Symbol.Name, entry, ""));
         }
         if (member.CanSet || member.IsEvent)
         {
@@ -271,7 +289,7 @@ internal sealed class ClassEmitter
             w.Line("catch (global::System.Exception e) { return " + Errors + ".FromException(L, e); }");
             w.Close();
             w.Line();
-            _registrations.Add((instance ? "Setter" : "StaticSetter", member.Symbol.Name, entry, 0));
+            _registrations.Add((instance ? "Setter" : "StaticSetter", member.Symbol.Name, entry, ""));
         }
     }
 

@@ -6,8 +6,9 @@ namespace Velstra.Lua.Generator;
 /// <summary>How values of one C# type are checked, read and pushed by generated code ("L" is the state, i the slot).</summary>
 internal sealed class TypeMapping
 {
-    public TypeMapping(string typeName, string check, string read, string push, int rank)
+    public TypeMapping(string typeName, string check, string read, string push, int rank, string? valueShape = null)
     {
+        ValueShape = valueShape;
         TypeName = typeName;
         CheckFormat = check;
         ReadFormat = read;
@@ -29,6 +30,9 @@ internal sealed class TypeMapping
 
     /// <summary>Lower ranks are tried first among overloads of equal argument count.</summary>
     public int Rank { get; }
+
+    /// <summary>The engine value type's name when results can cross as its numbers, for Lua to build the table.</summary>
+    public string? ValueShape { get; }
 
     public string Check(string slot) => string.Format(CheckFormat, slot);
 
@@ -103,7 +107,7 @@ internal static class TypeMapper
                 Native + ".lua_pushnumber(L, (double)(long)({0}));", 0);
         if (IsLuaValueType(named))
             return new TypeMapping(name, Values + ".Is" + named.Name + "(L, {0})", Values + ".To" + named.Name + "(L, {0})",
-                Values + ".Push(L, {0});", 0);
+                Values + ".Push(L, {0});", 0, named.Name);
         var full = named.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         switch (full)
         {

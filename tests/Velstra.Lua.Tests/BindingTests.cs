@@ -94,7 +94,14 @@ public sealed class BindingTests : IDisposable
             Reversed = C.Reverse('a\0b')
             Secret = tostring(C.Opaque()) .. '/' .. C.Opaque():ToString()
             SameType = C.TypeOf(C) == C.TypeOf(C)
+            local c = C.New()
+            c.Position = V3.New(1, 2, 3)
+            Moved = c.Position + V3.one
+            UnitOk, UnitErr = pcall(C.Unit, V3.zero)
             """);
+        Assert.Equal(new Vector3(2, 3, 4), _lua["Moved"]);
+        Assert.Equal(false, _lua["UnitOk"]);
+        Assert.EndsWith("zero vector", (string)_lua["UnitErr"]!);
         Assert.Equal(new Vector3(2, 4, 4), _lua["Up"]);
         Assert.Equal(new Color(1, 0, 0, 0.25f), _lua["Faded"]);
         Assert.Equal((double)(int)Mood.Angry, _lua["Flipped"]);

@@ -14,7 +14,7 @@ public sealed unsafe class LuaClassBuilder
     readonly IntPtr L;
     readonly int _top;
     // absolute stack positions
-    readonly int _members, _methods, _getters, _setters, _statics, _sgetters, _ssetters, _nres, _meta;
+    readonly int _members, _methods, _getters, _setters, _statics, _sgetters, _ssetters, _nres, _shapes, _meta;
 
     LuaClassBuilder(LuaState state, Type type, string module, string name, string? baseName)
     {
@@ -37,6 +37,7 @@ public sealed unsafe class LuaClassBuilder
         _sgetters = Field("sgetters"u8);
         _ssetters = Field("ssetters"u8);
         _nres = Field("nres"u8);
+        _shapes = Field("shapes"u8);
         Set(_meta, "__gc"u8, &ObjectTranslator.Collected);
         Set(_meta, "__tostring"u8, &ObjectTranslator.ToStringEntry);
     }
@@ -48,6 +49,18 @@ public sealed unsafe class LuaClassBuilder
     public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults) => Add(_methods, name, fn, nresults);
 
     public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults) => Add(_statics, name, fn, nresults);
+
+    /// <summary>
+    /// A method whose every overload returns the engine value type <paramref name="shape"/> ("Vector3", "Color"...)
+    /// as its numbers (<see cref="LuaValueTypes.PushComponents(IntPtr, Engine.Vector3)"/>); Lua builds the table.
+    /// </summary>
+    public void ValueMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string shape) => AddShaped(_methods, name, fn, shape);
+
+    public void StaticValueMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string shape) => AddShaped(_statics, name, fn, shape);
+
+    public void ValueGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string shape) => AddShaped(_getters, name, fn, shape);
+
+    public void StaticValueGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string shape) => AddShaped(_sgetters, name, fn, shape);
 
     public void Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(_getters, name, fn, -1);
 
@@ -124,6 +137,16 @@ public sealed unsafe class LuaClassBuilder
     {
         LuaStack.PushString(L, key);
         lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, table);
+    }
+
+    void AddShaped(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string shape)
+    {
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, fn, 0);
+        lua_pushvalue(L, -1);
+        LuaStack.PushString(L, shape);
+        lua_rawset(L, _shapes);
         lua_rawset(L, table);
     }
 

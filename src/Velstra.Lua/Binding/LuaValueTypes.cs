@@ -88,6 +88,37 @@ public sealed unsafe class LuaValueTypes
         SetMetatable(L, _color);
     }
 
+    // As numbers for methods the core script wraps to build the table on the Lua side; the count of values pushed.
+    public static int PushComponents(IntPtr L, Vector2 v)
+    {
+        lua_pushnumber(L, v.x);
+        lua_pushnumber(L, v.y);
+        return 2;
+    }
+
+    public static int PushComponents(IntPtr L, Vector3 v)
+    {
+        lua_pushnumber(L, v.x);
+        lua_pushnumber(L, v.y);
+        lua_pushnumber(L, v.z);
+        return 3;
+    }
+
+    public static int PushComponents(IntPtr L, Vector4 v) => PushComponents(L, v.x, v.y, v.z, v.w);
+
+    public static int PushComponents(IntPtr L, Quaternion q) => PushComponents(L, q.x, q.y, q.z, q.w);
+
+    public static int PushComponents(IntPtr L, Color c) => PushComponents(L, c.r, c.g, c.b, c.a);
+
+    static int PushComponents(IntPtr L, float a, float b, float c, float d)
+    {
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        lua_pushnumber(L, c);
+        lua_pushnumber(L, d);
+        return 4;
+    }
+
     public Vector2 ToVector2(IntPtr L, int idx)
     {
         idx = Absolute(L, idx);

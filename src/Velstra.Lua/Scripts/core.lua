@@ -46,18 +46,68 @@ function core.module(name)
   return m
 end
 
+-- Value types returned by C# arrive as their numbers and become tables here, which is cheaper than building
+-- them through the C API. The metatables get their methods from values.lua at Start().
+local V = {}
+core.values = V
+local makers = {}
+do
+  local engine = core.module("Engine")
+  for _, name in ipairs({ "Vector2", "Vector3", "Vector4", "Quaternion", "Color" }) do
+    local cls = {}
+    cls.__index = cls
+    V[name] = cls
+    engine[name] = cls
+  end
+  local V2, V3, V4, Q, C = V.Vector2, V.Vector3, V.Vector4, V.Quaternion, V.Color
+  makers.Vector2 = function(x, y) return setmetatable({ x = x, y = y }, V2) end
+  makers.Vector3 = function(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3) end
+  makers.Vector4 = function(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4) end
+  makers.Quaternion = function(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, Q) end
+  makers.Color = function(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
+end
+
+local function wrapValue(cfn, shape)
+  local make = makers[shape]
+  return function(...)
+    local a, b, c, d = cfn(...)
+    if a == ERR then error(b, 2) end
+    return make(a, b, c, d)
+  end
+end
+
+-- a getter as __index calls it: returns the value, or ERR and the message
+local function valueGetter(cfn, shape)
+  local make = makers[shape]
+  return function(self)
+    local a, b, c, d = cfn(self)
+    if a == ERR then return ERR, b end
+    return make(a, b, c, d)
+  end
+end
+
 -- Members arrive as tables of C functions by name; nres tells each function's result count.
 function core.class(moduleName, name, baseName, instanceMeta, t)
   local module = core.module(moduleName)
   local fullName = (moduleName and moduleName ~= "") and (moduleName .. "." .. name) or name
-  local nres = t.nres
+  local nres, shapes = t.nres, t.shapes
+  local function method(f)
+    local shape = shapes[f]
+    if shape then return wrapValue(f, shape) end
+    return wrap(f, nres[f])
+  end
   local cls = rawget(module, name) or {}
   rawset(module, name, cls)
 
   local methods, getters, setters = {}, t.getters, t.setters
-  for k, f in pairs(t.methods) do methods[k] = wrap(f, nres[f]) end
+  for k, f in pairs(t.methods) do methods[k] = method(f) end
   local sgetters, ssetters = t.sgetters, t.ssetters
-  for k, f in pairs(t.statics) do rawset(cls, k, wrap(f, nres[f])) end
+  for k, f in pairs(t.statics) do rawset(cls, k, method(f)) end
+  for _, list in ipairs({ getters, sgetters }) do
+    for k, f in pairs(list) do
+      if shapes[f] then list[k] = valueGetter(f, shapes[f]) end
+    end
+  end
 
   local base = baseName and classes[baseName]
   if base then
@@ -132,18 +182,6 @@ end
 core.logError = wrap(native.logError, 0)
 native.logError = nil
 for k, f in pairs(native) do rawset(_G, k, wrap(f, 1)) end
-
--- Value types cross as tables with these metatables; values.lua gives them their methods at Start().
-core.values = {}
-do
-  local engine = core.module("Engine")
-  for _, name in ipairs({ "Vector2", "Vector3", "Vector4", "Quaternion", "Color" }) do
-    local cls = {}
-    cls.__index = cls
-    core.values[name] = cls
-    engine[name] = cls
-  end
-end
 
 -- file scripts come only through the host's loader; preload and C searchers stay
 function core.installSearcher(cfn)

@@ -47,6 +47,10 @@ public class Calculator
 
     public static Vector3 Up(Vector3 v) => v + Vector3.up;
 
+    public static Vector3 Unit(Vector3 v) => v == Vector3.zero ? throw new ArgumentException("zero vector") : v.normalized;
+
+    public Vector3 Position { get; set; }
+
     public static Color Fade(Color c, float alpha) => new(c.r, c.g, c.b, alpha);
 
     public static byte[] Reverse(byte[] data) => data.Reverse().ToArray();
