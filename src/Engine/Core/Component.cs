@@ -15,11 +15,17 @@ public class Component : Object
 
     internal override FrameLoop WorldLoop => _gameObject?.WorldLoop ?? FrameLoop.Current;
 
-    internal void Attach(GameObject owner)
+    public override string name
     {
-        _gameObject = owner;
-        name = owner.name;
+        get => _gameObject is null ? base.name : _gameObject.name;
+        set
+        {
+            if (_gameObject is null) base.name = value;
+            else _gameObject.name = value;
+        }
     }
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
 
     public bool CompareTag(string tag) => gameObject.CompareTag(tag);
 

@@ -60,6 +60,9 @@ public sealed partial class GameObject : Object
 
     internal int RegistryIndex { get; set; } = -1;
 
+    /// <summary>Set while the object is in its world's list of root objects.</summary>
+    internal bool InRootList { get; set; }
+
     /// <summary>The scene handle of a root object; children belong to their root's scene.</summary>
     internal int SceneHandle { get; set; }
 

@@ -11,7 +11,14 @@ public partial class Object
     readonly int _instanceId = Interlocked.Increment(ref s_nextInstanceId);
     bool _destroyed;
 
-    public string name { get; set; } = "";
+    string _name = "";
+
+    /// <summary>The object's name; a component's name is its game object's.</summary>
+    public virtual string name
+    {
+        get => _name;
+        set => _name = value;
+    }
 
     public int GetInstanceID() => _instanceId;
 

@@ -27,17 +27,23 @@ internal sealed class ObjectRegistry
         if (go.RegistryIndex < 0) return;
         _objects.RemoveAt(go.RegistryIndex);
         go.RegistryIndex = -1;
-        if (go.transform.parent is null) RemoveRoot(go);
+        RemoveRoot(go);
         if (_objects.Count - _objects.Live > 64 && _objects.Live < _objects.Count / 2) _objects.Compact(s_moved);
     }
 
-    public void AddRoot(GameObject go) => _roots.Add(go);
+    public void AddRoot(GameObject go)
+    {
+        if (go.InRootList) return;
+        go.InRootList = true;
+        _roots.Add(go);
+    }
 
     public void RemoveRoot(GameObject go)
     {
+        if (!go.InRootList) return;
+        go.InRootList = false;
         // Roots made last are the ones moved first (instantiate, then parent), so search from the end.
-        int index = _roots.LastIndexOf(go);
-        if (index >= 0) _roots.RemoveAt(index);
+        _roots.RemoveAt(_roots.LastIndexOf(go));
     }
 
     /// <summary>Fills <paramref name="into"/> with the roots of a scene, in hierarchy order.</summary>

@@ -129,6 +129,19 @@ public class ObjectModelTests
     }
 
     [Fact]
+    public void A_component_is_named_after_its_object()
+    {
+        using var fx = new PlayerFixture();
+        var go = Make("before");
+        var r = go.AddComponent<Recorder>();
+        go.name = "after";
+        Assert.Equal("after", r.name);
+        r.name = "renamed";
+        Assert.Equal("renamed", go.transform.name);
+        Assert.Same(go, GameObject.Find("renamed"));
+    }
+
+    [Fact]
     public void The_transform_cannot_be_destroyed_alone()
     {
         using var fx = new PlayerFixture();
