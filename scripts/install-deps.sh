@@ -8,7 +8,7 @@ packages=(
   fonts-noto-cjk                      # Chinese glyphs for the text fallback
   fonts-dejavu-core                   # a small TTF family the asset tests build bundles with
   libgl1 libglx-mesa0 libgl1-mesa-dri # software OpenGL for the window
-  libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 # X11 libraries the window library loads at run time
+  libx11-6 libxcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 # X11 libraries the window library loads at run time
   xvfb xauth                          # a display for window tests and screenshots
   imagemagick curl
 )

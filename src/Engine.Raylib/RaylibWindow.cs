@@ -9,6 +9,9 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibWindow : IDisposable, IClipboardBackend
 {
+    const int DisplayAttempts = 20;
+    const int DisplayRetryMilliseconds = 50;
+
     static RaylibWindow? s_open;
     readonly Raylib_cs.Color _background;
     bool _closed;
@@ -23,24 +26,28 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
     public static RaylibWindow Open(WindowOptions options)
     {
         if (s_open is not null) throw new InvalidOperationException("a window is already open");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("cannot open a window: no display (DISPLAY is not set; run under xvfb-run or use --headless)");
-
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.AlwaysRunWindow;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
-            throw new InvalidOperationException("cannot open a window: the graphics system refused (see the messages above)");
+        var display = ConnectDisplay();
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.AlwaysRunWindow;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+            if (!RL.IsWindowReady())
+                throw new InvalidOperationException("cannot open a window: the graphics system refused (see the messages above)");
+        }
+        finally
+        {
+            if (display != 0) NativeMethods.xcb_disconnect(display);
+        }
         // Escape belongs to the game (it is the phone's back key), not a request to close the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
 
         var window = new RaylibWindow(options);
         s_open = window;
-        SystemInfo.graphicsDeviceName = GlNative.RendererName() ?? "OpenGL";
+        SystemInfo.graphicsDeviceName = RendererName() ?? "OpenGL";
         Screen.dpi = 96f * RL.GetWindowScaleDPI().X;
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Clipboard.backend = window;
@@ -82,6 +89,47 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
         finally
         {
             RL.UnloadImage(image);
+        }
+    }
+
+    // Raylib's window library crashes the process when it cannot reach the display, so the display is tried first
+    // through a connection of our own (xcb, which leaves the window library's X11 client untouched). The connection
+    // stays open until the window is up: an X server with no clients left resets and refuses connections meanwhile.
+    static nint ConnectDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            throw new InvalidOperationException("cannot open a window: no display (DISPLAY is not set; run under xvfb-run or use --headless)");
+        try
+        {
+            // A server that is resetting (its last client just left) refuses for a moment: try for up to a second.
+            for (int attempt = 0; attempt < DisplayAttempts; attempt++)
+            {
+                var connection = NativeMethods.xcb_connect(0, 0);
+                if (NativeMethods.xcb_connection_has_error(connection) == 0) return connection;
+                NativeMethods.xcb_disconnect(connection);
+                Thread.Sleep(DisplayRetryMilliseconds);
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            throw new InvalidOperationException("cannot open a window: libxcb.so.1 is missing (scripts/install-deps.sh installs it)");
+        }
+        throw new InvalidOperationException($"cannot open a window: the X display \"{name}\" (DISPLAY) cannot be opened");
+    }
+
+    static string? RendererName()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var text = NativeMethods.glGetString(NativeMethods.GL_RENDERER);
+            return text == 0 ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(text);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
         }
     }
 

@@ -7,18 +7,16 @@ public static class ClientProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(params string[] args) => Run(withDisplay: true, args);
+    public static Result Run(params string[] args) => RunWithDisplay(Environment.GetEnvironmentVariable("DISPLAY"), args);
 
-    public static Result Run(bool withDisplay, params string[] args)
+    /// <summary>Runs the client with DISPLAY set to <paramref name="display"/> (null: no display at all).</summary>
+    public static Result RunWithDisplay(string? display, params string[] args)
     {
         var client = Path.Combine(AppContext.BaseDirectory, "Velstra.Client.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!withDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
+        if (display is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add(client);
         foreach (var a in args) start.ArgumentList.Add(a);
 

@@ -58,12 +58,14 @@ public sealed class ClientRunTests : IDisposable
         Assert.Equal((1280, 720), (image.Width, image.Height));
     }
 
-    [Fact]
-    public void Without_a_display_the_windowed_client_says_so()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":987", "the X display \":987\" (DISPLAY) cannot be opened")]
+    public void Without_a_usable_display_the_windowed_client_says_so(string? display, string message)
     {
-        var run = ClientProcess.Run(withDisplay: false, "--frames", "1", "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+        var run = ClientProcess.RunWithDisplay(display, "--frames", "1", "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("DISPLAY", run.Errors);
+        Assert.Contains(message, run.Errors);
     }
 
     public void Dispose()
