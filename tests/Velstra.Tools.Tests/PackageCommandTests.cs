@@ -80,6 +80,8 @@ public class PackageCommandTests
         { "bad config", s => { s.File("content/lua/lua.luac", "x"); s.File("bad.json", "{oops"); }, ["package", "{root}content", "--config", "{root}bad.json"], "is not valid JSON" },
         { "config not an object", s => { s.File("content/lua/lua.luac", "x"); s.File("list.json", "[1]"); }, ["package", "{root}content", "--config", "{root}list.json"], "is not a JSON object" },
         { "no update screen", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "no update-screen bundle" },
+        { "package file in the content", s => { s.File("content/lua/lua.luac", "x"); s.File("content/pack/a.qjzip", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "\"pack/a.qjzip\" would overwrite a package file" },
+        { "output inside the content", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json", "--out", "{root}content/pkg"], "overlap" },
         { "bad version", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json", "--version", "1"], "not a version written as big.small" },
     };
 
@@ -91,7 +93,9 @@ public class PackageCommandTests
         scratch.File("config.json", Config);
         scratch.File("package/marker", "previous build");
         setUp(scratch);
-        var argv = args.Select(arg => arg.Replace("{root}", scratch.Root)).Concat(["--out", scratch.Root + "package"]).ToList();
+        var argv = args.Select(arg => arg.Replace("{root}", scratch.Root)).ToList();
+        if (!argv.Contains("--out"))
+            argv.AddRange(["--out", scratch.Root + "package"]);
         if (!argv.Contains("--version"))
             argv.AddRange(["--version", "1.1"]);
 

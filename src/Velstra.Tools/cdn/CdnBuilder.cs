@@ -19,6 +19,7 @@ internal static class CdnBuilder
                 throw new ToolInputException($"platform \"{platform}\" is not one of: {string.Join(", ", KnownPlatforms)}");
         }
         var rule = new NecessaryRule(request.NecessaryPatterns);
+        ContentFolder.CheckOutputApart(request.Content, request.Output);
         var files = ContentFolder.Scan(request.Content, "content folder").Where(file => !IsListFile(file.Name) && !IsPackageOnly(file.Name)).ToList();
         if (files.Count == 0)
             throw new ToolInputException($"content folder \"{request.Content}\" holds no files");

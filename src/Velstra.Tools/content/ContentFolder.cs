@@ -35,6 +35,15 @@ internal static class ContentFolder
         return full;
     }
 
+    /// <summary>The output replaces its folder as a whole, so it must neither be nor hold nor sit inside the content.</summary>
+    public static void CheckOutputApart(string content, string output)
+    {
+        var from = Path.TrimEndingDirectorySeparator(Path.GetFullPath(content)) + "/";
+        var to = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output)) + "/";
+        if (from.StartsWith(to, StringComparison.Ordinal) || to.StartsWith(from, StringComparison.Ordinal))
+            throw new ToolInputException($"output \"{output}\" and content folder \"{content}\" overlap; write the output elsewhere");
+    }
+
     /// <summary>A list entry with the file's MD5 and KiB size; an unreadable file is a <see cref="ToolInputException"/>.</summary>
     public static JsonAbInfo Describe(ContentFile file)
     {

@@ -24,6 +24,9 @@ internal static class PackageBuilder
     public static void Build(PackageRequest request, ToolContext context)
     {
         var scanned = ContentFolder.Scan(request.Content, "content folder");
+        ContentFolder.CheckOutputApart(request.Content, request.Output);
+        if (scanned.FirstOrDefault(file => IsPackageFileName(file.Name)) is { } clash)
+            throw new ToolInputException($"content file \"{clash.Name}\" would overwrite a package file (\"{PackFolder}\", \"config/\", \"{PackFileList.FileName}\")");
         var resources = scanned.FirstOrDefault(file => file.Name == Resources.BundleFileName);
         var content = scanned
             .Where(file => file != resources && !IsLocalList(file.Name) && !IsSkippedByGrouping(file.Name))
@@ -67,6 +70,9 @@ internal static class PackageBuilder
                 Directory.Delete(scratch, recursive: true);
         }
     }
+
+    private static bool IsPackageFileName(string name) =>
+        name.StartsWith(PackFolder, StringComparison.Ordinal) || name.StartsWith("config/", StringComparison.Ordinal) || name == PackFileList.FileName;
 
     private static bool IsLocalList(string name) => name == AppConst.UpdatefilelistName || name == AppConst.VersionFileName;
 
