@@ -53,7 +53,10 @@ public static class Debug
     static void Write(LogType type, string message)
     {
         if (!logger.IsLogTypeAllowed(type)) return;
-        var stackTrace = Application.GetStackTraceLogType(type) == StackTraceLogType.None ? "" : CallerStackTrace();
+        // Walking the stack is the costly part of a log call: only when a handler or the error output will show it.
+        var wanted = Application.GetStackTraceLogType(type) != StackTraceLogType.None
+            && (Application.HasLogHandlers || type is not (LogType.Log or LogType.Warning));
+        var stackTrace = wanted ? CallerStackTrace() : "";
         Emit(type, message, stackTrace);
     }
 
