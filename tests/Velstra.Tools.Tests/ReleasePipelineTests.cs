@@ -17,7 +17,7 @@ public sealed class ReleasePipelineTests
     {
         using var scratch = new Scratch();
         var sources = BundleSourceTree.Create(scratch);
-        scratch.File("src/asset/preload_prefab/UpdateView.prefab", """{"name":"UpdateView","components":[]}""");
+        scratch.File("src/asset/preload_prefab/UpdateView.prefab", """{"version":1,"root":{"id":1,"name":"UpdateView","components":[{"id":2,"type":"Transform"}]}}""");
         scratch.File("lua-src/Main.lua", "print('main')");
         scratch.File("lua-src/ui/Login.lua", "return {}");
         var content = scratch.Root + "content";

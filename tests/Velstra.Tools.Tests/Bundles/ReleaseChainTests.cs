@@ -2,7 +2,7 @@ using Engine;
 
 namespace Velstra.Tools.Tests;
 
-[Collection(LoadedBundlesCollection.Name)]
+[Collection(EngineWorldCollection.Name)]
 public sealed class ReleaseChainTests
 {
     [Fact]
@@ -10,7 +10,7 @@ public sealed class ReleaseChainTests
     {
         using var scratch = new Scratch();
         var source = BundleSourceTree.Create(scratch);
-        scratch.File("src/asset/preload_prefab/Update.txt", "update screen");
+        scratch.File("src/asset/preload_prefab/UpdateView.prefab", """{"version":1,"root":{"id":1,"name":"UpdateView","components":[{"id":2,"type":"Transform"}]}}""");
         scratch.File("lua-src/Main.lua", "function Main() end");
         var content = scratch.Root + "content";
         var config = scratch.File("config.json", """{"isUpdate":false}""");
@@ -21,15 +21,18 @@ public sealed class ReleaseChainTests
         Assert.True(package.ExitCode == 0, package.Error + package.Output);
 
         // Dependencies first, as the asset bundle manager loads them: the template finds the icon in common.
-        var common = AssetBundle.LoadFromFile(scratch.Root + "package/asset/common.rbnd")!;
-        var login = AssetBundle.LoadFromFile(scratch.Root + "package/asset/login.rbnd")!;
+        var common = AssetBundle.LoadFromFile(scratch.Root + "package/StreamingAssets/asset/common.rbnd")!;
+        var login = AssetBundle.LoadFromFile(scratch.Root + "package/StreamingAssets/asset/login.rbnd")!;
+        var updateScreen = AssetBundle.LoadFromFile(scratch.Root + "package/StreamingAssets/asset/preload_prefab.rbnd")!;
         try
         {
             var panel = login.LoadAsset<GameObject>("LoginPanel")!;
             Assert.Same(common.LoadAsset<Sprite>("asset/common/icons/ok.png"), panel.GetComponent<IconHolder>()!.icon);
+            Assert.Equal("UpdateView", updateScreen.LoadAsset<GameObject>("UpdateView")!.name);
         }
         finally
         {
+            updateScreen.Unload(true);
             login.Unload(true);
             common.Unload(true);
         }

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Velstra.Tools.Tests;
 
-[Collection(LoadedBundlesCollection.Name)]
+[Collection(EngineWorldCollection.Name)]
 public sealed class ScriptsCommandTests
 {
     static string Scripts(Scratch scratch)
