@@ -89,6 +89,7 @@ public class LifecycleTests
         Assert.True(childTransform == null);
         Assert.Null(GameObject.Find("child"));
         Assert.Null(Object.FindObjectOfType<Recorder>());
+        Assert.Equal(0, fx.player.loop.Objects.Count);
         fx.RunFrame();
         Assert.Empty(fx.Take());
     }
