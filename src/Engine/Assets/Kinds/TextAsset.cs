@@ -20,8 +20,6 @@ public sealed class TextAsset : Object
     /// <summary>The data read as UTF-8 (a leading byte-order mark is dropped).</summary>
     public string text => _text ??= DecodeUtf8(_bytes);
 
-    internal ReadOnlySpan<byte> Span => _bytes;
-
     static string DecodeUtf8(byte[] data)
     {
         var span = data.AsSpan();

@@ -36,7 +36,4 @@ public sealed class Texture2D : Object
 
     /// <summary>A copy of the pixels: RGBA, 4 bytes per pixel, bottom row first.</summary>
     public byte[] GetRawTextureData() => (byte[])_rgba.Clone();
-
-    /// <summary>The pixel buffer itself, for the renderer and the texture helpers of the engine.</summary>
-    internal Span<byte> Pixels => _rgba;
 }
