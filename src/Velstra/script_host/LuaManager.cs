@@ -1,11 +1,110 @@
+using Engine;
+using Velstra.Lua;
+using Velstra.Lua.Functions;
+using Velstra.Lua.Runtime;
+using Velstra.LuaBindings;
+
 namespace Velstra;
 
 /// <summary>
-/// Owner of the one Lua state (registered as "LuaManager"). The Lua host fills this manager; until then it
-/// only carries the update-phase flag that the update notifications depend on.
+/// Owner of the one Lua state (registered as "LuaManager"). The update phase runs only "UpdateManager.lua" from
+/// the update bundle; the main phase registers every script bundle, starts the state and runs "Main.lua". Both
+/// phases use the same state. Everything here runs on the main thread.
 /// </summary>
 public class LuaManager : Manager
 {
     /// <summary>True while the update-phase script runs; update notifications are dropped while false.</summary>
     public static bool is_init_update;
+
+    public LuaState? lua;
+    public LuaLoader? loader;
+
+    /// <summary>The per-frame driver, once the main phase has started.</summary>
+    public LuaLooper? loop;
+
+    /// <summary>Main thread, when the manager is added: builds the state with its modules and bindings.</summary>
+    protected override void Awake()
+    {
+        loader = new LuaLoader();
+        // the state opens the native modules and the JSON modules and empties its stack
+        lua = new LuaState(new LuaStateOptions { Loader = loader, ModuleFolders = LuaConst.nativeModuleDirs });
+        LuaBinder.Bind(lua);
+        LuaTasks.Register(lua, this);
+        LuaBinderManual.Bind(lua);
+    }
+
+    /// <summary>Starts the update phase when the update bundle is there; otherwise does nothing.</summary>
+    public void InitUpdate()
+    {
+        if (lua is null || loader is null) return;
+        if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName)) return;
+        loader.AddSearchPath(Util.DataPath + "lua");
+        if (AppConst.LuaBundleMode) loader.AddBundle(AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName);
+        DoFile(ScriptEntryPoints.UpdateManagerFile);
+        using (var init = GetLuaFunc(ScriptEntryPoints.Join(ScriptEntryPoints.UpdateManager, ScriptEntryPoints.UpdateManagerInit)))
+            init?.Call(GameObject.Find("updateview"));
+        is_init_update = true;
+    }
+
+    /// <summary>Ends the update phase: its bundles are unloaded, the scripts it ran stay in the state.</summary>
+    public void ReleaseUpdate()
+    {
+        Debug.Log("======ReleaseUpdate====" + is_init_update);
+        if (!is_init_update) return;
+        loader?.UnloadAll();
+        is_init_update = false;
+    }
+
+    /// <summary>Starts the main phase: every script bundle, the base scripts, "Main.lua", then the per-frame driver.</summary>
+    public void InitStart()
+    {
+        if (lua is null || loader is null) return;
+        loader.AddSearchPath(Util.DataPath + "lua");
+        if (AppConst.LuaBundleMode) AddAllBundles(loader);
+        if (AppConst.isEffectTest) return;
+        if (!lua.IsStarted) lua.Start();
+        DoFile(ScriptEntryPoints.MainFile);
+        using (var main = GetLuaFunc(ScriptEntryPoints.MainFunction)) main?.Call();
+        loop = gameObject.AddComponent<LuaLooper>();
+        loop.luaState = lua;
+    }
+
+    static void AddAllBundles(LuaLoader loader)
+    {
+        var folder = Util.DataPath + AppConst.LuaAssetsDir;
+        if (!Directory.Exists(folder)) return;
+        int skip = Util.DataPath.Length + AppConst.LuaAssetsDir.Length;
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + AppConst.LuaExtName, SearchOption.AllDirectories))
+            loader.AddBundle(AppConst.LuaAssetsDir + file[skip..].Replace('\\', '/'));
+    }
+
+    public void DoFile(string filename) => lua?.DoFile(filename);
+
+    /// <summary>The function at a dotted global name, or null (the state logs a missing one).</summary>
+    public LuaFunction? GetLuaFunc(string funcName) => lua?.GetFunction(funcName);
+
+    /// <summary>Calls the function when it exists and returns its results; null when it does not.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args)
+    {
+        using var func = GetLuaFunc(funcName);
+        return func?.Invoke(args);
+    }
+
+    public void LuaGC() => lua?.Collect();
+
+    /// <summary>Destroys the per-frame driver, closes the state and drops the loader with its script bundles.</summary>
+    public void Close()
+    {
+        if (loop) Destroy(loop);
+        loop = null;
+        lua?.Dispose();
+        lua = null;
+        loader?.UnloadAll();
+        loader = null;
+    }
+
+    public object? GetObjectTranslator() => null;
+
+    /// <summary>Main thread, end of frame: the state goes with the manager (the game manager closes it first).</summary>
+    protected override void OnDestroy() => Close();
 }

@@ -1,0 +1,28 @@
+using Engine;
+
+namespace Velstra;
+
+/// <summary>
+/// Development folders of the script runtime. They apply only with the runtime's default file loader; with
+/// <see cref="LuaLoader"/> installed (as the Lua manager does) scripts come from the data path.
+/// </summary>
+public static class LuaConst
+{
+    public static string luaDir = Application.dataPath + "/Velstra/Lua";
+
+    /// <summary>The runtime's own scripts when developing; they ship inside the runtime's assembly.</summary>
+    public static string toluaDir = Application.dataPath + "/Velstra/ToLua/Lua";
+
+    public static string osDir = "Android";
+
+    public static string luaResDir = Application.persistentDataPath + "/" + osDir + "/Lua";
+
+    public static string zbsDir = luaResDir + "/mobdebug/";
+
+    public static bool openLuaSocket = false;
+
+    public static bool openLuaDebugger = false;
+
+    /// <summary>Folders a game ships its own builds of the native Lua modules in (pb.so, sproto/core.so ...).</summary>
+    public static List<string> nativeModuleDirs = [];
+}

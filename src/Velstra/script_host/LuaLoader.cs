@@ -1,0 +1,45 @@
+using Engine;
+using Velstra.Lua.Loading;
+
+namespace Velstra;
+
+/// <summary>
+/// The script loader of the Lua manager. In bundle mode a script a/b/c.lua is the text asset "c.lua.bytes" of the
+/// script bundle "lua_a_b" (root scripts: "lua"), registered from data path + "lua/*.luac"; otherwise files are read
+/// from the search paths.
+/// </summary>
+public class LuaLoader : LuaFileLoader
+{
+    /// <summary>Registered script bundles by key ("lua", "lua_a_b").</summary>
+    public readonly Dictionary<string, AssetBundle> zipMap = new();
+
+    public LuaLoader() => beZip = AppConst.LuaBundleMode;
+
+    /// <summary>Registers the script bundle data path + <paramref name="bundleName"/> (e.g. "lua/lua_a_b.luac") once; main thread.</summary>
+    public void AddBundle(string bundleName)
+    {
+        var url = Util.DataPath + bundleName.ToLowerInvariant();
+        var key = bundleName.Replace(AppConst.LuaAssetsDir, "").Replace(AppConst.LuaExtName, "").ToLowerInvariant();
+        if (zipMap.ContainsKey(key) || !File.Exists(url)) return;
+        var bundle = AssetBundle.LoadFromFile(url);
+        if (bundle is not null) zipMap[key] = bundle;
+    }
+
+    /// <summary>Unloads every registered script bundle; the scripts they gave stay loaded in the state.</summary>
+    public void UnloadAll()
+    {
+        foreach (var bundle in zipMap.Values) bundle.Unload(true);
+        zipMap.Clear();
+    }
+
+    protected override byte[]? ReadZipFile(string fileName)
+    {
+        if (!IsSafeName(fileName)) return null;
+        int slash = fileName.LastIndexOf('/');
+        var key = slash < 0 ? "lua" : "lua_" + fileName[..slash].ToLowerInvariant().Replace('/', '_');
+        var name = slash < 0 ? fileName : fileName[(slash + 1)..];
+        if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
+        if (!zipMap.TryGetValue(key, out var bundle)) return null;
+        return bundle.LoadAsset<TextAsset>(name + ".bytes")?.bytes;
+    }
+}

@@ -1,0 +1,147 @@
+using Engine;
+using Spectre.Console;
+using Velstra.Tests.TestSupport;
+using Velstra.Tools;
+
+namespace Velstra.Tests.script_host;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class LuaManagerTests : IDisposable
+{
+    readonly ConfiguredDesktop _desktop = new();
+    readonly ShellScene _scene = new();
+    readonly LogCapture _log = new();
+    readonly TempFolder _sources = new();
+    readonly bool _bundleMode = AppConst.LuaBundleMode;
+
+    public void Dispose()
+    {
+        AppConst.LuaBundleMode = _bundleMode;
+        LuaManager.is_init_update = false;
+        _log.Dispose();
+        _scene.Dispose();
+        _sources.Dispose();
+        _desktop.Dispose();
+    }
+
+    void Script(string name, string source)
+    {
+        var path = _sources.Combine(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, source);
+    }
+
+    /// <summary>Packs the scripts into the data path's "lua/" with the release tools.</summary>
+    void BuildBundles()
+    {
+        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(new StringWriter()), Interactive = InteractionSupport.No });
+        var error = new StringWriter();
+        Assert.True(ToolsCli.Run(["scripts", _sources.Path, "--out", Util.DataPath], console, error) == 0, error.ToString());
+    }
+
+    LuaManager CreateManager() => AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+
+    void WriteGameScripts()
+    {
+        Script("UpdateManager.lua", "UpdateManager = {} function UpdateManager.Init(view) InitView = view and view.name or 'none' end");
+        Script("Main.lua", """
+            local rules = require 'game/logic/rules'
+            function Main() Started = rules.value UpdateBeat:Add(function() Frames = (Frames or 0) + 1 end) end
+            """);
+        Script("game/logic/rules.lua", "return { value = 'from a foldered script' }");
+    }
+
+    [Fact]
+    public void Update_then_main_phase_from_script_bundles_built_by_the_release_tools()
+    {
+        WriteGameScripts();
+        BuildBundles();
+        _ = new GameObject("updateview");
+        var manager = CreateManager();
+
+        manager.InitUpdate();
+        Assert.True(LuaManager.is_init_update);
+        Assert.Equal("updateview", manager.lua!["InitView"]);
+        Assert.Equal(["lua"], manager.loader!.zipMap.Keys);
+
+        manager.ReleaseUpdate();
+        Assert.False(LuaManager.is_init_update);
+        Assert.Empty(manager.loader.zipMap);
+        Assert.Equal("updateview", manager.lua["InitView"]);
+
+        manager.InitStart();
+        Assert.Equal(["lua", "lua_game_logic"], manager.loader.zipMap.Keys.Order());
+        Assert.Equal("from a foldered script", manager.lua["Started"]);
+        Assert.NotNull(manager.loop);
+        _scene.Player.RunFrames(3);
+        Assert.Equal(3.0, manager.lua["Frames"]);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Without_the_update_bundle_the_update_phase_is_skipped()
+    {
+        var manager = CreateManager();
+        manager.InitUpdate();
+        Assert.False(LuaManager.is_init_update);
+        Assert.Empty(manager.loader!.zipMap);
+    }
+
+    [Fact]
+    public void A_bundle_registered_twice_is_loaded_once()
+    {
+        WriteGameScripts();
+        BuildBundles();
+        var loader = CreateManager().loader!;
+        loader.AddBundle("lua/lua.luac");
+        var first = loader.zipMap["lua"];
+        loader.AddBundle("lua/lua.luac");
+        loader.AddBundle("lua/LUA.luac");
+        Assert.Same(first, Assert.Single(loader.zipMap).Value);
+        loader.AddBundle("lua/missing.luac");
+        Assert.Single(loader.zipMap);
+    }
+
+    [Fact]
+    public void With_bundle_mode_off_scripts_are_read_from_the_data_path()
+    {
+        AppConst.LuaBundleMode = false;
+        var folder = Util.DataPath + "lua/";
+        Directory.CreateDirectory(folder + "game/logic");
+        File.WriteAllText(folder + "Main.lua", "local r = require 'game.logic.rules' function Main() Started = r.value end");
+        File.WriteAllText(folder + "game/logic/rules.lua", "return { value = 'file' }");
+        var manager = CreateManager();
+        manager.InitStart();
+        Assert.Empty(manager.loader!.zipMap);
+        Assert.Equal("file", manager.lua!["Started"]);
+    }
+
+    [Fact]
+    public void Unknown_functions_are_skipped_and_known_ones_called_through_the_utilities()
+    {
+        var manager = CreateManager();
+        manager.lua!.DoString("Calc = {} function Calc.Add(a, b) return a + b, 'done' end");
+        Assert.Null(manager.CallFunction("Calc.Missing", 1));
+        Assert.Null(Util.CallMethod("Nowhere", "Thing"));
+        Assert.Equal(new object?[] { 5.0, "done" }, Util.CallMethod("Calc", "Add", 2, 3));
+        using var add = Util.GetLuaFunc("Calc", "Add");
+        Assert.NotNull(add);
+        Assert.Null(manager.GetObjectTranslator());
+    }
+
+    [Fact]
+    public void Close_destroys_the_driver_and_the_state()
+    {
+        AppConst.LuaBundleMode = false;
+        Directory.CreateDirectory(Util.DataPath + "lua");
+        File.WriteAllText(Util.DataPath + "lua/Main.lua", "function Main() end");
+        var manager = CreateManager();
+        manager.InitStart();
+        var state = manager.lua!;
+        manager.Close();
+        Assert.True(state.IsDisposed);
+        Assert.Null(manager.lua);
+        Assert.Null(manager.loop);
+        _scene.Player.RunFrame();
+    }
+}
