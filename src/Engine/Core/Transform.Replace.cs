@@ -16,13 +16,13 @@ public partial class Transform
         if (parent is not null)
         {
             parent._children[parent._children.IndexOf(this)] = replacement;
-            replacement.parent = parent;
-            parent = null;
+            replacement._parent = _parent;
+            _parent = null;
         }
         replacement.RefreshRect();
         foreach (Transform child in _children)
         {
-            child.parent = replacement;
+            child._parent = replacement;
             replacement._children.Add(child);
             child.OnParentChanged(this);
         }

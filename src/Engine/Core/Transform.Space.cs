@@ -172,12 +172,12 @@ public partial class Transform
     {
         if (!worldPositionStays || ReferenceEquals(parent, newParent))
         {
-            SetParent(newParent);
+            Relink(newParent);
             return;
         }
         Matrix4x4 world = localToWorldMatrix;
         Quaternion worldRotation = rotation;
-        SetParent(newParent);
+        Relink(newParent);
         Matrix4x4 local = parent is null ? world : parent.worldToLocalMatrix * world;
         _localPosition = local.GetPosition();
         _localRotation = parent is null ? worldRotation : Quaternion.Inverse(parent.rotation) * worldRotation;

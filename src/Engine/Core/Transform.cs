@@ -7,7 +7,14 @@ public partial class Transform : Component, IEnumerable
 {
     readonly List<Transform> _children = new();
 
-    public Transform? parent { get; private set; }
+    Transform? _parent;
+
+    /// <summary>The parent; setting it reparents keeping world values, as <see cref="SetParent(Transform?)"/> does.</summary>
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, worldPositionStays: true);
+    }
 
     public int childCount => _children.Count;
 
@@ -52,19 +59,25 @@ public partial class Transform : Component, IEnumerable
     }
 
     /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null: to the root of its scene), keeping its world
+    /// position, rotation and scale, as scripts written for engines of this kind expect.
+    /// </summary>
+    public void SetParent(Transform? newParent) => SetParent(newParent, worldPositionStays: true);
+
+    /// <summary>
     /// Moves this transform under <paramref name="newParent"/> (null: to the root of its scene), keeping its
     /// local values. Activity follows the new parent.
     /// </summary>
-    public void SetParent(Transform? newParent)
+    internal void Relink(Transform? newParent)
     {
-        if (ReferenceEquals(parent, newParent)) return;
+        if (ReferenceEquals(_parent, newParent)) return;
         if (newParent is not null && newParent.IsChildOf(this))
             throw new InvalidOperationException($"'{newParent.name}' is '{name}' or below it and cannot become its parent");
-        Transform? oldParent = parent;
+        Transform? oldParent = _parent;
         GameObject go = gameObject;
         int sceneHandle = SceneRoots.HandleOf(go);
         oldParent?._children.Remove(this);
-        parent = newParent;
+        _parent = newParent;
         newParent?._children.Add(this);
         if (go.world is { } world)
         {
@@ -82,8 +95,8 @@ public partial class Transform : Component, IEnumerable
     /// <summary>Takes this transform out of its parent's children without any other bookkeeping (destruction).</summary>
     internal void Detach()
     {
-        parent?._children.Remove(this);
-        parent = null;
+        _parent?._children.Remove(this);
+        _parent = null;
     }
 
     /// <summary>True when this is <paramref name="ancestor"/> or below it.</summary>
@@ -111,7 +124,7 @@ public partial class Transform : Component, IEnumerable
     /// <summary>Makes every child a root object, keeping local values.</summary>
     public void DetachChildren()
     {
-        while (_children.Count > 0) _children[^1].SetParent(null);
+        while (_children.Count > 0) _children[^1].Relink(null);
     }
 
     /// <summary>The direct children, in order (<c>foreach (Transform child in transform)</c>).</summary>

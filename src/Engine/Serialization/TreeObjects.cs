@@ -8,7 +8,7 @@ internal static class TreeObjects
 {
     public static GameObject CreateGameObject(string name) => GameObject.CreateDormant(name);
 
-    public static void Attach(GameObject child, Transform parent) => child.transform.SetParent(parent);
+    public static void Attach(GameObject child, Transform parent) => child.transform.Relink(parent);
 
     public static void SetActive(GameObject gameObject, bool active) => gameObject.SetActive(active);
 

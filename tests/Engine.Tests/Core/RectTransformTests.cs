@@ -8,7 +8,7 @@ public class RectTransformTests
     {
         var go = new GameObject(name);
         var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent);
+        rt.SetParent(parent, worldPositionStays: false);
         return rt;
     }
 

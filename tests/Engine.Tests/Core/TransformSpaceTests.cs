@@ -7,7 +7,7 @@ public class TransformSpaceTests
     static Transform Make(string name, Transform? parent = null)
     {
         Transform t = new GameObject(name).transform;
-        t.SetParent(parent);
+        t.SetParent(parent, worldPositionStays: false);
         return t;
     }
 
@@ -74,7 +74,7 @@ public class TransformSpaceTests
 
         Transform other = Make("other");
         other.position = new Vector3(0f, 100f, 0f);
-        b.SetParent(other);
+        b.SetParent(other, worldPositionStays: false);
         Approx.Equal(new Vector3(0f, 100f, 1f), c.position);
 
         other.Rotate(Vector3.up, 90f);
@@ -109,6 +109,25 @@ public class TransformSpaceTests
         Approx.Equal(new Vector3(1f, 2f, 3f), kept.localPosition, 1e-4f);
         Approx.Angles(new Vector3(0f, 30f, 0f), kept.localEulerAngles);
         Approx.Equal(Vector3.one, kept.localScale, 1e-4f);
+    }
+
+    [Fact]
+    public void Plain_reparenting_keeps_world_values_as_scripts_expect()
+    {
+        Transform parent = Make("parent");
+        parent.position = new Vector3(0f, 10f, 0f);
+        parent.eulerAngles = new Vector3(0f, 90f, 0f);
+
+        Transform byCall = Make("byCall");
+        byCall.position = new Vector3(1f, 2f, 3f);
+        byCall.SetParent(parent);
+        Approx.Equal(new Vector3(1f, 2f, 3f), byCall.position, 1e-4f);
+
+        Transform byProperty = Make("byProperty");
+        byProperty.position = new Vector3(1f, 2f, 3f);
+        byProperty.parent = parent;
+        Assert.Same(parent, byProperty.parent);
+        Approx.Equal(new Vector3(1f, 2f, 3f), byProperty.position, 1e-4f);
     }
 
     [Fact]
