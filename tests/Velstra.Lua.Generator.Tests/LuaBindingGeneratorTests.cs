@@ -26,6 +26,9 @@ public sealed class LuaBindingGeneratorTests
                 public void Sell() => Sold?.Invoke("x");
                 public Func<int, string>? format;
                 public byte[] Receipt { get; set; } = [];
+                public Engine.Vector3 Where { get; set; }
+                public static Engine.Color Tint(int shade) => default;
+                public static Engine.Color Tint(string name) => default;
                 public Shop(int stock) { }
             }
             """);
@@ -41,6 +44,10 @@ public sealed class LuaBindingGeneratorTests
         Assert.Contains("LuaConvert.ToParams<int>(L, 1)", shop);
         Assert.Contains("c.Method(\"Price\", &M_Price, 1);", shop);
         Assert.Contains("c.Method(\"TryBuy\", &M_TryBuy, 3);", shop);
+        // value-type results cross as their numbers; Lua builds the table
+        Assert.Contains("c.ValueGetter(\"Where\", &G_Where, \"Vector3\");", shop);
+        Assert.Contains("c.StaticValueMethod(\"Tint\", &F_Tint, \"Color\");", shop);
+        Assert.Contains("return global::Velstra.Lua.Binding.LuaValueTypes.PushComponents(L, self.@Where);", shop);
     }
 
     [Fact]

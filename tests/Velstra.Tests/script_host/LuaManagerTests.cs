@@ -46,7 +46,11 @@ public sealed class LuaManagerTests : IDisposable
         Script("UpdateManager.lua", "UpdateManager = {} function UpdateManager.Init(view) InitView = view and view.name or 'none' end");
         Script("Main.lua", """
             local rules = require 'game/logic/rules'
-            function Main() Started = rules.value UpdateBeat:Add(function() Frames = (Frames or 0) + 1 end) end
+            function Main()
+              Started = rules.value
+              Seen = Engine.GameObject.Find('updateview').name .. ' ' .. tostring(Velstra.Util.DataPath == Velstra.Util.DataPath)
+              UpdateBeat:Add(function() Frames = (Frames or 0) + 1 end)
+            end
             """);
         Script("game/logic/rules.lua", "return { value = 'from a foldered script' }");
     }
@@ -72,6 +76,7 @@ public sealed class LuaManagerTests : IDisposable
         manager.InitStart();
         Assert.Equal(["lua", "lua_game_logic"], manager.loader.zipMap.Keys.Order());
         Assert.Equal("from a foldered script", manager.lua["Started"]);
+        Assert.Equal("updateview true", manager.lua["Seen"]);
         Assert.NotNull(manager.loop);
         _scene.Player.RunFrames(3);
         Assert.Equal(3.0, manager.lua["Frames"]);
