@@ -8,7 +8,7 @@ internal static class ClientCommandLine
 {
     public static RootCommand Build(Func<ClientOptions, int> run)
     {
-        var headless = new Option<bool>("--headless") { Description = "Run without a window (virtual clock, no drawing)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (frames keep pace with real time, nothing is drawn)." };
         var frames = new Option<int?>("--frames") { Description = "Exit with code 0 after this many frames." };
         var platform = new Option<string?>("--platform") { Description = "Emulate a platform: android, ios or desktop (default: the real one)." };
         var package = new Option<string?>("--package") { Description = "The package: a folder, or an Android-style .apk zip with --platform android." };

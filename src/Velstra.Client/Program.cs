@@ -34,19 +34,18 @@ public static class Program
         return 0;
     }
 
-    // With --frames the world runs as fast as it can (virtual clock); without, frames keep pace with real time
-    // until the game quits.
+    // Frames keep pace with real time, as in the window: the game's file and network reads finish on real threads,
+    // so a headless run must give them the same time a player would. --frames ends the run after that many.
     static int RunHeadless(ClientOptions options)
     {
         using var player = new HeadlessPlayer();
         EmulatedDevice.Register(headless: true);
         ClientBoot.CreateFirstScene();
-        if (options.Frames is { } count) return player.RunUntilQuit(count);
 
         var wallClock = new RealClock();
         int frames = 0;
         // One frame at a time, so that each waits for its moment; zero frames run means the game asked to quit.
-        while (player.RunUntilQuit(1) == 1)
+        while (frames < (options.Frames ?? int.MaxValue) && player.RunUntilQuit(1) == 1)
         {
             frames++;
             wallClock.WaitUntil(frames * player.step);

@@ -28,15 +28,15 @@ public sealed class ClientStartUpTests : IDisposable
 
     string ConfigFile => Path.Combine(_folder, "StreamingAssets", "config", "config.json");
 
-    ClientProcess.Result RunFiveFrames() =>
-        ClientProcess.Run("--headless", "--frames", "5", "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+    ClientProcess.Result RunBootForHalfASecond() =>
+        ClientProcess.Run("--headless", "--frames", "30", "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
 
     [Fact]
     public void Headless_start_up_creates_the_managers_in_the_fixed_order()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(ConfigFile)!);
         File.WriteAllText(ConfigFile, """{"isUpdate":false}""");
-        var run = RunFiveFrames();
+        var run = RunBootForHalfASecond();
 
         Assert.True(run.ExitCode == 0, run.Errors);
         var created = run.Output.Split('\n').Where(l => l.StartsWith("[core][manager] ")).Select(l => l["[core][manager] ".Length..].TrimEnd('\r'));
@@ -48,7 +48,7 @@ public sealed class ClientStartUpTests : IDisposable
     [Fact]
     public void Without_a_configuration_the_boot_stops_with_one_error_naming_the_file()
     {
-        var run = RunFiveFrames();
+        var run = RunBootForHalfASecond();
 
         Assert.True(run.ExitCode == 0, run.Errors);
         var error = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("Error:"));
