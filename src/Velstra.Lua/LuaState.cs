@@ -127,7 +127,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             if (!LoadChunk(BaseScripts.Read(name), "@velstra/" + name)) continue;
             PushCore();
-            ProtectedCall(1, 0, name);
+            ProtectedCall(1, 0);
         }
     }
 
@@ -141,14 +141,14 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaLog.Error($"cannot open {fileName}: not found in the script search paths");
             return false;
         }
-        return LoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(fileName)) && ProtectedCall(0, 0, fileName);
+        return LoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(fileName)) && ProtectedCall(0, 0);
     }
 
     /// <summary>Runs a chunk of source; false (error logged) when it does not compile or fails.</summary>
     public bool DoString(string chunk, string chunkName = "chunk")
     {
         ThrowIfUnusable();
-        return LoadChunk(Encoding.UTF8.GetBytes(chunk), chunkName) && ProtectedCall(0, 0, chunkName);
+        return LoadChunk(Encoding.UTF8.GetBytes(chunk), chunkName) && ProtectedCall(0, 0);
     }
 
     /// <summary>Runs a full garbage collection.</summary>
@@ -202,23 +202,39 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Calls the function below <paramref name="nargs"/> arguments with a traceback handler. On failure the error is
-    /// logged (with <paramref name="context"/>), nothing is left on the stack and the result is false.
+    /// logged, nothing is left on the stack and the result is false.
     /// </summary>
-    internal bool ProtectedCall(int nargs, int nresults, string context)
+    internal bool ProtectedCall(int nargs, int nresults)
     {
         int functionIndex = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(L, functionIndex);
-        int rc = lua_pcall(L, nargs, nresults, functionIndex);
-        if (rc != LUA_OK)
-        {
-            var message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
-            lua_settop(L, functionIndex - 1);
-            LuaLog.Error(message);
-            return false;
-        }
+        if (!CallAboveHandler(functionIndex, nargs, nresults)) return false;
         lua_remove(L, functionIndex);
         return true;
+    }
+
+    /// <summary>Pushes the traceback handler; returns its stack index for <see cref="CallAboveHandler"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int PushHandler()
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        return lua_gettop(L);
+    }
+
+    /// <summary>
+    /// Calls the function pushed right above the handler at <paramref name="handler"/>. On failure the error is logged
+    /// and the stack is cut below the handler; on success the results follow the handler, which the caller removes
+    /// with <c>lua_settop(L, handler - 1)</c> once it has read them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool CallAboveHandler(int handler, int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, handler) == LUA_OK) return true;
+        var message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
+        lua_settop(L, handler - 1);
+        LuaLog.Error(message);
+        return false;
     }
 
     /// <summary>Compiles source or LuaJIT bytecode and pushes the chunk; logs and pushes nothing on error.</summary>
@@ -261,7 +277,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_createtable(L, 0, 2);
         PushFunction("IsNil"u8, &ObjectTranslator.IsNilEntry);
         PushFunction("logError"u8, &LogErrorEntry);
-        if (!ProtectedCall(2, 1, BaseScripts.Core))
+        if (!ProtectedCall(2, 1))
             throw new InvalidOperationException("the runtime's core script failed");
         int core = luaL_ref(L, LUA_REGISTRYINDEX);
 
@@ -273,7 +289,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_getfield(L, -1, "opaque"u8);
         lua_remove(L, -2);
         lua_pushvalue(L, -2);
-        ProtectedCall(1, 0, "opaque metatable");
+        ProtectedCall(1, 0);
         Translator.SetOpaqueMetatable(luaL_ref(L, LUA_REGISTRYINDEX));
         return core;
     }

@@ -121,7 +121,11 @@ public sealed class BindingTests : IDisposable
             SelfOk, SelfErr = pcall(c.Describe, nil, 1)
             SetOk, SetErr = pcall(function() c.Total = 'many' end)
             UnknownOk, UnknownErr = pcall(function() c.Nothing = 1 end)
+            ForeignOk, ForeignErr = pcall(c.Describe, c, require('lpeg').P('a'))
+            ForeignNil = IsNil(require('lpeg').P('a'))
             """);
+        Assert.EndsWith("invalid arguments to method: Calculator.Describe", (string)_lua["ForeignErr"]!);
+        Assert.Equal(false, _lua["ForeignNil"]);
         Assert.Equal(false, _lua["ThrowOk"]);
         Assert.EndsWith("went wrong", (string)_lua["ThrowErr"]!);
         Assert.Equal(false, _lua["ArgsOk"]);

@@ -83,7 +83,7 @@ public sealed unsafe class LuaClassBuilder
         lua_settop(L, _members);
         lua_pushvalue(L, _meta);
         int metatable = luaL_ref(L, LUA_REGISTRYINDEX);
-        if (_state.ProtectedCall(5, 1, "binding of " + _type.FullName))
+        if (_state.ProtectedCall(5, 1))
         {
             // scripts pass the class table where C# takes a Type: Engine.GameObject for typeof(GameObject)
             LuaStack.PushString(L, "__type"u8);
@@ -111,7 +111,7 @@ public sealed unsafe class LuaClassBuilder
             lua_pushnumber(L, values[i]);
             lua_rawset(L, -3);
         }
-        state.ProtectedCall(3, 0, "binding of enum " + name);
+        state.ProtectedCall(3, 0);
         lua_settop(L, top);
     }
 

@@ -103,11 +103,21 @@ public sealed unsafe class ObjectTranslator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? Get<T>(IntPtr L, int idx) where T : class => Get(L, idx) as T;
 
+    /// <summary>One of our userdata whose engine object was destroyed (or whose slot is free).</summary>
+    bool IsHandleOfMissing(IntPtr L, int idx)
+    {
+        var handle = (Handle*)lua_touserdata(L, idx);
+        return handle->Magic == HandleMagic && Get(L, idx) is null;
+    }
+
+    // Foreign userdata (a socket, an LPeg pattern) fail the magic and slot checks. Their blocks are at least eight
+    // bytes as both runtimes allocate them, so reading the header stays inside the block.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     object? GetRaw(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)sizeof(Handle)) return null;
+        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
         var handle = (Handle*)lua_touserdata(L, idx);
-        return handle->Magic == HandleMagic ? _objects[handle->Slot] : null;
+        return handle->Magic == HandleMagic && (uint)handle->Slot < (uint)_count ? _objects[handle->Slot] : null;
     }
 
     int Allocate(object obj)
@@ -195,8 +205,7 @@ public sealed unsafe class ObjectTranslator
         try
         {
             int t = lua_type(L, 1);
-            bool isNil = t == LUA_TNIL || t == LUA_TNONE || (t == LUA_TUSERDATA && Of(L).Get(L, 1) is null
-                && lua_objlen(L, 1) == (nuint)sizeof(Handle));
+            bool isNil = t == LUA_TNIL || t == LUA_TNONE || (t == LUA_TUSERDATA && Of(L).IsHandleOfMissing(L, 1));
             lua_pushboolean(L, isNil ? 1 : 0);
             return 1;
         }

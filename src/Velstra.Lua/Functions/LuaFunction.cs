@@ -16,13 +16,13 @@ public sealed class LuaFunction : LuaReference
     public object?[]? Invoke(params object?[] args)
     {
         var L = Begin();
-        int top = lua_gettop(L) - 1;
+        int handler = lua_gettop(L) - 1;
         foreach (var arg in args) LuaConvert.PushObject(L, arg);
-        if (!State.ProtectedCall(args.Length, LUA_MULTRET, "function call")) return null;
-        int count = lua_gettop(L) - top;
+        if (!State.CallAboveHandler(handler, args.Length, LUA_MULTRET)) return null;
+        int count = lua_gettop(L) - handler;
         var results = new object?[count];
-        for (int i = 0; i < count; i++) results[i] = LuaConvert.ToObject(L, top + 1 + i);
-        lua_settop(L, top);
+        for (int i = 0; i < count; i++) results[i] = LuaConvert.ToObject(L, handler + 1 + i);
+        lua_settop(L, handler - 1);
         return results;
     }
 
@@ -89,21 +89,30 @@ public sealed class LuaFunction : LuaReference
         return Result<TResult>(L, 3);
     }
 
+    // the traceback handler goes below the function, so nothing has to be moved around the call
     IntPtr Begin()
     {
         ThrowIfDead();
         var L = State.L;
+        State.PushHandler();
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return L;
     }
 
-    bool Run(IntPtr L, int nargs) => State.ProtectedCall(nargs, 0, "function call");
+    bool Run(IntPtr L, int nargs)
+    {
+        int handler = lua_gettop(L) - nargs - 1;
+        if (!State.CallAboveHandler(handler, nargs, 0)) return false;
+        lua_settop(L, handler - 1);
+        return true;
+    }
 
     TResult? Result<TResult>(IntPtr L, int nargs)
     {
-        if (!State.ProtectedCall(nargs, 1, "function call")) return default;
+        int handler = lua_gettop(L) - nargs - 1;
+        if (!State.CallAboveHandler(handler, nargs, 1)) return default;
         var result = LuaConvert.To<TResult>(L, -1);
-        lua_pop(L, 1);
+        lua_settop(L, handler - 1);
         return result;
     }
 

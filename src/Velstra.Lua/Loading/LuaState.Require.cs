@@ -14,7 +14,7 @@ public sealed unsafe partial class LuaState
         PushCore();
         lua_getfield(L, -1, "installSearcher"u8);
         lua_pushcclosure(L, &Search, 0);
-        ProtectedCall(1, 0, "installSearcher");
+        ProtectedCall(1, 0);
         lua_pop(L, 1);
     }
 
@@ -48,6 +48,6 @@ public sealed unsafe partial class LuaState
         ThrowIfUnusable();
         lua_getfield(L, LUA_GLOBALSINDEX, "require"u8);
         PushString(moduleName);
-        return ProtectedCall(1, 0, "require " + moduleName);
+        return ProtectedCall(1, 0);
     }
 }

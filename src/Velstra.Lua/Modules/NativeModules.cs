@@ -71,7 +71,7 @@ internal static unsafe class NativeModules
     {
         var L = state.L;
         lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)open, 0);
-        if (!state.ProtectedCall(0, 1, module.OpenFunction)) return false;
+        if (!state.ProtectedCall(0, 1)) return false;
         // package.loaded[name] = module, unless the module registered itself
         lua_getfield(L, LUA_REGISTRYINDEX, "_LOADED"u8);
         state.PushString(module.Name);

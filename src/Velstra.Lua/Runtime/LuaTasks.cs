@@ -111,6 +111,6 @@ public static unsafe class LuaTasks
         lua_getfield(L, -1, "resumeTask"u8);
         lua_remove(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, task);
-        state.ProtectedCall(1, 0, "script task");
+        state.ProtectedCall(1, 0);
     }
 }
