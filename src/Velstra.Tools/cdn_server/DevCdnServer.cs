@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Velstra.Tools;
@@ -55,6 +56,7 @@ public sealed class DevCdnServer : IAsyncDisposable
         var server = new DevCdnServer(root, seed, accessLog);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = server._root });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, HostSignalsLeftAlone>();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         app.Run(server.HandleAsync);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Velstra.Tools.Tests;
 
 public class ServeCdnCommandTests
@@ -15,5 +17,32 @@ public class ServeCdnCommandTests
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Error);
+    }
+
+    [Fact]
+    public async Task The_command_serves_until_the_process_is_told_to_stop()
+    {
+        using var scratch = new Scratch();
+        scratch.File("cdn/android/version.json", "{}");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { typeof(ToolsCli).Assembly.Location, "serve-cdn", scratch.Root + "cdn", "--port", "0" })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        try
+        {
+            var banner = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            var url = System.Text.RegularExpressions.Regex.Match(banner!, @"http://127\.0\.0\.1:\d+/").Value;
+
+            var fetched = Curl.Run(url + "android/version.json");
+
+            Assert.Equal("{}", fetched.Output);
+            Process.Start("kill", ["-TERM", process.Id.ToString()])!.WaitForExit();
+            Assert.True(process.WaitForExit(10_000), "serve-cdn kept running after SIGTERM");
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill();
+        }
     }
 }
