@@ -1,11 +1,11 @@
 namespace Engine;
 
 /// <summary>A shader (by name) with named properties: numbers, colours, vectors and textures.</summary>
-public sealed class Material : Object
+public sealed partial class Material : Object
 {
     readonly Dictionary<string, float> _floats = new();
     readonly Dictionary<string, Vector4> _vectors = new();
-    readonly Dictionary<string, Texture2D?> _textures = new();
+    readonly Dictionary<string, Texture?> _textures = new();
 
     public Material(string shaderName)
     {
@@ -22,6 +22,7 @@ public sealed class Material : Object
         foreach (var p in source._floats) _floats[p.Key] = p.Value;
         foreach (var p in source._vectors) _vectors[p.Key] = p.Value;
         foreach (var p in source._textures) _textures[p.Key] = p.Value;
+        CopyRenderState(source);
     }
 
     /// <summary>Name of the shader the material draws with; the renderer looks the shader up by it.</summary>
@@ -47,7 +48,7 @@ public sealed class Material : Object
 
     public void SetColor(string property, Color value) => SetVector(property, new Vector4(value.r, value.g, value.b, value.a));
 
-    public Texture2D? GetTexture(string property) => _textures.GetValueOrDefault(property);
+    public Texture? GetTexture(string property) => _textures.GetValueOrDefault(property);
 
-    public void SetTexture(string property, Texture2D? value) => _textures[property] = value;
+    public void SetTexture(string property, Texture? value) => _textures[property] = value;
 }

@@ -1,13 +1,14 @@
 namespace Engine;
 
 /// <summary>A GLSL program: a vertex and a fragment source known by the shader's name.</summary>
-public sealed class Shader : Object
+public sealed partial class Shader : Object
 {
     internal Shader(string name, string vertexSource, string fragmentSource)
     {
         this.name = name;
         VertexSource = vertexSource;
         FragmentSource = fragmentSource;
+        Register(this);
     }
 
     internal string VertexSource { get; }

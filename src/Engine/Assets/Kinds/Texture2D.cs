@@ -4,26 +4,25 @@ namespace Engine;
 /// An RGBA image. Pixels are stored as 4 bytes per pixel, rows from the bottom of the image up, the way texture
 /// coordinates run (so pixel (0, 0) is the bottom-left corner).
 /// </summary>
-public sealed class Texture2D : Object
+public sealed partial class Texture2D : Texture
 {
-    readonly byte[] _rgba;
+    byte[] _rgba;
 
-    public Texture2D(int width, int height) : this("", width, height, new byte[checked(width * height * 4)]) { }
+    public Texture2D(int width, int height) : this("", width, height, NewPixels(width, height)) { }
 
     internal Texture2D(string name, int width, int height, byte[] rgba)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        CheckSize(width, height, name.Length > 0 ? $"texture \"{name}\"" : "a texture");
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
         this.name = name;
-        this.width = width;
-        this.height = height;
+        _width = width;
+        _height = height;
         _rgba = rgba;
     }
 
-    public int width { get; }
+    public override int width => _width;
 
-    public int height { get; }
+    public override int height => _height;
 
     /// <summary>The pixels, bottom row first, left to right.</summary>
     public Color32[] GetPixels32()
@@ -36,4 +35,10 @@ public sealed class Texture2D : Object
 
     /// <summary>A copy of the pixels: RGBA, 4 bytes per pixel, bottom row first.</summary>
     public byte[] GetRawTextureData() => (byte[])_rgba.Clone();
+
+    /// <summary>Bumped by <see cref="Apply"/>: a backend that holds a GPU copy uploads again when it changes.</summary>
+    internal int updateCount { get; private set; }
+
+    /// <summary>Publishes pixel changes to the renderer.</summary>
+    public void Apply() => updateCount++;
 }
