@@ -9,6 +9,9 @@ public static class UpdateUrls
     public const string AndroidFolder = "android/";
     public const string IosFolder = "ios/";
 
+    /// <summary>Channel id of the version configuration request off mobile platforms.</summary>
+    public const string DevelopChannel = "develop";
+
     /// <summary>Value of <c>iosver</c> that appends nothing.</summary>
     public const int NoIosVersion = -100;
 

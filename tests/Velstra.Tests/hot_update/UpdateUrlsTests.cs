@@ -12,7 +12,7 @@ public class UpdateUrlsTests
     [InlineData(true, 7, "http://127.0.0.1:8080/version_config?channel=develop&big=2&small=30&iosver=7")]
     [InlineData(true, -1, "http://127.0.0.1:8080/version_config?channel=develop&big=2&small=30&iosver=-1")]
     public void Version_config_url_appends_iosver_only_on_mobile_and_when_set(bool mobile, int iosver, string expected) =>
-        Assert.Equal(expected, UpdateUrls.VersionConfigUrl(Format, "develop", 2, 30, mobile, iosver));
+        Assert.Equal(expected, UpdateUrls.VersionConfigUrl(Format, UpdateUrls.DevelopChannel, 2, 30, mobile, iosver));
 
     [Theory]
     [InlineData(RuntimePlatform.IPhonePlayer, "ios/")]
