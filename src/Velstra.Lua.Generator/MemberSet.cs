@@ -73,7 +73,7 @@ internal sealed class MemberSet
                             skip(property, "indexers are not exported");
                             break;
                         }
-                        if (!valueNames.Add((property.IsStatic ? "static " : "") + property.Name) || property.ReturnsByRef) break;
+                        if (!valueNames.Add((property.IsStatic ? "static " : "") + property.Name) || property.ReturnsByRef || property.ReturnsByRefReadonly) break;
                         var propertyMapping = Map(property, property.Type, skip);
                         if (propertyMapping is null) break;
                         bool canGet = property.GetMethod is { DeclaredAccessibility: Accessibility.Public };
