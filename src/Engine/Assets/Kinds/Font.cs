@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A TrueType or OpenType font file; text rendering rasterises its glyphs.</summary>
-public sealed class Font : Object
+public sealed partial class Font : Object
 {
     internal Font(string name, string familyName, byte[] data)
     {

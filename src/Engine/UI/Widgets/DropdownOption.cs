@@ -1,0 +1,21 @@
+namespace Engine;
+
+/// <summary>One entry of a drop-down list: a text, a picture, or both.</summary>
+public sealed class DropdownOption
+{
+    public DropdownOption() { }
+
+    public DropdownOption(string? text) => this.text = text;
+
+    public DropdownOption(Sprite? image) => this.image = image;
+
+    public DropdownOption(string? text, Sprite? image)
+    {
+        this.text = text;
+        this.image = image;
+    }
+
+    public string? text { get; set; }
+
+    public Sprite? image { get; set; }
+}
