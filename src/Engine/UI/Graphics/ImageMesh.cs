@@ -63,9 +63,13 @@ internal static class ImageMesh
         }
     }
 
-    /// <summary>A fan from the pivot (centre, edge middle or corner) through the part of the rectangle the sweep has covered.</summary>
-    static void Radial(VertexHelper vh, Rect r, Vector4 uv, Color32 color, Image.FillMethod method, float amount, int origin, bool clockwise)
+    /// <summary>
+    /// A fan from the pivot (centre, edge middle or corner) through the part of the rectangle the sweep has covered.
+    /// Angles are measured in the rectangle's own 0..1 space, so the corners always sit at multiples of 45 degrees.
+    /// </summary>
+    static void Radial(VertexHelper vh, Rect rect, Vector4 uv, Color32 color, Image.FillMethod method, float amount, int origin, bool clockwise)
     {
+        var r = new Rect(0f, 0f, 1f, 1f);
         Vector2 pivot;
         float startDeg, sweepDeg;
         switch (method)
@@ -118,8 +122,8 @@ internal static class ImageMesh
         }
         fan[count++] = Boundary(r, pivot, startDeg + direction * total);
         int centre = vh.currentVertCount;
-        vh.AddVert(new Vector3(pivot.x, pivot.y), color, Uv(r, uv, pivot));
-        for (int i = 0; i < count; i++) vh.AddVert(new Vector3(fan[i].x, fan[i].y), color, Uv(r, uv, fan[i]));
+        vh.AddVert(Place(rect, pivot), color, Uv(uv, pivot));
+        for (int i = 0; i < count; i++) vh.AddVert(Place(rect, fan[i]), color, Uv(uv, fan[i]));
         for (int i = 0; i + 1 < count; i++)
         {
             if (clockwise) vh.AddTriangle(centre, centre + 1 + i, centre + 2 + i);
@@ -157,9 +161,7 @@ internal static class ImageMesh
         return new Vector2(pivot.x + dx * t, pivot.y + dy * t);
     }
 
-    static Vector2 Uv(Rect r, Vector4 uv, Vector2 p)
-    {
-        float u = r.width > 0f ? (p.x - r.xMin) / r.width : 0f, v = r.height > 0f ? (p.y - r.yMin) / r.height : 0f;
-        return new Vector2(uv.x + (uv.z - uv.x) * u, uv.y + (uv.w - uv.y) * v);
-    }
+    static Vector3 Place(Rect rect, Vector2 unit) => new(rect.xMin + rect.width * unit.x, rect.yMin + rect.height * unit.y);
+
+    static Vector2 Uv(Vector4 uv, Vector2 unit) => new(uv.x + (uv.z - uv.x) * unit.x, uv.y + (uv.w - uv.y) * unit.y);
 }

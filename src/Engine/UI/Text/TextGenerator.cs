@@ -214,6 +214,7 @@ public sealed class TextGenerator
         int column = (int)s.textAnchor % 3, row = (int)s.textAnchor / 3;
         float y = top - (extents.y - _totalHeight) * row * 0.5f;
         if (s.verticalOverflow == VerticalWrapMode.Truncate && _totalHeight > extents.y && row != 0) y = top;
+        float blockTop = y, blockLeft = float.MaxValue;
         float invW = 1f / atlas.texture.width, invH = 1f / atlas.texture.height;
         Vector3 normal = new(0f, 0f, -1f);
         Vector4 tangent = new(1f, 0f, 0f, -1f);
@@ -230,6 +231,7 @@ public sealed class TextGenerator
             if (shown) shownLines = l + 1;
             float baseline = y - line.ascent;
             pen = left + (extents.x - line.width) * column * 0.5f;
+            blockLeft = MathF.Min(blockLeft, pen);
             _lineInfos[l] = new UILineInfo { startCharIdx = line.start, height = (int)MathF.Round(line.height * scale), topY = y * scale, leading = 0f };
             for (int i = line.start; i < line.end; i++)
             {
@@ -285,7 +287,8 @@ public sealed class TextGenerator
         }
         float endY = _lineCount > 0 ? _lineInfos[_lineCount - 1].topY : top;
         _chars[n] = new UICharInfo { cursorPos = new Vector2(pen * scale, endY), charWidth = 0f };
-        rectExtents = new Rect(left * scale, (top - _totalHeight) * scale, _maxLineWidth * scale, _totalHeight * scale);
+        if (blockLeft == float.MaxValue) blockLeft = left;
+        rectExtents = new Rect(blockLeft * scale, (blockTop - _totalHeight) * scale, _maxLineWidth * scale, _totalHeight * scale);
         if (s.verticalOverflow == VerticalWrapMode.Truncate && extents.y > 0f) _lineCount = Math.Max(shownLines, 0);
     }
 
