@@ -50,6 +50,9 @@ public sealed class CanvasDrawList
         var components = go.Components;
         Graphic? graphic = null;
         bool isMask = false;
+        // A rectangular mask clips what is below its object, not the graphic beside it.
+        bool childClipped = clipped;
+        Rect childClip = clip;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -63,8 +66,8 @@ public sealed class CanvasDrawList
                     break;
                 case RectMask2D rectMask when rectMask.IsActive():
                     Rect r = WorldRect(rectMask.rectTransform);
-                    clip = clipped ? Intersect(clip, r) : r;
-                    clipped = true;
+                    childClip = childClipped ? Intersect(childClip, r) : r;
+                    childClipped = true;
                     break;
                 case Mask mask when mask.MaskEnabled():
                     isMask = true;
@@ -78,7 +81,7 @@ public sealed class CanvasDrawList
         int popMark = _popStack.Count;
         if (graphic is not null) Emit(graphic, nearest, alpha, clipped, clip, stencilDepth);
         if (isMask) stencilDepth++;
-        for (int c = 0; c < t.childCount; c++) Visit(t.GetChild(c), sortingCanvas, nearest, alpha, clipped, clip, stencilDepth);
+        for (int c = 0; c < t.childCount; c++) Visit(t.GetChild(c), sortingCanvas, nearest, alpha, childClipped, childClip, stencilDepth);
         while (_popStack.Count > popMark)
         {
             var pop = _popStack[^1];
