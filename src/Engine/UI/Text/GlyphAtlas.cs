@@ -159,7 +159,7 @@ internal sealed class GlyphAtlas
         if (old.height * 2 <= MaxHeight)
         {
             texture = NewTexture(old.height * 2);
-            old.Pixels.CopyTo(texture.PixelBuffer);
+            old.PixelBuffer.CopyTo(texture.PixelBuffer);
         }
         else
         {
