@@ -1,6 +1,118 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+
 namespace Velstra;
 
-/// <summary>The download worker (registered as "ThreadManager").</summary>
+/// <summary>
+/// The download manager (registered as "ThreadManager"): one background worker runs the queued downloads one
+/// after the other; each result comes back as a completion record delivered to its callback on the main thread
+/// during the next frame. The worker never touches scripts or engine objects.
+/// </summary>
 public class ThreadManager : Manager
 {
+    public const string UpdateDownload = "UpdateDownload";
+
+    const int IdlePollMilliseconds = 1;
+
+    /// <summary>Kept for scripts; there is one worker whatever its value.</summary>
+    public static int MaxThreadCount = 1;
+
+    static readonly object m_lockObject = new();
+    static readonly Queue<ThreadEvent> events = new();
+
+    Thread? thread;
+    readonly ConcurrentQueue<DownLoadNotiData> finishEvents = new();
+    readonly CancellationTokenSource m_stop = new();
+
+    /// <summary>Creation (main thread): the worker is made here and started with the component.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        var stop = m_stop.Token;
+        thread = new Thread(() => Work(stop)) { IsBackground = true, Name = "ThreadManager download worker" };
+    }
+
+    /// <summary>Start of the component (main thread, before its first Update): starts the worker.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        thread?.Start();
+    }
+
+    /// <summary>Update phase, main thread: hands every finished download to its callback.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        while (finishEvents.TryDequeue(out var record))
+            record.func?.Invoke(record);
+    }
+
+    /// <summary>Destruction (main thread): the worker stops; a transfer in progress is cut short and gets no record.</summary>
+    protected override void OnDestroy()
+    {
+        m_stop.Cancel();
+        base.OnDestroy();
+    }
+
+    /// <summary>Queues the event for the worker and returns at once (any thread).</summary>
+    public void AddEvent(ThreadEvent ev)
+    {
+        lock (m_lockObject)
+        {
+            events.Enqueue(ev);
+            Monitor.Pulse(m_lockObject);
+        }
+    }
+
+    public bool CanDownLoad() => true;
+
+    public void SetMaxThreadCount(int count) => MaxThreadCount = count;
+
+    /// <summary>Queued events not yet taken by a worker.</summary>
+    internal static int PendingEventCount
+    {
+        get { lock (m_lockObject) return events.Count; }
+    }
+
+    /// <summary>Drops every queued event, as a new process starts with none.</summary>
+    internal static void ClearEvents()
+    {
+        lock (m_lockObject) events.Clear();
+    }
+
+    void Work(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            ThreadEvent? ev = null;
+            lock (m_lockObject)
+            {
+                // Idle polling; AddEvent wakes the wait early, so a queued download starts without the poll delay.
+                if (events.Count == 0) Monitor.Wait(m_lockObject, IdlePollMilliseconds);
+                if (events.Count > 0) ev = events.Dequeue();
+            }
+            if (ev is DownLoadThreadevent { Key: UpdateDownload, httpDownLoad: { } task } download)
+                RunDownload(download, task, stop);
+        }
+    }
+
+    /// <summary>Worker thread: one transfer, its error line and its completion record.</summary>
+    void RunDownload(DownLoadThreadevent ev, HttpDownLoad task, CancellationToken stop)
+    {
+        var startTime = DateTime.Now;
+        long started = Stopwatch.GetTimestamp();
+        task.func = ev.func;
+        task.DownLoad(stop);
+        if (stop.IsCancellationRequested) return;
+        if (task.downLoadResult != DownLoadEnum.OK)
+        {
+            YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
+                "[error][{0}]download file = {1},time = {2},use time = {3},error = {4}",
+                task.downLoadResult, task.abName, startTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture),
+                Stopwatch.GetElapsedTime(started).ToString("c", CultureInfo.InvariantCulture), task.errorStr));
+        }
+        finishEvents.Enqueue(new DownLoadNotiData(UpdateDownload, task.func, task));
+    }
 }

@@ -1,0 +1,39 @@
+namespace Velstra;
+
+/// <summary>The completion record of a download, handed from the worker to the main thread.</summary>
+public class DownLoadNotiData : NotiData
+{
+    public new Action<DownLoadNotiData>? func;
+    public string url = "";
+    public string localFile = "";
+    public int speed;
+    public int size;
+    public DownLoadEnum downLoadEnum;
+
+    /// <summary>HTTP status of the answer (0 when none came), so callers can tell a refused range (416) from other failures.</summary>
+    public int statusCode;
+
+    public DownLoadNotiData(string name, Action<DownLoadNotiData>? func, HttpDownLoad task)
+        : base(name)
+    {
+        this.func = func;
+        Init(task.url, task.localFile, task.size, task.speed, task.downLoadResult);
+        statusCode = task.statusCode;
+    }
+
+    public DownLoadNotiData(string name, Action<DownLoadNotiData>? func, string url, string localFile, int size, int speed, DownLoadEnum result)
+        : base(name)
+    {
+        this.func = func;
+        Init(url, localFile, size, speed, result);
+    }
+
+    public void Init(string url, string localFile, int size, int speed, DownLoadEnum downLoadEnum)
+    {
+        this.url = url;
+        this.localFile = localFile;
+        this.size = size;
+        this.speed = speed;
+        this.downLoadEnum = downLoadEnum;
+    }
+}
