@@ -1,0 +1,217 @@
+using Velstra.Lua;
+using Velstra.Tests.TestSupport;
+
+namespace Velstra.Tests.download;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class SDLManagerTests : IDisposable
+{
+    readonly DownloadWorld _world = new();
+
+    SDLManager Silence => _world.Silence;
+
+    public void Dispose() => _world.Dispose();
+
+    IEnumerable<string> Started() =>
+        _world.LoadLog.Where(l => l.StartsWith("[download][start] download file = ")).Select(l => l.Split(',')[0]["[download][start] download file = ".Length..]);
+
+    bool UpdateLogHas(string prefix) => _world.UpdateLog.Any(l => l.StartsWith(prefix));
+
+    void AssertDownloaded(string name, byte[] content)
+    {
+        Assert.Equal(content, File.ReadAllBytes(_world.DataPath + name));
+        Assert.Equal(DownloadWorld.Md5(content), Silence.local_file_map[name]._md5);
+    }
+
+    [Fact]
+    public void Dependencies_are_fetched_before_the_bundle_depth_first()
+    {
+        _world.SetManifest(new()
+        {
+            ["bundle.rbnd"] = ["a.rbnd", "b.rbnd"],
+            ["a.rbnd"] = ["c.rbnd"],
+            ["b.rbnd"] = [],
+            ["c.rbnd"] = [],
+        });
+        foreach (var name in new[] { "bundle.rbnd", "b.rbnd", "a.rbnd", "c.rbnd" }) _world.AddPending(name, 3000);
+        Assert.Equal("c.rbnd", Silence.GetNextDownFileName("bundle.rbnd", new List<string>()));
+
+        Silence.is_can_down_load = true;
+        _world.RunUntilIdle();
+
+        Assert.Equal(["c.rbnd", "a.rbnd", "b.rbnd", "bundle.rbnd"], Started());
+        Assert.Equal(4, Silence.local_file_map.Count);
+        Assert.Equal(Silence.update_size, Silence.have_update_size);
+    }
+
+    [Fact]
+    public void Jump_levels_go_first_level_0_first_then_necessary_files_then_the_rest()
+    {
+        _world.SetManifest(new() { ["parent.rbnd"] = ["x.bin"] });
+        _world.AddPending("w.bin", 1000);
+        _world.AddPending("x.bin", 1000);
+        _world.AddPending("n.bin", 1000, necessary: true);
+        _world.AddPending("z.bin", 1000);
+        _world.AddPending("y.bin", 1000);
+        Silence.AddJumpList("z.bin", 3);
+        Silence.AddJumpList("parent.rbnd", 1);
+        Silence.AddJumpList("y.bin", 0);
+        Silence.AddJumpList("done.bin", 0);
+        Assert.Equal(["y.bin"], Silence.jump_list[0]);
+        Assert.Equal(["parent.rbnd"], Silence.jump_list[1]);
+
+        Silence.is_can_down_necessary = true;
+        Silence.update_speed = "12 KB/s";
+        Assert.True(_world.Player.RunUntilReal(() => Silence.GetDownLoadCount() == 1));
+        _world.Player.RunFrames(5);
+        Assert.Equal(["w.bin"], Silence.silence_data_list.Keys);
+        Assert.Equal("", Silence.update_speed);
+        Assert.All(Silence.jump_list, level => Assert.Empty(level));
+
+        Silence.is_can_down_load = true;
+        _world.RunUntilIdle();
+        Assert.Equal(["y.bin", "x.bin", "z.bin", "n.bin", "w.bin"], Started());
+    }
+
+    [Fact]
+    public void A_file_added_twice_is_one_entry_counted_once()
+    {
+        Silence.AddDownLoadFile(_world.Url("f.bin"), "f.bin", 7, "m", true);
+        Silence.AddDownLoadFile(_world.Url("f.bin"), "f.bin", 9, "n", true);
+        Assert.Equal(1, Silence.GetDownLoadCount());
+        Assert.Equal((7, 7, 7), (Silence.update_size, Silence.last_update_size, Silence.GetDownLoadFileSize("f.bin")));
+        Assert.Equal(["f.bin"], Silence.necessary_lsit);
+        Assert.Equal(0, Silence.GetDownLoadFileSize("other.bin"));
+    }
+
+    [Theory]
+    [InlineData(1536, 2, true)]
+    [InlineData(2560, 3, false)]
+    public void The_size_in_KiB_rounds_halves_to_even(int bytes, int listedKiB, bool accepted)
+    {
+        var content = _world.Serve("f.bin", bytes);
+        Silence.AddDownLoadFile(_world.Url("f.bin"), "f.bin", listedKiB, DownloadWorld.Md5(content), false);
+        Silence.is_can_down_load = true;
+        Assert.True(_world.Player.RunUntilReal(() => Silence.GetDownLoadCount() == 0 || UpdateLogHas("[error][size]download file = f.bin,time = ")));
+        Assert.Equal(accepted, Silence.GetDownLoadCount() == 0);
+    }
+
+    [Fact]
+    public void A_short_file_is_logged_and_the_next_transfer_asks_for_the_remaining_bytes()
+    {
+        var whole = _world.AddPending("f.bin", 10 * 1024);
+        var stale = _world.Serve("../stale/f.bin", 9 * 1024);
+        _world.Server.Faults.StaleFolder = _world.Cdn + "../stale";
+        Silence.is_can_down_load = true;
+        Assert.True(_world.Player.RunUntilReal(() => _world.Requests("f.bin").Count >= 2));
+        _world.Server.Faults.Clear();
+        _world.RunUntilIdle();
+
+        Assert.True(UpdateLogHas("[error][size]download file = f.bin,time = "));
+        Assert.Equal(["bytes=0-", "bytes=9216-"], _world.Requests("f.bin").Take(2).Select(r => r.Range));
+        AssertDownloaded("f.bin", whole);
+        Assert.NotEqual(stale, whole);
+    }
+
+    [Fact]
+    public void A_complete_file_with_the_wrong_checksum_is_deleted_and_fetched_again_from_byte_0()
+    {
+        var whole = _world.AddPending("f.bin", 5000);
+        _world.Serve("../stale/f.bin", 5000, seed: 99);
+        _world.Server.Faults.StaleFolder = _world.Cdn + "../stale";
+        Silence.is_can_down_load = true;
+        Assert.True(_world.Player.RunUntilReal(() => UpdateLogHas("[error][md5]download file = f.bin,time = ")));
+        Assert.DoesNotContain("f.bin", Silence.local_file_map.Keys);
+        _world.Server.Faults.Clear();
+        _world.RunUntilIdle();
+
+        AssertDownloaded("f.bin", whole);
+        Assert.All(_world.Requests("f.bin"), r => Assert.Equal("bytes=0-", r.Range));
+        Assert.True(_world.Requests("f.bin").Count >= 2);
+    }
+
+    public static TheoryData<string, string> FilesOnDisk => new()
+    {
+        { "complete", "bytes=20000- 416" },
+        { "same size, other bytes", "bytes=20000- 416,bytes=0- 206" },
+        { "longer than listed", "bytes=0- 206" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesOnDisk))]
+    public void A_local_file_as_long_or_longer_is_finished_when_it_matches_else_fetched_from_byte_0(string onDisk, string requests)
+    {
+        var whole = _world.AddPending("f.bin", 20_000);
+        var local = _world.DataPath + "f.bin";
+        byte[] other = new byte[onDisk == "longer than listed" ? 30_000 : 20_000];
+        DownloadWorld.Write(local, onDisk == "complete" ? whole : other);
+        Silence.is_can_down_load = true;
+        _world.RunUntilIdle();
+
+        Assert.Equal(requests, string.Join(",", _world.Requests("f.bin").Select(r => $"{r.Range} {r.Status}")));
+        AssertDownloaded("f.bin", whole);
+        Assert.Equal(Silence.update_size, Silence.have_update_size);
+    }
+
+    [Theory]
+    [InlineData("../outside.bin")]
+    [InlineData("/tmp/velstra-outside.bin")]
+    [InlineData("a/../../outside.bin")]
+    [InlineData("a\\..\\outside.bin")]
+    [InlineData("")]
+    public void A_name_that_would_leave_the_data_path_is_refused_and_dropped(string name)
+    {
+        using var log = new LogCapture();
+        _world.Serve("outside.bin", 100);
+        Silence.AddDownLoadFile(_world.Url("outside.bin"), name, 1, "m", true);
+        Assert.Equal(0, Silence.GetDownLoadCount());
+        Assert.Empty(Silence.necessary_lsit);
+
+        // Scripts may fill the pending map directly: the name is refused when it comes to its start.
+        Silence.silence_data_list[name] = new SilenceData(_world.Url("outside.bin"), name, 1, "m");
+        Silence.is_can_down_load = true;
+        _world.Player.RunFrames(3);
+
+        Assert.Equal(0, Silence.GetDownLoadCount());
+        Assert.Equal(2, _world.UpdateLog.Count(l => l.StartsWith("[error][path]download file = " + name + ",time = ")));
+        Assert.Equal(2, log.Errors.Count(e => e.Contains("refused")));
+        Assert.Empty(_world.Server.AccessLog);
+        Assert.False(File.Exists(_world.DataPath + "../outside.bin"));
+        Assert.False(File.Exists("/tmp/velstra-outside.bin"));
+    }
+
+    [Fact]
+    public void The_last_file_calls_back_with_0_writes_the_map_and_then_the_version_file_once()
+    {
+        using var lua = new LuaState();
+        lua.Start();
+        Assert.True(lua.DoString("calls = {} function done(path, left) calls[#calls + 1] = path .. '=' .. left end starts = {} function started(path, size) starts[#starts + 1] = path .. ':' .. size end"));
+        Silence.SetLuaCallBack(lua.GetFunction("done"));
+        Silence.start_download_callback = lua.GetFunction("started");
+        var a = _world.AddPending("dir/a.bin", 2048);
+        var b = _world.AddPending("b.bin", 4096);
+        Silence.SetVersion(3, 7);
+        Silence.is_update_ness_finish = true;
+        Silence.is_can_down_load = true;
+        var map = _world.DataPath + AppConst.UpdatefilelistName;
+        var version = _world.DataPath + AppConst.VersionFileName;
+
+        _world.RunUntilIdle();
+        Assert.Equal(["dir/a.bin=1", "b.bin=0"], Calls(lua, "calls"));
+        Assert.Equal(["dir/a.bin:2", "b.bin:4"], Calls(lua, "starts"));
+        Assert.Equal(["b.bin", "dir/a.bin"], FileList.ReadFile(map).Keys.Order());
+        _world.Player.RunFrame();
+        Assert.Equal((3, 7), (VersionFile.Read(version).version_big, VersionFile.Read(version).version_small));
+        File.Delete(version);
+        _world.Player.RunFrames(3);
+        Assert.False(File.Exists(version));
+        AssertDownloaded("dir/a.bin", a);
+        AssertDownloaded("b.bin", b);
+    }
+
+    static List<string> Calls(LuaState lua, string table)
+    {
+        Assert.True(lua.DoString($"joined = table.concat({table}, ';')"));
+        return ((string)lua["joined"]!).Split(';').ToList();
+    }
+}
