@@ -23,6 +23,9 @@ public static class LuaConst
 
     public static bool openLuaDebugger = false;
 
+    /// <summary>The Lua runtime library to load instead of the defaults (VELSTRA_LUA_LIB applies when unset).</summary>
+    public static string? luaLibrary = null;
+
     /// <summary>Folders a game ships its own builds of the native Lua modules in (pb.so, sproto/core.so ...).</summary>
     public static List<string> nativeModuleDirs = [];
 }

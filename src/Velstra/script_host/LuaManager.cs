@@ -27,7 +27,12 @@ public class LuaManager : Manager
     {
         loader = new LuaLoader();
         // the state opens the native modules and the JSON modules and empties its stack
-        lua = new LuaState(new LuaStateOptions { Loader = loader, ModuleFolders = LuaConst.nativeModuleDirs });
+        lua = new LuaState(new LuaStateOptions
+        {
+            Loader = loader,
+            LibraryPath = LuaConst.luaLibrary,
+            ModuleFolders = LuaConst.nativeModuleDirs,
+        });
         LuaBinder.Bind(lua);
         LuaTasks.Register(lua, this);
         LuaBinderManual.Bind(lua);
