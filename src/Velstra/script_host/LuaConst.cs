@@ -11,7 +11,7 @@ public static class LuaConst
     public static string luaDir = Application.dataPath + "/Velstra/Lua";
 
     /// <summary>The runtime's own scripts when developing; they ship inside the runtime's assembly.</summary>
-    public static string toluaDir = Application.dataPath + "/Velstra/ToLua/Lua";
+    public static string runtimeLuaDir = luaDir + "/Runtime";
 
     public static string osDir = "Android";
 
