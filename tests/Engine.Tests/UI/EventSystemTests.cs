@@ -11,7 +11,12 @@ public class EventSystemTests
         Image ignored = ui.Add<Image>("ignored", 0f, 0f, 100f, 100f);
         ignored.raycastTarget = false;
         var popupGo = new GameObject("popup");
-        popupGo.AddComponent<RectTransform>().SetParent(ui.canvas.transform, false);
+        RectTransform popupRect = popupGo.AddComponent<RectTransform>();
+        popupRect.SetParent(ui.canvas.transform, false);
+        popupRect.anchorMin = Vector2.zero;
+        popupRect.anchorMax = Vector2.one;
+        popupRect.sizeDelta = Vector2.zero;
+        popupRect.anchoredPosition = Vector2.zero;
         Canvas popup = popupGo.AddComponent<Canvas>();
         popup.overrideSorting = true;
         popup.sortingOrder = 5;
@@ -29,6 +34,37 @@ public class EventSystemTests
         popup.overrideSorting = true;
         ui.Update();
         Assert.Equal("front", ui.HitsAt(25f, 25f)[0].gameObject!.name);
+    }
+
+    [Fact]
+    public void Camera_canvas_faces_its_camera_and_is_hit_through_it_below_overlays()
+    {
+        using var ui = new UiWorld();
+        Camera camera = new GameObject("camera").AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 5f;
+        camera.transform.position = new Vector3(10f, 0f, -10f);
+        var go = new GameObject("world ui");
+        Canvas world = go.AddComponent<Canvas>();
+        world.renderMode = RenderMode.ScreenSpaceCamera;
+        world.worldCamera = camera;
+        world.planeDistance = 10f;
+        go.AddComponent<GraphicRaycaster>();
+        Image panel = ui.Add<Image>("panel", 0f, 0f, 100f, 100f, world);
+        ui.Update();
+        // The canvas fills the camera's view on the plane 10 units ahead: 10 world units high for 720 pixels.
+        Assert.Equal(new Vector3(10f, 0f, 0f), go.transform.position);
+        Assert.Equal(10f / Screen.height, go.transform.localScale.x, 5);
+        var corners = new Vector3[4];
+        ((RectTransform)panel.transform).GetWorldCorners(corners);
+        Assert.Equal(new Vector3(0f, 0f, 0f), camera.WorldToScreenPoint(corners[0]) - new Vector3(0f, 0f, 10f));
+        Assert.Equal(new[] { "panel" }, ui.HitsAt(50f, 50f).Select(h => h.gameObject!.name));
+        Assert.Same(camera, ui.HitsAt(50f, 50f)[0].module!.eventCamera);
+
+        ui.Add<Image>("overlay", 0f, 0f, 100f, 100f);
+        ui.Update();
+        Assert.Equal(new[] { "overlay", "panel" }, ui.HitsAt(50f, 50f).Select(h => h.gameObject!.name));
+        Assert.True(world.renderOrder < ui.canvas.renderOrder);
     }
 
     [Fact]

@@ -2,7 +2,8 @@ namespace Engine.Tests.UI;
 
 /// <summary>
 /// A headless world with one screen-space overlay canvas (scale 1, so canvas units are screen pixels), a raycaster
-/// and an event system. Objects made with <see cref="Add{T}"/> are placed by their bottom-left corner in pixels.
+/// and an event system. Objects made with <see cref="Add{T}"/> are placed by their bottom-left corner in pixels
+/// (in canvas units from the canvas's corner when the parent is a canvas).
 /// </summary>
 internal sealed class UiWorld : IDisposable
 {
@@ -32,7 +33,7 @@ internal sealed class UiWorld : IDisposable
         rt.anchorMin = rt.anchorMax = Vector2.zero;
         rt.pivot = Vector2.zero;
         rt.sizeDelta = new Vector2(width, height);
-        rt.anchoredPosition = parent is null ? new Vector2(x, y) : new Vector2(x, y) - Corner(parent);
+        rt.anchoredPosition = parent is null or Canvas ? new Vector2(x, y) : new Vector2(x, y) - Corner(parent);
         return go.AddComponent<T>();
     }
 

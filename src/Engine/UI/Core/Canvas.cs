@@ -161,11 +161,33 @@ public sealed class Canvas : UIBehaviour
         for (int i = 0; i < s_enabled.Count; i++)
         {
             Canvas c = s_enabled[i];
-            if (!IsAlive(c) || !c.isRootCanvas || c._renderMode != RenderMode.ScreenSpaceOverlay) continue;
+            if (!IsAlive(c) || !c.isRootCanvas || c._renderMode == RenderMode.WorldSpace) continue;
             CanvasScaler? scaler = c.GetComponent<CanvasScaler>();
             if (scaler is not null && scaler.isActiveAndEnabled) scaler.Apply(c);
-            c.FitScreen();
+            if (c._renderMode == RenderMode.ScreenSpaceCamera && c.worldCamera is { } camera && IsAlive(camera)) c.FitCamera(camera);
+            else c.FitScreen();
         }
+    }
+
+    /// <summary>A camera-mode canvas faces its camera at the plane distance and fills its view there.</summary>
+    void FitCamera(Camera camera)
+    {
+        var rt = (RectTransform)transform;
+        float s = _scaleFactor;
+        Vector2 size = new(Screen.width / s, Screen.height / s);
+        float distance = planeDistance;
+        float viewHeight = camera.orthographic ? 2f * camera.orthographicSize : 2f * distance * MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float unit = size.y > 0f ? viewHeight / size.y : 1f;
+        if (rt.anchorMin != Vector2.zero) rt.anchorMin = Vector2.zero;
+        if (rt.anchorMax != Vector2.zero) rt.anchorMax = Vector2.zero;
+        if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        var scale = new Vector3(unit, unit, unit);
+        if (rt.localScale != scale) rt.localScale = scale;
+        Transform eye = camera.transform;
+        Vector3 position = eye.position + eye.forward * distance;
+        if (rt.position != position) rt.position = position;
+        if (rt.rotation != eye.rotation) rt.rotation = eye.rotation;
     }
 
     void FitScreen()

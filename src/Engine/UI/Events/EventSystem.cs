@@ -17,6 +17,7 @@ public sealed class EventSystem : UIBehaviour
     static bool s_hooked;
 
     readonly List<RaycastResult> _raycastResults = new();
+    BaseEventData? _keyData;
     PointerEventData? _pointer;
     GameObject? _selected;
     bool _selectionGuard;
@@ -194,7 +195,8 @@ public sealed class EventSystem : UIBehaviour
     {
         GameObject? selected = currentSelectedGameObject;
         if (selected is null) return;
-        var data = new BaseEventData(this);
+        BaseEventData data = _keyData ??= new BaseEventData(this);
+        data.Reset();
         ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
         if (!sendNavigationEvents) return;
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) ExecuteEvents.Execute(selected, data, ExecuteEvents.submitHandler);

@@ -29,13 +29,36 @@ public static class ExecuteEvents
     public static bool Execute<T>(GameObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         if (target is null || !Object.IsAlive(target)) return false;
-        List<T> handlers = Handlers<T>(target);
-        foreach (T handler in handlers)
+        // The handlers are listed first (handlers may add or remove components); lists are pooled because
+        // handlers can raise further events.
+        List<T> handlers = ListPool<T>.Rent();
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T handler && IsLive(components[i])) handlers.Add(handler);
+        int count = handlers.Count;
+        try
         {
-            try { functor(handler, eventData); }
-            catch (Exception e) { Debug.LogException(e); }
+            foreach (T handler in handlers)
+            {
+                try { functor(handler, eventData); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
-        return handlers.Count > 0;
+        finally { ListPool<T>.Return(handlers); }
+        return count > 0;
+    }
+
+    static class ListPool<T>
+    {
+        static readonly Stack<List<T>> s_free = new();
+
+        public static List<T> Rent() => s_free.Count > 0 ? s_free.Pop() : new List<T>();
+
+        public static void Return(List<T> list)
+        {
+            list.Clear();
+            s_free.Push(list);
+        }
     }
 
     /// <summary>Delivers to the nearest object at or above <paramref name="root"/> that handles <typeparamref name="T"/>; returns it.</summary>
@@ -60,16 +83,6 @@ public static class ExecuteEvents
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T && IsLive(components[i])) return true;
         return false;
-    }
-
-    static List<T> Handlers<T>(GameObject go) where T : class
-    {
-        // A fresh list per delivery: handlers may raise further events.
-        var list = new List<T>();
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is T handler && IsLive(components[i])) list.Add(handler);
-        return list;
     }
 
     static bool IsLive(Component c) => Object.IsAlive(c) && (c is not Behaviour b || b.isActiveAndEnabled);

@@ -6,7 +6,7 @@ namespace Engine;
 /// (<see cref="Type.Filled"/>). Without a sprite it draws its rectangle in its colour; with a sprite that has gone
 /// missing (destroyed) it draws nothing.
 /// </summary>
-public class Image : MaskableGraphic, ILayoutElement
+public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 {
     public enum Type
     {
@@ -131,6 +131,9 @@ public class Image : MaskableGraphic, ILayoutElement
         set { _pixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetVerticesDirty(); }
     }
 
+    /// <summary>Pointer hits count only where the sprite's alpha is at least this (0 accepts the whole rectangle).</summary>
+    public float alphaHitTestMinimumThreshold { get; set; }
+
     public bool hasBorder => overrideSprite is { } s && IsAlive(s) && s.border.sqrMagnitude > 0f;
 
     /// <summary>Sprite pixels per canvas unit.</summary>
@@ -170,6 +173,21 @@ public class Image : MaskableGraphic, ILayoutElement
         if (_type is Type.Sliced or Type.Tiled)
             return (axis == 0 ? s.border.x + s.border.z : s.border.y + s.border.w) / pixelsPerUnitForSprite;
         return s.rect.size[axis] / pixelsPerUnitForSprite;
+    }
+
+    /// <summary>Main thread, event dispatch: with an alpha threshold, a hit counts only on sprite pixels at least that opaque.</summary>
+    public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera)
+    {
+        if (alphaHitTestMinimumThreshold <= 0f) return true;
+        if (alphaHitTestMinimumThreshold > 1f) return false;
+        if (overrideSprite is not { } s || !IsAlive(s)) return true;
+        if (!UIScreenPoint.ToLocal(rectTransform, sp, eventCamera, out Vector2 local)) return false;
+        Rect r = GetPixelAdjustedRect();
+        if (r.width <= 0f || r.height <= 0f) return false;
+        float u = (local.x - r.x) / r.width, v = (local.y - r.y) / r.height;
+        int x = Math.Clamp((int)(s.rect.x + u * s.rect.width), 0, s.texture.width - 1);
+        int y = Math.Clamp((int)(s.rect.y + v * s.rect.height), 0, s.texture.height - 1);
+        return s.texture.PixelBuffer[(y * s.texture.width + x) * 4 + 3] / 255f >= alphaHitTestMinimumThreshold;
     }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size at the canvas's reference pixels per unit.</summary>

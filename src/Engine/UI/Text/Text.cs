@@ -97,6 +97,13 @@ public class Text : MaskableGraphic, ILayoutElement
         set => Change(ref _verticalOverflow, value);
     }
 
+    /// <summary>The stored text itself, for subclasses that build the mesh of a text derived from it.</summary>
+    protected string m_Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
     /// <summary>The generator of the shown mesh: its characters and lines describe the last rebuild.</summary>
     public TextGenerator cachedTextGenerator => _generator ??= new TextGenerator();
 
