@@ -48,7 +48,10 @@ public sealed class LuaManagerTests : IDisposable
             local rules = require 'game/logic/rules'
             function Main()
               Started = rules.value
-              Seen = Engine.GameObject.Find('updateview').name .. ' ' .. tostring(Velstra.Util.DataPath == Velstra.Util.DataPath)
+              local view = Engine.GameObject.Find('updateview')
+              Seen = view.name .. ' ' .. tostring(Velstra.Util.DataPath == Velstra.Util.DataPath)
+              view.transform.position = Engine.Vector3.New(1, 2, 3)
+              Moved = view:GetComponent(Engine.Transform).position + Engine.Vector3.up
               UpdateBeat:Add(function() Frames = (Frames or 0) + 1 end)
             end
             """);
@@ -77,6 +80,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(["lua", "lua_game_logic"], manager.loader.zipMap.Keys.Order());
         Assert.Equal("from a foldered script", manager.lua["Started"]);
         Assert.Equal("updateview true", manager.lua["Seen"]);
+        Assert.Equal(new Vector3(1, 3, 3), manager.lua["Moved"]);
         Assert.NotNull(manager.loop);
         _scene.Player.RunFrames(3);
         Assert.Equal(3.0, manager.lua["Frames"]);
