@@ -209,6 +209,80 @@ public sealed class SDLManagerTests : IDisposable
         AssertDownloaded("b.bin", b);
     }
 
+    [Fact]
+    public void A_transfer_past_the_allowed_time_lets_another_start_and_its_finish_credits_only_itself()
+    {
+        _world.Player.step = 1;
+        _world.Server.Faults.BytesPerSecond = 50_000;
+        _world.AddPending("slow.bin", 60_000);
+        _world.AddPending("next.bin", 30_000);
+        Silence.is_can_down_load = true;
+        _world.Player.RunFrame();
+        Silence.AddJumpList("next.bin", 0);
+        Assert.True(_world.Player.RunUntilReal(() => !Silence.IsInDownLoadList("slow.bin")));
+
+        Assert.True(Silence.IsInDownLoadList("next.bin"));
+        Assert.Equal(DownloadWorld.KiB(60_000), Silence.have_update_size);
+        var load = _world.LoadLog;
+        Assert.True(load.ToList().FindIndex(l => l.StartsWith("[download][start] download file = next.bin,"))
+            < load.ToList().FindIndex(l => l.StartsWith("[download][success] file = slow.bin,")));
+        _world.RunUntilIdle();
+        Assert.Equal(Silence.update_size, Silence.have_update_size);
+    }
+
+    [Fact]
+    public void The_local_map_is_read_compared_and_checked_against_files_on_disk()
+    {
+        var onDisk = _world.Serve("../data-copy/disk.bin", 3000);
+        DownloadWorld.Write(_world.DataPath + "disk.bin", onDisk);
+        FileList.WriteFile(_world.DataPath + AppConst.UpdatefilelistName, new Dictionary<string, FileData>
+        {
+            ["kept.bin"] = new("kept.bin", "aa", 1, 1),
+            ["changed.bin"] = new("changed.bin", "bb", 1, 1),
+        });
+        Silence.loadLocalFileMap();
+
+        Assert.True(Silence.CompareFile(new FileData("kept.bin", "AA", 1, 1)));
+        Assert.False(Silence.CompareFile(new FileData("changed.bin", "cc", 1, 1)));
+        Assert.True(Silence.CompareFile(new FileData("disk.bin", DownloadWorld.Md5(onDisk), 3, 1)));
+        Assert.False(Silence.CompareFile(new FileData("absent.bin", "dd", 1, 1)));
+        Assert.False(Silence.CompareFile(new FileData("../data-copy/disk.bin", DownloadWorld.Md5(onDisk), 3, 1)));
+        Silence.OutPutLocalFileList();
+
+        Assert.Equal(["disk.bin", "kept.bin"], FileList.ReadFile(_world.DataPath + AppConst.UpdatefilelistName).Keys.Order());
+    }
+
+    [Fact]
+    public void A_failed_write_of_the_map_or_the_version_file_leaves_the_previous_file_whole()
+    {
+        using var log = new LogCapture();
+        var map = _world.DataPath + AppConst.UpdatefilelistName;
+        var version = _world.DataPath + AppConst.VersionFileName;
+        FileList.WriteFile(map, new Dictionary<string, FileData> { ["old.bin"] = new("old.bin", "aa", 1, 1) });
+        VersionFile.Write(version, 1, 1);
+        var before = (File.ReadAllText(map), File.ReadAllText(version));
+        // A folder where the temporary copy goes makes the write fail as a full disk or a crash would.
+        Directory.CreateDirectory(map + ".tmp");
+        Directory.CreateDirectory(version + ".tmp");
+
+        Silence.loadLocalFileMap();
+        Silence.AddLoadFileMap(new FileData("new.bin", "bb", 1, 1));
+        Silence.CheckOutPut(true);
+        Silence.SetVersion(2, 5);
+        Silence.is_update_ness_finish = true;
+        _world.Player.RunFrame();
+
+        Assert.Equal(before, (File.ReadAllText(map), File.ReadAllText(version)));
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("[error] cannot write")));
+
+        Directory.Delete(map + ".tmp");
+        Directory.Delete(version + ".tmp");
+        Silence.OutPutLocalFileList();
+        _world.Player.RunFrame();
+        Assert.Equal(["new.bin", "old.bin"], FileList.ReadFile(map).Keys.Order());
+        Assert.Equal(5, VersionFile.Read(version).version_small);
+    }
+
     static List<string> Calls(LuaState lua, string table)
     {
         Assert.True(lua.DoString($"joined = table.concat({table}, ';')"));
