@@ -152,4 +152,31 @@ public class WidgetTests
         Assert.Equal(new[] { 2 }, chosen);
         Assert.True(other);
     }
+
+    [Fact]
+    public void Dropdown_builds_its_list_from_a_template_when_it_has_one()
+    {
+        using var ui = new UiWorld();
+        Image box = ui.Add<Image>("dropdown", 100f, 500f, 200f, 30f);
+        Dropdown dropdown = box.gameObject.AddComponent<Dropdown>();
+        Image template = ui.Add<Image>("Template", 100f, 380f, 200f, 120f, box);
+        Image item = ui.Add<Image>("Item", 100f, 470f, 200f, 30f, template);
+        item.gameObject.AddComponent<Toggle>();
+        ui.Add<Text>("Item Label", 100f, 470f, 200f, 30f, item).raycastTarget = false;
+        template.gameObject.SetActive(false);
+        dropdown.template = (RectTransform)template.transform;
+        dropdown.options = new List<DropdownOption> { new("One"), new("Two") };
+        ui.Update();
+
+        ui.Click(200f, 515f);
+        ui.Update();
+        Assert.True(dropdown.IsExpanded);
+        GameObject hit = ui.HitsAt(200f, 455f).First(h => h.gameObject!.name.StartsWith("Item")).gameObject!;
+        Assert.Equal("Item 1: Two", hit.name);
+        Assert.Equal("Two", hit.GetComponentInChildren<Text>()!.text);
+        ui.Click(200f, 455f);
+        Assert.Equal(1, dropdown.value);
+        Assert.False(dropdown.IsExpanded);
+        Assert.False(template.gameObject.activeSelf);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Raised on the main thread at the end of each canvas update, after the draw lists are built.</summary>
     public static event Action? willRenderCanvases;
 
+    [SerializeField]
     public RenderMode renderMode
     {
         get => _renderMode;
@@ -34,6 +35,7 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>Draw order among sorting canvases: higher draws later (on top) and is hit first.</summary>
+    [SerializeField]
     public int sortingOrder
     {
         get => _sortingOrder;
@@ -41,6 +43,7 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>A nested canvas that sorts on its own instead of drawing as part of its parent canvas.</summary>
+    [SerializeField]
     public bool overrideSorting
     {
         get => _overrideSorting;
@@ -52,16 +55,20 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
+    [SerializeField]
     public string sortingLayerName { get; set; } = "Default";
 
     public int sortingLayerID { get; set; }
 
     /// <summary>The camera a camera-mode or world-space canvas is drawn and hit through; null for overlays.</summary>
+    [SerializeField]
     public Camera? worldCamera { get; set; }
 
     /// <summary>Distance of a camera-mode canvas from its camera.</summary>
+    [SerializeField]
     public float planeDistance { get; set; } = 100f;
 
+    [SerializeField]
     public bool pixelPerfect { get; set; }
 
     public float referencePixelsPerUnit { get; set; } = 100f;

@@ -12,6 +12,7 @@ public sealed class CanvasGroup : UIBehaviour
     bool _blocksRaycasts = true;
     bool _ignoreParentGroups;
 
+    [SerializeField]
     public float alpha
     {
         get => _alpha;
@@ -24,6 +25,7 @@ public sealed class CanvasGroup : UIBehaviour
         }
     }
 
+    [SerializeField]
     public bool interactable
     {
         get => _interactable;
@@ -35,6 +37,7 @@ public sealed class CanvasGroup : UIBehaviour
         }
     }
 
+    [SerializeField]
     public bool blocksRaycasts
     {
         get => _blocksRaycasts;
@@ -46,6 +49,7 @@ public sealed class CanvasGroup : UIBehaviour
         }
     }
 
+    [SerializeField]
     public bool ignoreParentGroups
     {
         get => _ignoreParentGroups;

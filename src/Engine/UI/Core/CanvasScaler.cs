@@ -25,11 +25,14 @@ public sealed class CanvasScaler : UIBehaviour
 
     Vector2 _referenceResolution = new(800f, 600f);
 
+    [SerializeField]
     public ScaleMode uiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
     /// <summary>Canvas scale in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    [SerializeField]
     public float scaleFactor { get; set; } = 1f;
 
+    [SerializeField]
     public Vector2 referenceResolution
     {
         get => _referenceResolution;
@@ -40,11 +43,14 @@ public sealed class CanvasScaler : UIBehaviour
         }
     }
 
+    [SerializeField]
     public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height.</summary>
+    [SerializeField]
     public float matchWidthOrHeight { get; set; }
 
+    [SerializeField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Canvas update, main thread: sets the canvas's scale factor for the current screen.</summary>

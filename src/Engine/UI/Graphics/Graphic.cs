@@ -24,6 +24,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>The shared default material for UI graphics (shader "UI/Default").</summary>
     public static Material defaultGraphicMaterial => s_defaultGraphicMaterial ??= new Material("UI/Default") { name = "Default UI Material" };
 
+    [SerializeField]
     public virtual Color color
     {
         get => _color;
@@ -36,6 +37,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     }
 
     /// <summary>Whether pointer hits on the graphic count.</summary>
+    [SerializeField]
     public virtual bool raycastTarget
     {
         get => _raycastTarget;
@@ -54,6 +56,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             _material = value;
             SetMaterialDirty();
         }
+    }
+
+    /// <summary>The material as stored: null stands for the default material.</summary>
+    [SerializeField]
+    Material? m_Material
+    {
+        get => _material;
+        set => material = value!;
     }
 
     /// <summary>The material after the material modifiers on the object (masks) had their say.</summary>

@@ -46,6 +46,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     int _fillOrigin;
     float _pixelsPerUnitMultiplier = 1f;
 
+    [SerializeField]
     public Sprite? sprite
     {
         get => _sprite;
@@ -69,24 +70,28 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         }
     }
 
+    [SerializeField]
     public Type type
     {
         get => _type;
         set { if (_type != value) { _type = value; SetVerticesDirty(); } }
     }
 
+    [SerializeField]
     public bool preserveAspect
     {
         get => _preserveAspect;
         set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } }
     }
 
+    [SerializeField]
     public bool fillCenter
     {
         get => _fillCenter;
         set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } }
     }
 
+    [SerializeField]
     public FillMethod fillMethod
     {
         get => _fillMethod;
@@ -100,6 +105,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     }
 
     /// <summary>How much of a filled image shows, 0 to 1.</summary>
+    [SerializeField]
     public float fillAmount
     {
         get => _fillAmount;
@@ -112,6 +118,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         }
     }
 
+    [SerializeField]
     public bool fillClockwise
     {
         get => _fillClockwise;
@@ -119,12 +126,14 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     }
 
     /// <summary>Where the fill starts: an <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/>, <see cref="Origin90"/>, <see cref="Origin180"/> or <see cref="Origin360"/> value by method.</summary>
+    [SerializeField]
     public int fillOrigin
     {
         get => _fillOrigin;
         set { if (_fillOrigin != value) { _fillOrigin = value; SetVerticesDirty(); } }
     }
 
+    [SerializeField]
     public float pixelsPerUnitMultiplier
     {
         get => _pixelsPerUnitMultiplier;
@@ -132,6 +141,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     }
 
     /// <summary>Pointer hits count only where the sprite's alpha is at least this (0 accepts the whole rectangle).</summary>
+    [SerializeField]
     public float alphaHitTestMinimumThreshold { get; set; }
 
     public bool hasBorder => overrideSprite is { } s && IsAlive(s) && s.border.sqrMagnitude > 0f;

@@ -11,6 +11,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     /// <summary>Raised on the main thread when the graphic's cull state changes because of a rectangular mask.</summary>
     public UIEvent<bool> onCullStateChanged { get; } = new();
 
+    [SerializeField]
     public bool maskable
     {
         get => _maskable;

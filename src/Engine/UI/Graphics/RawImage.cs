@@ -6,6 +6,7 @@ public class RawImage : MaskableGraphic
     Texture2D? _texture;
     Rect _uvRect = new(0f, 0f, 1f, 1f);
 
+    [SerializeField]
     public Texture2D? texture
     {
         get => _texture;
@@ -19,6 +20,7 @@ public class RawImage : MaskableGraphic
     }
 
     /// <summary>The texture area shown, in texture coordinates (0 to 1).</summary>
+    [SerializeField]
     public Rect uvRect
     {
         get => _uvRect;

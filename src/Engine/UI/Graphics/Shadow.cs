@@ -9,12 +9,14 @@ public class Shadow : BaseMeshEffect
     Vector2 _effectDistance = new(1f, -1f);
     bool _useGraphicAlpha = true;
 
+    [SerializeField]
     public Color effectColor
     {
         get => _effectColor;
         set { _effectColor = value; graphic?.SetVerticesDirty(); }
     }
 
+    [SerializeField]
     public Vector2 effectDistance
     {
         get => _effectDistance;
@@ -22,6 +24,7 @@ public class Shadow : BaseMeshEffect
     }
 
     /// <summary>Multiply the shadow's alpha by each vertex's own alpha, so a fading graphic fades its shadow too.</summary>
+    [SerializeField]
     public bool useGraphicAlpha
     {
         get => _useGraphicAlpha;

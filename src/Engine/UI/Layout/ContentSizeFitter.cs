@@ -13,6 +13,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     FitMode _horizontalFit;
     FitMode _verticalFit;
 
+    [SerializeField]
     public FitMode horizontalFit
     {
         get => _horizontalFit;
@@ -24,6 +25,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
+    [SerializeField]
     public FitMode verticalFit
     {
         get => _verticalFit;

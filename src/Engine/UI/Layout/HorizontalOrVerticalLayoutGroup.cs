@@ -13,30 +13,35 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     bool _childControlWidth = true;
     bool _childControlHeight = true;
 
+    [SerializeField]
     public float spacing
     {
         get => _spacing;
         set { _spacing = value; SetDirty(); }
     }
 
+    [SerializeField]
     public bool childForceExpandWidth
     {
         get => _childForceExpandWidth;
         set { _childForceExpandWidth = value; SetDirty(); }
     }
 
+    [SerializeField]
     public bool childForceExpandHeight
     {
         get => _childForceExpandHeight;
         set { _childForceExpandHeight = value; SetDirty(); }
     }
 
+    [SerializeField]
     public bool childControlWidth
     {
         get => _childControlWidth;
         set { _childControlWidth = value; SetDirty(); }
     }
 
+    [SerializeField]
     public bool childControlHeight
     {
         get => _childControlHeight;

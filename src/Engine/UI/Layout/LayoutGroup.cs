@@ -14,6 +14,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     Vector2 _totalPreferredSize = Vector2.zero;
     Vector2 _totalFlexibleSize = Vector2.zero;
 
+    [SerializeField]
     public RectOffset padding
     {
         get => _padding;
@@ -24,6 +25,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    [SerializeField]
     public TextAnchor childAlignment
     {
         get => _childAlignment;

@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>Padding on four sides, in canvas units.</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public RectOffset() { }
@@ -13,9 +14,13 @@ public sealed class RectOffset
         this.bottom = bottom;
     }
 
+    [SerializeField]
     public int left { get; set; }
+    [SerializeField]
     public int right { get; set; }
+    [SerializeField]
     public int top { get; set; }
+    [SerializeField]
     public int bottom { get; set; }
 
     public int horizontal => left + right;

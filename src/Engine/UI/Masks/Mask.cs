@@ -18,6 +18,7 @@ public class Mask : UIBehaviour, ICanvasRaycastFilter, IMaterialModifier
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>Whether the mask's own graphic is visible (it writes the stencil either way).</summary>
+    [SerializeField]
     public bool showMaskGraphic
     {
         get => _showMaskGraphic;

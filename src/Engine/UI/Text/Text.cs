@@ -24,6 +24,7 @@ public class Text : MaskableGraphic, ILayoutElement
     /// Null or empty clears the text (marking only the vertices dirty, and only when there was text); any other
     /// new value marks vertices and layout dirty; the same value changes nothing.
     /// </summary>
+    [SerializeField]
     public virtual string text
     {
         get => _text;
@@ -43,6 +44,7 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    [SerializeField]
     public Font? font
     {
         get => _font;
@@ -54,12 +56,14 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    [SerializeField]
     public int fontSize
     {
         get => _fontSize;
         set => Change(ref _fontSize, value);
     }
 
+    [SerializeField]
     public FontStyle fontStyle
     {
         get => _fontStyle;
@@ -67,30 +71,35 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Line height as a multiple of the font's line height.</summary>
+    [SerializeField]
     public float lineSpacing
     {
         get => _lineSpacing;
         set => Change(ref _lineSpacing, value);
     }
 
+    [SerializeField]
     public bool supportRichText
     {
         get => _richText;
         set => Change(ref _richText, value);
     }
 
+    [SerializeField]
     public TextAnchor alignment
     {
         get => _alignment;
         set => Change(ref _alignment, value);
     }
 
+    [SerializeField]
     public HorizontalWrapMode horizontalOverflow
     {
         get => _horizontalOverflow;
         set => Change(ref _horizontalOverflow, value);
     }
 
+    [SerializeField]
     public VerticalWrapMode verticalOverflow
     {
         get => _verticalOverflow;

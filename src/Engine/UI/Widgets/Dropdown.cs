@@ -20,21 +20,27 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public DropdownEvent onValueChanged { get; set; } = new();
 
+    [SerializeField]
     public List<DropdownOption> options { get; set; } = new();
 
     /// <summary>Optional prototype of the open list (kept inactive).</summary>
+    [SerializeField]
     public RectTransform? template { get; set; }
 
+    [SerializeField]
     public Text? captionText { get; set; }
 
+    [SerializeField]
     public Image? captionImage { get; set; }
 
     /// <summary>Height of one item of the plain list, in canvas units.</summary>
+    [SerializeField]
     public float itemHeight { get; set; } = 30f;
 
     public bool IsExpanded => _list is not null;
 
     /// <summary>The chosen option's index; setting it clamps to the options, refreshes the caption and raises onValueChanged when it changed.</summary>
+    [SerializeField]
     public int value
     {
         get => _value;

@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>One entry of a drop-down list: a text, a picture, or both.</summary>
+[Serializable]
 public sealed class DropdownOption
 {
     public DropdownOption() { }
@@ -15,7 +16,9 @@ public sealed class DropdownOption
         this.image = image;
     }
 
+    [SerializeField]
     public string? text { get; set; }
 
+    [SerializeField]
     public Sprite? image { get; set; }
 }

@@ -31,8 +31,10 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public static IReadOnlyList<Selectable> allSelectablesArray => s_selectables;
 
+    [SerializeField]
     public Transition transition { get; set; } = Transition.ColorTint;
 
+    [SerializeField]
     public ColorBlock colors
     {
         get => _colors;
@@ -44,6 +46,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>The graphic that shows the state; the graphic on the same object when not set.</summary>
+    [SerializeField]
     public Graphic? targetGraphic
     {
         get => _targetGraphic is not null && IsAlive(_targetGraphic) ? _targetGraphic : _targetGraphic = GetComponent<Graphic>();
@@ -60,6 +63,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         set => targetGraphic = value;
     }
 
+    [SerializeField]
     public bool interactable
     {
         get => _interactable;

@@ -28,42 +28,49 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public SliderEvent onValueChanged { get; set; } = new();
 
+    [SerializeField]
     public RectTransform? fillRect
     {
         get => _fillRect;
         set { _fillRect = value; UpdateVisuals(); }
     }
 
+    [SerializeField]
     public RectTransform? handleRect
     {
         get => _handleRect;
         set { _handleRect = value; UpdateVisuals(); }
     }
 
+    [SerializeField]
     public Direction direction
     {
         get => _direction;
         set { _direction = value; UpdateVisuals(); }
     }
 
+    [SerializeField]
     public float minValue
     {
         get => _minValue;
         set { _minValue = value; Set(_value, true); UpdateVisuals(); }
     }
 
+    [SerializeField]
     public float maxValue
     {
         get => _maxValue;
         set { _maxValue = value; Set(_value, true); UpdateVisuals(); }
     }
 
+    [SerializeField]
     public bool wholeNumbers
     {
         get => _wholeNumbers;
         set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); }
     }
 
+    [SerializeField]
     public virtual float value
     {
         get => _wholeNumbers ? MathF.Round(_value) : _value;

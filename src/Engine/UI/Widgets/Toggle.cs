@@ -11,8 +11,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public ToggleEvent onValueChanged { get; set; } = new();
 
     /// <summary>The check mark: visible while on.</summary>
+    [SerializeField]
     public Graphic? graphic { get; set; }
 
+    [SerializeField]
     public ToggleGroup? group
     {
         get => _group;
@@ -29,6 +31,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>Setting it to a new value updates the mark and raises onValueChanged (a group may refuse switching its last toggle off).</summary>
+    [SerializeField]
     public bool isOn
     {
         get => _isOn;
@@ -64,7 +67,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     void ShowMark(bool instant)
     {
-        if (graphic is { } g && IsAlive(g)) g.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
+        if (IsActive() && graphic is { } g && IsAlive(g)) g.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
     }
 
     /// <summary>Main thread: joins its group and shows its mark.</summary>

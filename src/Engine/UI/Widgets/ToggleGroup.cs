@@ -5,6 +5,7 @@ public class ToggleGroup : UIBehaviour
 {
     readonly List<Toggle> _toggles = new();
 
+    [SerializeField]
     public bool allowSwitchOff { get; set; }
 
     internal void RegisterToggle(Toggle toggle)
