@@ -79,7 +79,10 @@ public static class CanvasUpdateRegistry
         // Elements queued while this runs wait for the next update; parents rebuild before children.
         s_working.Clear();
         foreach (ICanvasElement e in queue)
+        {
             if (!e.IsDestroyed()) s_working.Add(e);
+            else if (e is LayoutRebuilder gone) gone.LayoutComplete();
+        }
         queue.Clear();
         set.Clear();
         if (layout) s_working.Sort(static (a, b) => Depth(a.transform).CompareTo(Depth(b.transform)));

@@ -111,6 +111,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <summary>Main thread, event dispatch: the press ended; the tint follows.</summary>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
@@ -118,24 +119,28 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <summary>Main thread, event dispatch: the pointer came onto the widget; the tint follows.</summary>
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         isPointerInside = true;
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <summary>Main thread, event dispatch: the pointer left the widget; the tint follows.</summary>
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         isPointerInside = false;
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <summary>Main thread, event dispatch: the widget became selected; the tint follows.</summary>
     public virtual void OnSelect(BaseEventData eventData)
     {
         hasSelection = true;
         EvaluateAndTransitionToSelectionState();
     }
 
+    /// <summary>Main thread, event dispatch: the widget stopped being selected; the tint follows.</summary>
     public virtual void OnDeselect(BaseEventData eventData)
     {
         hasSelection = false;
