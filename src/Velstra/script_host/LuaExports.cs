@@ -75,6 +75,13 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.VoiceManageer))]
 [assembly: LuaExport(typeof(Velstra.TalkingDataManager))]
 [assembly: LuaExport(typeof(Velstra.SDLManager))]
+[assembly: LuaExport(typeof(Velstra.SilenceData))]
+[assembly: LuaExport(typeof(Velstra.SilenceState))]
+[assembly: LuaExport(typeof(Velstra.ThreadEvent))]
+[assembly: LuaExport(typeof(Velstra.DownLoadThreadevent))]
+[assembly: LuaExport(typeof(Velstra.HttpDownLoad))]
+[assembly: LuaExport(typeof(Velstra.DownLoadNotiData))]
+[assembly: LuaExport(typeof(Velstra.DownLoadEnum))]
 [assembly: LuaExport(typeof(Velstra.AliyunOssManager))]
 [assembly: LuaExport(typeof(YFileUtil))]
 
