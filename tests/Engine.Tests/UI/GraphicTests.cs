@@ -161,4 +161,32 @@ public class GraphicTests
         }
         finally { Application.logMessageReceived -= capture; }
     }
+
+    [Fact]
+    public void A_full_glyph_atlas_is_replaced_and_texts_rebuild_onto_the_new_texture()
+    {
+        using var ui = new UiWorld();
+        Text early = ui.Add<Text>("early", 0f, 0f, 300f, 40f);
+        early.text = "early";
+        ui.Update();
+        Texture2D before = GlyphAtlas.shared.texture;
+        Assert.Same(before, early.canvasRenderer.GetTexture());
+        int rebuilt = 0;
+        Action onRebuilt = () => rebuilt++;
+        GlyphAtlas.textureRebuilt += onRebuilt;
+        try
+        {
+            Text many = ui.Add<Text>("many", 0f, 50f, 1000f, 600f);
+            many.fontSize = 60;
+            many.text = new string(Enumerable.Range(0x4E00, 400).Select(c => (char)c).ToArray());
+            ui.Update();
+            Assert.True(rebuilt > 0);
+            Assert.NotSame(before, GlyphAtlas.shared.texture);
+            ui.Update();
+            Assert.Same(GlyphAtlas.shared.texture, early.canvasRenderer.GetTexture());
+            Assert.Same(GlyphAtlas.shared.texture, many.canvasRenderer.GetTexture());
+            Assert.Equal(4 * 400, many.canvasRenderer.vertexCount);
+        }
+        finally { GlyphAtlas.textureRebuilt -= onRebuilt; }
+    }
 }
