@@ -5,6 +5,7 @@ set -euo pipefail
 packages=(
   libluajit-5.1-2 luajit              # the script runtime, and the bytecode compiler of the release tools
   lua-cjson lua-lpeg lua-bitop lua-socket
+  libfontconfig1 libfreetype6         # font discovery and rasterising for the text toolkit
   fonts-noto-cjk                      # Chinese glyphs for the text fallback
   fonts-dejavu-core                   # a small TTF family the asset tests build bundles with
   libgl1 libglx-mesa0 libgl1-mesa-dri # software OpenGL for the window
