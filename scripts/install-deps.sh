@@ -11,7 +11,7 @@ packages=(
   libgl1 libglx-mesa0 libgl1-mesa-dri # software OpenGL for the window
   libx11-6 libxcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 # X11 libraries the window library loads at run time
   xvfb xauth                          # a display for window tests and screenshots
-  imagemagick curl
+  curl                                # a real HTTP peer for the CDN server tests
 )
 
 missing=()
