@@ -11,6 +11,7 @@ public sealed class WindowedPlayer : IDisposable
 
     readonly RaylibWindow _window;
     readonly RaylibInputSource _input = new();
+    readonly RaylibRenderer _renderer;
     bool _paused;
     bool _stopped;
 
@@ -18,6 +19,8 @@ public sealed class WindowedPlayer : IDisposable
     {
         _window = RaylibWindow.Open(options);
         loop = new FrameLoop(new RealClock());
+        _renderer = new RaylibRenderer();
+        loop.renderer = _renderer;
         Input.source = _input;
         Application.SetMainThread();
         Application.isPlaying = true;
@@ -26,7 +29,7 @@ public sealed class WindowedPlayer : IDisposable
 
     public FrameLoop loop { get; }
 
-    /// <summary>Draws each frame into the window (render phase, main thread); the UI and sprite drawing plug in here.</summary>
+    /// <summary>Draws each frame into the window (render phase, main thread); cameras and canvases by default.</summary>
     public IRenderer? renderer { get => loop.renderer; set => loop.renderer = value; }
 
     /// <summary>
@@ -83,6 +86,7 @@ public sealed class WindowedPlayer : IDisposable
         {
             if (ReferenceEquals(Input.source, _input)) Input.source = null;
             Application.NotifyStopped();
+            _renderer.Dispose();
             _window.Dispose();
         }
     }

@@ -1,0 +1,230 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The window's graphics device: cameras, canvases, blits and screen reads through Raylib's batch, with the
+/// stencil buffer for masks and the scissor for rectangle masks. Main thread, while a window is open.
+/// </summary>
+internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
+{
+    readonly ShaderPrograms _programs = new();
+    readonly List<Renderer> _visible = new();
+    readonly List<Camera> _cameras = new();
+    readonly RendererOrder _order = new();
+    readonly int _maxTextureSize;
+    Material? _defaultSpriteMaterial;
+
+    public RaylibGraphics()
+    {
+        NativeMethods.glGetIntegerv(NativeMethods.GL_MAX_TEXTURE_SIZE, out int max);
+        _maxTextureSize = max > 0 ? max : 8192;
+    }
+
+    public override int maxTextureSize => _maxTextureSize;
+
+    Material DefaultSpriteMaterial => _defaultSpriteMaterial ??= new Material(Engine.Shader.Fallback) { name = "Sprites-Default" };
+
+    /// <summary>Render phase: cameras with targets, then the screen's cameras in depth order, then the overlay canvases on top.</summary>
+    public void RenderFrame()
+    {
+        GpuTarget.Begin(null);
+        GpuState.ClearStencil();
+        _cameras.Clear();
+        _cameras.AddRange(Camera.InDepthOrder());
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                Camera c = _cameras[i];
+                if (Object.IsAlive(c) && (c.targetTexture is not null) == (pass == 0)) c.Render();
+            }
+        }
+        _cameras.Clear();
+        GpuTarget.Begin(null);
+        IReadOnlyList<Canvas> canvases = Canvas.canvasesInDrawOrder;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas canvas = canvases[i];
+            if (Object.IsAlive(canvas) && canvas.effectiveRenderMode == RenderMode.ScreenSpaceOverlay)
+                DrawCanvas(canvas, Matrix4x4.identity);
+        }
+        GpuTarget.Restore();
+    }
+
+    public override void DrawCamera(Camera camera, RenderTexture? target)
+    {
+        GpuTarget.Begin(target);
+        Rect px = camera.pixelRect;
+        bool full = px.x <= 0f && px.y <= 0f && px.width >= GpuTarget.width && px.height >= GpuTarget.height;
+        GpuState.Clip(!full, px);
+        if (camera.ClearsWithColor)
+        {
+            Color bg = camera.backgroundColor;
+            Rlgl.ClearColor(ToByte(bg.r), ToByte(bg.g), ToByte(bg.b), ToByte(bg.a));
+            Rlgl.ClearScreenBuffers();
+        }
+        Matrix4x4 worldToPixels = Geometry.WorldToPixels(camera);
+        DrawRenderers(camera, worldToPixels);
+        IReadOnlyList<Canvas> canvases = Canvas.canvasesInDrawOrder;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas canvas = canvases[i];
+            if (Object.IsAlive(canvas) && canvas.effectiveRenderMode != RenderMode.ScreenSpaceOverlay && ReferenceEquals(canvas.rootCanvas.worldCamera, camera))
+                DrawCanvas(canvas, worldToPixels);
+        }
+        GpuState.Clip(false, default);
+        GpuTarget.Restore();
+    }
+
+    public override void Blit(Texture source, RenderTexture? destination, Material? material, int pass)
+    {
+        GpuTarget.Begin(destination);
+        uint texture = GpuTexture.Sampled(source);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        _programs.Use(material, pass, source);
+        Rlgl.SetTexture(texture);
+        var whole = new Rect(0f, 0f, GpuTarget.width, GpuTarget.height);
+        Geometry.Quad(whole, new Rect(0f, 0f, 1f, 1f), Matrix4x4.identity, material?.color ?? Color.white);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        GpuTarget.Restore();
+    }
+
+    public override unsafe void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Engine.Texture2D destination, int destX, int destY)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Span<byte> to = destination.PixelBuffer;
+        int dw = destination.width;
+        if (source is not null)
+        {
+            GpuTexture gpu = GpuTexture.Of(source);
+            byte* pixels = (byte*)Rlgl.ReadTexturePixels(gpu.id, source.width, source.height, PixelFormat.UncompressedR8G8B8A8);
+            try
+            {
+                var all = new ReadOnlySpan<byte>(pixels, source.width * source.height * 4);
+                for (int row = 0; row < height; row++)
+                    all.Slice(((y + row) * source.width + x) * 4, width * 4).CopyTo(to.Slice(((destY + row) * dw + destX) * 4));
+            }
+            finally { RL.MemFree(pixels); }
+            return;
+        }
+        int sw = RL.GetRenderWidth(), sh = RL.GetRenderHeight();
+        byte* screen = Rlgl.ReadScreenPixels(sw, sh);
+        try
+        {
+            // Screen reads come top row first.
+            var all = new ReadOnlySpan<byte>(screen, sw * sh * 4);
+            for (int row = 0; row < height; row++)
+                all.Slice(((sh - 1 - (y + row)) * sw + x) * 4, width * 4).CopyTo(to.Slice(((destY + row) * dw + destX) * 4));
+        }
+        finally { RL.MemFree(screen); }
+    }
+
+    public override void ReleaseTexture(Texture texture) => (texture.BackendData as GpuTexture)?.Release();
+
+    void DrawRenderers(Camera camera, in Matrix4x4 worldToPixels)
+    {
+        _visible.Clear();
+        List<Renderer> all = Renderer.All;
+        int mask = camera.cullingMask;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Renderer r = all[i];
+            if (r.IsDrawable && (mask & (1 << r.gameObject.layer)) != 0) _visible.Add(r);
+        }
+        _order.camera = camera;
+        _visible.Sort(_order);
+        for (int i = 0; i < _visible.Count; i++)
+        {
+            Renderer r = _visible[i];
+            Material material = r.sharedMaterial is { } m && Object.IsAlive(m) ? m : DefaultSpriteMaterial;
+            Matrix4x4 matrix = worldToPixels * r.transform.localToWorldMatrix;
+            switch (r)
+            {
+                case SpriteRenderer s when s.TryGetLocalRect(out Rect local):
+                {
+                    Sprite sprite = s.sprite!;
+                    Engine.Texture2D texture = sprite.texture;
+                    Rect sr = sprite.rect;
+                    var uv = Rect.MinMaxRect(sr.xMin / texture.width, sr.yMin / texture.height, sr.xMax / texture.width, sr.yMax / texture.height);
+                    if (s.flipX) uv = Rect.MinMaxRect(uv.xMax, uv.yMin, uv.xMin, uv.yMax);
+                    if (s.flipY) uv = Rect.MinMaxRect(uv.xMin, uv.yMax, uv.xMax, uv.yMin);
+                    Bind(material, texture);
+                    Geometry.Quad(local, uv, matrix, s.color * material.color);
+                    break;
+                }
+                case MeshRenderer mr when mr.Mesh is { } mesh:
+                    Bind(material, material.mainTexture);
+                    Geometry.Mesh(mesh, matrix, material.color);
+                    break;
+            }
+        }
+        _visible.Clear();
+    }
+
+    /// <summary>A sorting canvas's batches: world units through <paramref name="worldToPixels"/> (identity for overlays, whose units are pixels).</summary>
+    void DrawCanvas(Canvas canvas, in Matrix4x4 worldToPixels)
+    {
+        CanvasDrawList list = canvas.drawList;
+        ReadOnlySpan<CanvasDrawCommand> commands = list.commands;
+        ReadOnlySpan<CanvasBatch> batches = list.batches;
+        bool overlay = canvas.effectiveRenderMode == RenderMode.ScreenSpaceOverlay;
+        for (int b = 0; b < batches.Length; b++)
+        {
+            CanvasBatch batch = batches[b];
+            Texture? texture = batch.texture is { } t && Object.IsAlive(t) ? t : batch.material.mainTexture;
+            Bind(batch.material, texture);
+            GpuState.Clip(batch.clipped, overlay ? batch.clipRect : PixelRect(batch.clipRect, worldToPixels));
+            Color materialColor = batch.material.color;
+            for (int c = batch.firstCommand; c < batch.firstCommand + batch.commandCount; c++)
+            {
+                ref readonly CanvasDrawCommand command = ref commands[c];
+                CanvasRenderer renderer = command.renderer;
+                if (!Object.IsAlive(renderer) || renderer.cull) continue;
+                Matrix4x4 matrix = overlay ? command.localToWorld : worldToPixels * command.localToWorld;
+                Geometry.UIMesh(renderer.vertices, renderer.indices, matrix, command.tint * materialColor);
+            }
+        }
+        GpuState.Clip(false, default);
+        GpuState.ResetStencil();
+        Rlgl.DrawRenderBatchActive();
+        ShaderPrograms.Reset();
+    }
+
+    void Bind(Material material, Texture? texture)
+    {
+        GpuState.ApplyStencil(material);
+        _programs.Use(material, 0, texture);
+        Rlgl.SetTexture(texture is not null && Object.IsAlive(texture) ? GpuTexture.Sampled(texture) : Rlgl.GetTextureIdDefault());
+    }
+
+    static Rect PixelRect(Rect world, in Matrix4x4 m)
+    {
+        Vector3 a = m.MultiplyPoint3x4(new Vector3(world.xMin, world.yMin, 0f)), b = m.MultiplyPoint3x4(new Vector3(world.xMax, world.yMax, 0f));
+        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+    }
+
+    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    /// <summary>Sorting layer, then sorting order, then farther from the camera first.</summary>
+    sealed class RendererOrder : IComparer<Renderer>
+    {
+        public Camera? camera;
+
+        public int Compare(Renderer? a, Renderer? b)
+        {
+            int layer = SortingLayer.GetLayerValueFromName(a!.sortingLayerName).CompareTo(SortingLayer.GetLayerValueFromName(b!.sortingLayerName));
+            if (layer != 0) return layer;
+            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+            Vector3 forward = camera!.transform.forward, eye = camera.transform.position;
+            float da = Vector3.Dot(a.transform.position - eye, forward), db = Vector3.Dot(b.transform.position - eye, forward);
+            return db.CompareTo(da);
+        }
+    }
+
+    public void Dispose() => _programs.Dispose();
+}

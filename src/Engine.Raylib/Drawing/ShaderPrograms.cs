@@ -1,0 +1,101 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Compiled GLSL programs per shader pass, made on first draw. A shader that fails to compile is reported once
+/// with its name and drawn with the built-in one. Material properties reach the program as uniforms of the same name.
+/// </summary>
+internal sealed class ShaderPrograms
+{
+    sealed class Program
+    {
+        public Raylib_cs.Shader shader;
+        public bool isDefault;
+        public readonly Dictionary<string, int> locations = new();
+        public int texelSizeLocation = -1;
+    }
+
+    readonly Dictionary<Engine.Shader, Program[]> _programs = new();
+    Program? _default;
+
+    /// <summary>Makes the pass of the material's shader current with the material's properties; flushes pending geometry first.</summary>
+    public unsafe void Use(Material? material, int pass, Texture? mainTexture)
+    {
+        Program program = material is null ? Default() : Get(material.shader, pass);
+        Rlgl.DrawRenderBatchActive();
+        if (program.isDefault)
+        {
+            RL.EndShaderMode();
+            return;
+        }
+        RL.BeginShaderMode(program.shader);
+        foreach (var (name, value) in material!.FloatProperties)
+        {
+            int loc = Location(program, name);
+            float v = value;
+            if (loc >= 0) RL.SetShaderValue(program.shader, loc, &v, ShaderUniformDataType.Float);
+        }
+        foreach (var (name, value) in material.VectorProperties)
+        {
+            int loc = Location(program, name);
+            Vector4 v = value;
+            if (loc >= 0) RL.SetShaderValue(program.shader, loc, &v, ShaderUniformDataType.Vec4);
+        }
+        if (program.texelSizeLocation >= 0 && mainTexture is not null)
+        {
+            var texel = new Vector4(1f / mainTexture.width, 1f / mainTexture.height, mainTexture.width, mainTexture.height);
+            RL.SetShaderValue(program.shader, program.texelSizeLocation, &texel, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    /// <summary>Back to the built-in program after drawing with a material's.</summary>
+    public static void Reset() => RL.EndShaderMode();
+
+    Program Get(Engine.Shader shader, int pass)
+    {
+        if (!_programs.TryGetValue(shader, out Program[]? passes))
+        {
+            passes = new Program[shader.passCount];
+            _programs[shader] = passes;
+        }
+        int p = Math.Clamp(pass, 0, passes.Length - 1);
+        return passes[p] ??= Compile(shader, p);
+    }
+
+    Program Default() => _default ??= new Program { isDefault = true };
+
+    // The built-in textured shaders are what Raylib's own default program does.
+    Program Compile(Engine.Shader shader, int pass)
+    {
+        if (shader.isBuiltIn && shader.passCount == 1) return Default();
+        Raylib_cs.Shader compiled = RL.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSourceOf(pass));
+        if (compiled.Id == 0 || compiled.Id == Rlgl.GetShaderIdDefault())
+        {
+            Debug.LogError($"shader \"{shader.name}\" (pass {pass}) does not compile on this GPU (see the messages above); drawing with the built-in \"{Engine.Shader.Fallback.name}\" instead");
+            return Default();
+        }
+        var program = new Program { shader = compiled };
+        program.texelSizeLocation = RL.GetShaderLocation(compiled, "_MainTex_TexelSize");
+        return program;
+    }
+
+    static int Location(Program program, string name)
+    {
+        if (!program.locations.TryGetValue(name, out int loc))
+        {
+            loc = RL.GetShaderLocation(program.shader, name);
+            program.locations[name] = loc;
+        }
+        return loc;
+    }
+
+    public void Dispose()
+    {
+        foreach (Program[] passes in _programs.Values)
+            foreach (Program? p in passes)
+                if (p is { isDefault: false }) RL.UnloadShader(p.shader);
+        _programs.Clear();
+    }
+}
