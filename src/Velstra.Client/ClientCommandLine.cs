@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Engine;
+using Engine.Raylib;
 
 namespace Velstra.Client;
 
@@ -14,6 +15,8 @@ internal static class ClientCommandLine
         var package = new Option<string?>("--package") { Description = "The package: a folder, or an Android-style .apk zip with --platform android." };
         var persistent = new Option<string?>("--persistent") { Description = "Folder that stands for the device's persistent storage." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file before exit (windowed only)." };
+        var scene = new Option<string?>("--scene") { Description = $"Show a built-in test scene instead of booting the game: {UIGallery.SceneName}." };
+        scene.AcceptOnlyFromAmong(UIGallery.SceneName);
 
         frames.Validators.Add(r =>
         {
@@ -27,7 +30,7 @@ internal static class ClientCommandLine
 
         var root = new RootCommand("Velstra client: boots a package in a window or headless.")
         {
-            headless, frames, platform, package, persistent, screenshot,
+            headless, frames, platform, package, persistent, screenshot, scene,
         };
         root.Validators.Add(r =>
         {
@@ -42,6 +45,7 @@ internal static class ClientCommandLine
             Package = parse.GetValue(package),
             Persistent = parse.GetValue(persistent),
             Screenshot = parse.GetValue(screenshot),
+            Scene = parse.GetValue(scene),
         }));
         return root;
     }

@@ -19,6 +19,9 @@ internal sealed record ClientOptions
     /// <summary>PNG written from the last frame before exit (windowed only).</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>A built-in test scene shown instead of the game (<see cref="Engine.Raylib.UIGallery.SceneName"/>), or null.</summary>
+    public string? Scene { get; init; }
+
     public PlatformOptions ToPlatformOptions() =>
         new() { Platform = Platform, PackagePath = Package, PersistentPath = Persistent };
 }

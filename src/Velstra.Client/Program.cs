@@ -40,7 +40,7 @@ public static class Program
     {
         using var player = new HeadlessPlayer();
         EmulatedDevice.Register(headless: true);
-        ClientBoot.CreateFirstScene();
+        CreateFirstScene(options);
 
         var wallClock = new RealClock();
         int frames = 0;
@@ -57,7 +57,13 @@ public static class Program
     {
         using var player = new WindowedPlayer(new WindowOptions { Title = "Velstra" });
         EmulatedDevice.Register(headless: false);
-        ClientBoot.CreateFirstScene();
+        CreateFirstScene(options);
         return player.Run(options.Frames, options.Screenshot);
+    }
+
+    static void CreateFirstScene(ClientOptions options)
+    {
+        if (options.Scene == UIGallery.SceneName) UIGallery.Build();
+        else ClientBoot.CreateFirstScene();
     }
 }

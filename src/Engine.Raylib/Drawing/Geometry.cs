@@ -5,7 +5,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// Feeds meshes to Raylib's batch (its vertex buffers are reused, nothing is allocated per frame): positions
 /// through a matrix to target pixels, colours multiplied by a tint. Meshes made of quads (indices b, b+1, b+2,
-/// b+2, b+3, b per quad, as the UI builds them) go as quads, others as triangles.
+/// b+2, b+3, b per quad, as the UI builds them) go as quads, others as triangles. The texture is set after
+/// choosing the mode: Raylib starts a draw of a new mode with its default texture.
 /// </summary>
 internal static class Geometry
 {
@@ -23,25 +24,27 @@ internal static class Geometry
         return toPixels * camera.worldToCameraMatrix;
     }
 
-    public static void UIMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 m, Color tint)
+    public static void UIMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 m, Color tint, uint texture)
     {
         if (indices.Length == 0) return;
         var t = new Tint(tint);
         if (IsQuads(indices, vertices.Length))
         {
             Rlgl.Begin(Quads);
+            Rlgl.SetTexture(texture);
             for (int i = 0; i < vertices.Length; i++) Emit(vertices[i], m, t);
         }
         else
         {
             Rlgl.Begin(Triangles);
+            Rlgl.SetTexture(texture);
             for (int i = 0; i < indices.Length; i++)
                 if ((uint)indices[i] < (uint)vertices.Length) Emit(vertices[indices[i]], m, t);
         }
         Rlgl.End();
     }
 
-    public static void Mesh(Engine.Mesh mesh, in Matrix4x4 m, Color tint)
+    public static void Mesh(Engine.Mesh mesh, in Matrix4x4 m, Color tint, uint texture)
     {
         ReadOnlySpan<Vector3> v = mesh.VertexData;
         ReadOnlySpan<Vector2> uv = mesh.UvData;
@@ -49,6 +52,7 @@ internal static class Geometry
         ReadOnlySpan<int> tris = mesh.TriangleData;
         var t = new Tint(tint);
         Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(texture);
         for (int i = 0; i < tris.Length; i++)
         {
             int k = tris[i];
@@ -62,10 +66,11 @@ internal static class Geometry
     }
 
     /// <summary>An axis-aligned rectangle in local space with its texture area, as sprites and blits draw.</summary>
-    public static void Quad(Rect local, Rect uv, in Matrix4x4 m, Color tint)
+    public static void Quad(Rect local, Rect uv, in Matrix4x4 m, Color tint, uint texture)
     {
         var t = new Tint(tint);
         Rlgl.Begin(Quads);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(Byte(t.r), Byte(t.g), Byte(t.b), Byte(t.a));
         Rlgl.TexCoord2f(uv.xMin, uv.yMin);
         Vertex(new Vector3(local.xMin, local.yMin, 0f), m);

@@ -46,7 +46,6 @@ internal static class GpuTarget
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-        ShaderPrograms.Reset();
         GpuState.ResetStencil();
         if (s_inTexture) RL.EndTextureMode();
         s_inTexture = false;

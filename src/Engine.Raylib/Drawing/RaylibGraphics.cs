@@ -15,6 +15,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     readonly RendererOrder _order = new();
     readonly int _maxTextureSize;
     Material? _defaultSpriteMaterial;
+    Material? _blitMaterial;
 
     public RaylibGraphics()
     {
@@ -23,6 +24,8 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     }
 
     public override int maxTextureSize => _maxTextureSize;
+
+    Material BlitMaterial => _blitMaterial ??= new Material(Engine.Shader.Find(BuiltInShaders.BlitCopy)!) { name = "Blit" };
 
     Material DefaultSpriteMaterial => _defaultSpriteMaterial ??= new Material(Engine.Shader.Fallback) { name = "Sprites-Default" };
 
@@ -50,7 +53,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
             if (Object.IsAlive(canvas) && canvas.effectiveRenderMode == RenderMode.ScreenSpaceOverlay)
                 DrawCanvas(canvas, Matrix4x4.identity);
         }
-        GpuTarget.Restore();
+        Finish();
     }
 
     public override void DrawCamera(Camera camera, RenderTexture? target)
@@ -75,7 +78,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
                 DrawCanvas(canvas, worldToPixels);
         }
         GpuState.Clip(false, default);
-        GpuTarget.Restore();
+        Finish();
     }
 
     public override void Blit(Texture source, RenderTexture? destination, Material? material, int pass)
@@ -85,13 +88,12 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactors(1, 0, 0x8006);
         Rlgl.SetBlendMode(BlendMode.Custom);
-        _programs.Use(material, pass, source);
-        Rlgl.SetTexture(texture);
+        _programs.Use(material ?? BlitMaterial, pass, source);
         var whole = new Rect(0f, 0f, GpuTarget.width, GpuTarget.height);
-        Geometry.Quad(whole, new Rect(0f, 0f, 1f, 1f), Matrix4x4.identity, material?.color ?? Color.white);
+        Geometry.Quad(whole, new Rect(0f, 0f, 1f, 1f), Matrix4x4.identity, material?.color ?? Color.white, texture);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        GpuTarget.Restore();
+        Finish();
     }
 
     public override unsafe void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Engine.Texture2D destination, int destX, int destY)
@@ -153,13 +155,11 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
                     var uv = Rect.MinMaxRect(sr.xMin / texture.width, sr.yMin / texture.height, sr.xMax / texture.width, sr.yMax / texture.height);
                     if (s.flipX) uv = Rect.MinMaxRect(uv.xMax, uv.yMin, uv.xMin, uv.yMax);
                     if (s.flipY) uv = Rect.MinMaxRect(uv.xMin, uv.yMax, uv.xMax, uv.yMin);
-                    Bind(material, texture);
-                    Geometry.Quad(local, uv, matrix, s.color * material.color);
+                    Geometry.Quad(local, uv, matrix, s.color * material.color, Bind(material, texture));
                     break;
                 }
                 case MeshRenderer mr when mr.Mesh is { } mesh:
-                    Bind(material, material.mainTexture);
-                    Geometry.Mesh(mesh, matrix, material.color);
+                    Geometry.Mesh(mesh, matrix, material.color, Bind(material, material.mainTexture));
                     break;
             }
         }
@@ -177,7 +177,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
         {
             CanvasBatch batch = batches[b];
             Texture? texture = batch.texture is { } t && Object.IsAlive(t) ? t : batch.material.mainTexture;
-            Bind(batch.material, texture);
+            uint textureId = Bind(batch.material, texture);
             GpuState.Clip(batch.clipped, overlay ? batch.clipRect : PixelRect(batch.clipRect, worldToPixels));
             Color materialColor = batch.material.color;
             for (int c = batch.firstCommand; c < batch.firstCommand + batch.commandCount; c++)
@@ -186,20 +186,27 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
                 CanvasRenderer renderer = command.renderer;
                 if (!Object.IsAlive(renderer) || renderer.cull) continue;
                 Matrix4x4 matrix = overlay ? command.localToWorld : worldToPixels * command.localToWorld;
-                Geometry.UIMesh(renderer.vertices, renderer.indices, matrix, command.tint * materialColor);
+                Geometry.UIMesh(renderer.vertices, renderer.indices, matrix, command.tint * materialColor, textureId);
             }
         }
         GpuState.Clip(false, default);
         GpuState.ResetStencil();
         Rlgl.DrawRenderBatchActive();
-        ShaderPrograms.Reset();
+        _programs.Reset();
     }
 
-    void Bind(Material material, Texture? texture)
+    /// <summary>Sets the material's program and stencil state; returns the GPU texture to draw with (white when none).</summary>
+    uint Bind(Material material, Texture? texture)
     {
         GpuState.ApplyStencil(material);
         _programs.Use(material, 0, texture);
-        Rlgl.SetTexture(texture is not null && Object.IsAlive(texture) ? GpuTexture.Sampled(texture) : Rlgl.GetTextureIdDefault());
+        return texture is not null && Object.IsAlive(texture) ? GpuTexture.Sampled(texture) : Rlgl.GetTextureIdDefault();
+    }
+
+    void Finish()
+    {
+        _programs.Reset();
+        GpuTarget.Restore();
     }
 
     static Rect PixelRect(Rect world, in Matrix4x4 m)

@@ -20,18 +20,24 @@ internal sealed class ShaderPrograms
     readonly Dictionary<Engine.Shader, Program[]> _programs = new();
     Program? _default;
 
-    /// <summary>Makes the pass of the material's shader current with the material's properties; flushes pending geometry first.</summary>
-    public unsafe void Use(Material? material, int pass, Texture? mainTexture)
+    Program? _current;
+
+    /// <summary>Makes the pass of the material's shader current with the material's properties; flushes pending geometry when it changes.</summary>
+    public unsafe void Use(Material material, int pass, Texture? mainTexture)
     {
-        Program program = material is null ? Default() : Get(material.shader, pass);
+        Program program = Get(material.shader, pass);
+        bool hasProperties = material.FloatProperties.Count > 0 || material.VectorProperties.Count > 0 || program.texelSizeLocation >= 0;
+        if (ReferenceEquals(program, _current) && !hasProperties) return;
         Rlgl.DrawRenderBatchActive();
+        _current = program;
         if (program.isDefault)
         {
             RL.EndShaderMode();
             return;
         }
         RL.BeginShaderMode(program.shader);
-        foreach (var (name, value) in material!.FloatProperties)
+        if (!hasProperties) return;
+        foreach (var (name, value) in material.FloatProperties)
         {
             int loc = Location(program, name);
             float v = value;
@@ -50,8 +56,12 @@ internal sealed class ShaderPrograms
         }
     }
 
-    /// <summary>Back to the built-in program after drawing with a material's.</summary>
-    public static void Reset() => RL.EndShaderMode();
+    /// <summary>Back to Raylib's own program after drawing with a material's.</summary>
+    public void Reset()
+    {
+        RL.EndShaderMode();
+        _current = null;
+    }
 
     Program Get(Engine.Shader shader, int pass)
     {
@@ -66,15 +76,14 @@ internal sealed class ShaderPrograms
 
     Program Default() => _default ??= new Program { isDefault = true };
 
-    // The built-in textured shaders are what Raylib's own default program does.
     Program Compile(Engine.Shader shader, int pass)
     {
-        if (shader.isBuiltIn && shader.passCount == 1) return Default();
         Raylib_cs.Shader compiled = RL.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSourceOf(pass));
         if (compiled.Id == 0 || compiled.Id == Rlgl.GetShaderIdDefault())
         {
-            Debug.LogError($"shader \"{shader.name}\" (pass {pass}) does not compile on this GPU (see the messages above); drawing with the built-in \"{Engine.Shader.Fallback.name}\" instead");
-            return Default();
+            Engine.Shader fallback = Engine.Shader.Fallback;
+            Debug.LogError($"shader \"{shader.name}\" (pass {pass}) does not compile on this GPU (see the messages above); drawing with the built-in \"{fallback.name}\" instead");
+            return ReferenceEquals(shader, fallback) ? Default() : Get(fallback, 0);
         }
         var program = new Program { shader = compiled };
         program.texelSizeLocation = RL.GetShaderLocation(compiled, "_MainTex_TexelSize");

@@ -31,7 +31,21 @@ internal static class BuiltInShaders
         }
         """;
 
+    // Fully transparent fragments are dropped, so a mask's picture writes the stencil only where it shows.
     const string Textured = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            if (finalColor.a < 0.001) discard;
+        }
+        """;
+
+    const string Copy = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -109,7 +123,8 @@ internal static class BuiltInShaders
     /// <summary>The vertex source and the fragment source of each pass of a built-in shader, or null for other names.</summary>
     public static (string vertex, string[] fragments)? Sources(string name) => name switch
     {
-        SpriteDefault or UIDefault or UIStencil or BlitCopy => (Vertex, [Textured]),
+        SpriteDefault or UIDefault or UIStencil => (Vertex, [Textured]),
+        BlitCopy => (Vertex, [Copy]),
         GaussianBlur => (Vertex, [GaussianPass("vec2(1.0, 0.0)"), GaussianPass("vec2(0.0, 1.0)")]),
         RapidBlur => (Vertex, [DownSample, SpreadPass("vec2(0.0, 1.0)"), SpreadPass("vec2(1.0, 0.0)")]),
         _ => null,
