@@ -102,9 +102,11 @@ internal sealed class ShaderPrograms
 
     public void Dispose()
     {
+        // A shader that failed shares the fallback's program: unload each program once.
+        var unloaded = new HashSet<Program>();
         foreach (Program[] passes in _programs.Values)
             foreach (Program? p in passes)
-                if (p is { isDefault: false }) RL.UnloadShader(p.shader);
+                if (p is { isDefault: false } && unloaded.Add(p)) RL.UnloadShader(p.shader);
         _programs.Clear();
     }
 }

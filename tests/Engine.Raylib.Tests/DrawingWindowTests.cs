@@ -1,0 +1,89 @@
+namespace Engine.Raylib.Tests;
+
+/// <summary>Cameras, sprites, render targets, blits and shader failures on the real GPU.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DrawingWindowTests
+{
+    static Texture2D White(int size)
+    {
+        var t = new Texture2D(size, size);
+        var pixels = new Color[size * size];
+        Array.Fill(pixels, Color.white);
+        t.SetPixels(pixels);
+        t.Apply();
+        return t;
+    }
+
+    static SpriteRenderer Square(Texture2D texture, Vector3 position, Color color, int order)
+    {
+        var go = new GameObject("square");
+        go.transform.position = position;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f), texture.width);
+        sr.color = color;
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    [WindowFact]
+    public void A_camera_draws_sprites_by_sorting_order_into_a_target_that_reads_back_and_blurs()
+    {
+        var errors = new List<string>();
+        void OnLog(string message, string trace, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception) errors.Add(message);
+        }
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            using var player = new WindowedPlayer(new WindowOptions { Width = 320, Height = 240 });
+            var camGo = new GameObject("cam");
+            camGo.transform.position = new Vector3(0f, 0f, -10f);
+            var camera = camGo.AddComponent<Camera>();
+            camera.orthographicSize = 2f;
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = new Color(0f, 0f, 1f, 1f);
+            var target = new RenderTexture(64, 64, 0);
+            camera.targetTexture = target;
+
+            Texture2D white = White(8);
+            // One unit squares: the later sorting order wins where they overlap, whatever the order of creation.
+            Square(white, new Vector3(0.5f, 0f, 0f), Color.green, 2);
+            Square(white, Vector3.zero, Color.red, 1);
+            var broken = new Shader("Test/Broken", "not glsl", "not glsl either");
+            Square(white, new Vector3(-1.5f, 1.5f, 0f), Color.white, 0).sharedMaterial = new Material(broken);
+
+            camera.Render();
+            RenderTexture.active = target;
+            var read = new Texture2D(64, 64);
+            read.ReadPixels(new Rect(0f, 0f, 64f, 64f), 0, 0);
+            RenderTexture.active = null;
+
+            // 16 pixels per unit around the centre (32, 32): red square from 24 to 40, green from 32 to 48.
+            Assert.Equal(new Color(1f, 0f, 0f, 1f), read.GetPixel(26, 32));
+            Assert.Equal(new Color(0f, 1f, 0f, 1f), read.GetPixel(36, 32));
+            Assert.Equal(new Color(0f, 0f, 1f, 1f), read.GetPixel(60, 4));
+            // The broken shader's square is drawn with the built-in one, and the failure names the shader.
+            Assert.Equal(new Color(1f, 1f, 1f, 1f), read.GetPixel(8, 56));
+            Assert.Contains(errors, e => e.Contains("\"Test/Broken\""));
+            errors.Clear();
+
+            var blur = new Material(Shader.Find("_self/GaussianBlur2")!);
+            blur.SetFloat("_BlurSize", 2f);
+            var blurred = RenderTexture.GetTemporary(64, 64);
+            Graphics.Blit(target, blurred, blur, 0);
+            read.ReadPixels(new Rect(0f, 0f, 64f, 64f), 0, 0);
+            RenderTexture.active = null;
+            RenderTexture.ReleaseTemporary(blurred);
+            Assert.Empty(errors);
+            // A horizontal blur mixes red and green across their edge and leaves flat areas alone.
+            Color edge = read.GetPixel(32, 32);
+            Assert.True(edge.r > 0.2f && edge.g > 0.2f, $"edge after blur {edge}");
+            Assert.Equal(new Color(0f, 0f, 1f, 1f), read.GetPixel(60, 4));
+        }
+        finally
+        {
+            Application.logMessageReceived -= OnLog;
+        }
+    }
+}
