@@ -20,6 +20,7 @@ public sealed class ClientRunTests : IDisposable
     [InlineData("--platform psp", "unknown platform")]
     [InlineData("--frames 0", "at least 1")]
     [InlineData("--headless --screenshot x.png", "needs a window")]
+    [InlineData("--scene lobby", "ui-gallery")]
     public void Bad_options_are_refused_with_a_message(string args, string message)
     {
         var run = ClientProcess.Run(args.Split(' '));
@@ -56,6 +57,18 @@ public sealed class ClientRunTests : IDisposable
         using var image = SKBitmap.Decode(shot);
         Assert.NotNull(image);
         Assert.Equal((1280, 720), (image.Width, image.Height));
+    }
+
+    [WindowFact]
+    public void The_gallery_scene_replaces_the_game_in_the_window()
+    {
+        var shot = Path.Combine(_folder, "gallery.png");
+        var run = ClientProcess.Run("--scene", "ui-gallery", "--frames", "5", "--screenshot", shot, "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var image = SKBitmap.Decode(shot);
+        // The gallery's dark backdrop and its light panels, where the game's first scene would leave the window plain.
+        SKColor backdrop = image.GetPixel(10, 700), panel = image.GetPixel(60, 300);
+        Assert.True(backdrop.Red < 50 && panel.Red > 220, $"backdrop {backdrop}, panel {panel}");
     }
 
     [Theory]
