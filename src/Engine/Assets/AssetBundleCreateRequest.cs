@@ -27,8 +27,9 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     protected internal override void Poll()
     {
         if (isDone || Time.frameCount <= _startFrame || !_open.IsCompleted) return;
+        // An unexpected fault is logged by the frame loop; completing anyway keeps waiters from hanging.
         try { assetBundle = AssetBundle.Register(_open.GetAwaiter().GetResult(), _source); }
         catch (BundleFormatException e) { Debug.LogError(e.Message); }
-        Complete();
+        finally { Complete(); }
     }
 }

@@ -41,8 +41,9 @@ public sealed class AssetBundleRequest : AsyncOperation
     protected internal override void Poll()
     {
         if (isDone || Time.frameCount <= _startFrame || _read is { IsCompleted: false }) return;
-        asset = Finish();
-        Complete();
+        // An unexpected fault is logged by the frame loop; completing anyway keeps waiters from hanging.
+        try { asset = Finish(); }
+        finally { Complete(); }
     }
 
     Object? Finish()

@@ -91,11 +91,14 @@ internal static class AssetDecoding
         foreach (var (property, value) in doc.floats ?? []) material.SetFloat(property, value);
         foreach (var (property, value) in (doc.colors ?? []).Concat(doc.vectors ?? []))
         {
-            var v = Floats(value, 4, property)!;
+            var v = Floats(value, 4, property) ?? throw new BundleFormatException($"\"{property}\" must be 4 finite numbers");
             material.SetVector(property, new Vector4(v[0], v[1], v[2], v[3]));
         }
         foreach (var (property, textureName) in doc.textures ?? [])
+        {
+            if (string.IsNullOrEmpty(textureName)) throw new BundleFormatException($"\"{property}\" names no texture");
             material.SetTexture(property, FindTexture(bundle, textureName, name));
+        }
         return material;
     }
 

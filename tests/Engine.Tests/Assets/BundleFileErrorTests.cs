@@ -106,4 +106,31 @@ public sealed class BundleFileErrorTests : IDisposable
         }
         finally { bundle.Unload(true); }
     }
+
+    [Theory]
+    [InlineData("""{"shader":"UI/Gray","colors":{"_Color":null}}""", "\"_Color\" must be 4 finite numbers")]
+    [InlineData("""{"shader":"UI/Gray","textures":{"_MainTex":null}}""", "\"_MainTex\" names no texture")]
+    public void A_material_with_an_empty_value_fails_its_sync_and_async_loads(string material, string reason)
+    {
+        var data = Encoding.UTF8.GetBytes(material);
+        var index = Index(Asset("data/m.mat", data.Length, kind: "material", name: "m.mat"));
+        using var log = new LogRecorder();
+        using var player = new HeadlessPlayer();
+        var bundle = AssetBundle.LoadFromMemory(BundleSources.RawZip(index, ("data/m.mat", data)))!;
+        try
+        {
+            Assert.Null(bundle.LoadAsset<Material>("m"));
+            var request = bundle.LoadAssetAsync<Material>("m");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!request.isDone && DateTime.UtcNow < deadline)
+            {
+                player.RunFrame();
+                Thread.Sleep(1);
+            }
+            Assert.True(request.isDone, "the async load never completed");
+            Assert.Null(request.asset);
+            Assert.Equal(2, log.Errors.Count(e => e.Contains(reason)));
+        }
+        finally { bundle.Unload(true); }
+    }
 }
