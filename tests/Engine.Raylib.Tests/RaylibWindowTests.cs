@@ -10,12 +10,12 @@ public sealed class WindowCollection
 [Collection(WindowCollection.Name)]
 public sealed class RaylibWindowTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"));
+    readonly TempFolder _temp = new();
 
     [WindowFact]
     public void A_window_clears_to_its_background_screenshots_the_frame_and_serves_the_clipboard()
     {
-        var shot = Path.Combine(_folder, "shots", "frame.png");
+        var shot = _temp.Combine("shots", "frame.png");
         using (var window = RaylibWindow.Open(new WindowOptions { Title = "test", Width = 320, Height = 200, Background = new Color32(255, 128, 0, 255) }))
         {
             Assert.Equal((320, 200), (Screen.width, Screen.height));
@@ -37,8 +37,5 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.Equal(pixel, image.GetPixel(0, 199));
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _temp.Dispose();
 }

@@ -5,7 +5,7 @@ namespace Engine.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowedPlayerTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"));
+    readonly TempFolder _temp = new();
 
     sealed class SquareRenderer : IRenderer
     {
@@ -32,7 +32,7 @@ public sealed class WindowedPlayerTests : IDisposable
     [WindowFact]
     public void Frames_run_the_world_draw_through_the_render_hook_and_the_last_is_saved()
     {
-        var shot = Path.Combine(_folder, "last.png");
+        var shot = _temp.Combine("shots", "last.png");
         var renderer = new SquareRenderer();
         FrameCounter counter;
         int frames;
@@ -69,8 +69,5 @@ public sealed class WindowedPlayerTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _temp.Dispose();
 }

@@ -4,14 +4,12 @@ namespace Velstra.Client.Tests;
 
 public sealed class ClientRunTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"));
-
-    public ClientRunTests() => Directory.CreateDirectory(_folder);
+    readonly TempFolder _temp = new();
 
     [Fact]
     public void Headless_runs_the_frames_and_exits_zero()
     {
-        var run = ClientProcess.Run("--headless", "--frames", "30", "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+        var run = ClientProcess.Run("--headless", "--frames", "30", "--package", _temp.Path, "--persistent", _temp.Combine("p"));
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("30 frames", run.Output);
     }
@@ -31,19 +29,19 @@ public sealed class ClientRunTests : IDisposable
     [Fact]
     public void An_emulated_android_run_boots_from_a_package_zip()
     {
-        var apk = Path.Combine(_folder, "demo.apk");
+        var apk = _temp.Combine("demo.apk");
         using (var zip = System.IO.Compression.ZipFile.Open(apk, System.IO.Compression.ZipArchiveMode.Create))
             zip.CreateEntry("assets/config/config.json");
-        var run = ClientProcess.Run("--headless", "--frames", "3", "--platform", "android", "--package", apk, "--persistent", Path.Combine(_folder, "phone"));
+        var run = ClientProcess.Run("--headless", "--frames", "3", "--platform", "android", "--package", apk, "--persistent", _temp.Combine("phone"));
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("(Android) stopped after 3 frames", run.Output);
-        Assert.True(Directory.Exists(Path.Combine(_folder, "phone")));
+        Assert.True(Directory.Exists(_temp.Combine("phone")));
     }
 
     [Fact]
     public void An_android_run_needs_a_package_zip()
     {
-        var run = ClientProcess.Run("--headless", "--frames", "1", "--platform", "android", "--package", _folder);
+        var run = ClientProcess.Run("--headless", "--frames", "1", "--platform", "android", "--package", _temp.Path);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("zip", run.Errors);
     }
@@ -51,8 +49,8 @@ public sealed class ClientRunTests : IDisposable
     [WindowFact]
     public void Windowed_frames_end_with_a_screenshot_of_the_window()
     {
-        var shot = Path.Combine(_folder, "f.png");
-        var run = ClientProcess.Run("--frames", "60", "--screenshot", shot, "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+        var shot = _temp.Combine("f.png");
+        var run = ClientProcess.Run("--frames", "60", "--screenshot", shot, "--package", _temp.Path, "--persistent", _temp.Combine("p"));
         Assert.True(run.ExitCode == 0, run.Errors);
         using var image = SKBitmap.Decode(shot);
         Assert.NotNull(image);
@@ -62,8 +60,8 @@ public sealed class ClientRunTests : IDisposable
     [WindowFact]
     public void The_gallery_scene_replaces_the_game_in_the_window()
     {
-        var shot = Path.Combine(_folder, "gallery.png");
-        var run = ClientProcess.Run("--scene", "ui-gallery", "--frames", "5", "--screenshot", shot, "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+        var shot = _temp.Combine("gallery.png");
+        var run = ClientProcess.Run("--scene", "ui-gallery", "--frames", "5", "--screenshot", shot, "--package", _temp.Path, "--persistent", _temp.Combine("p"));
         Assert.True(run.ExitCode == 0, run.Errors);
         using var image = SKBitmap.Decode(shot);
         // The gallery's dark backdrop and its light panels, where the game's first scene would leave the window plain.
@@ -76,13 +74,10 @@ public sealed class ClientRunTests : IDisposable
     [InlineData(":987", "the X display \":987\" (DISPLAY) cannot be opened")]
     public void Without_a_usable_display_the_windowed_client_says_so(string? display, string message)
     {
-        var run = ClientProcess.RunWithDisplay(display, "--frames", "1", "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+        var run = ClientProcess.RunWithDisplay(display, "--frames", "1", "--package", _temp.Path, "--persistent", _temp.Combine("p"));
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(message, run.Errors);
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _temp.Dispose();
 }

@@ -20,16 +20,14 @@ public sealed class ClientStartUpTests : IDisposable
         "create AliyunOssManager as \"Oss\"",
     ];
 
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"));
+    readonly TempFolder _temp = new();
 
-    public ClientStartUpTests() => Directory.CreateDirectory(_folder);
+    public void Dispose() => _temp.Dispose();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    string ConfigFile => _temp.Combine("StreamingAssets", "config", "config.json");
 
-    string ConfigFile => Path.Combine(_folder, "StreamingAssets", "config", "config.json");
-
-    ClientProcess.Result RunBootForHalfASecond() =>
-        ClientProcess.Run("--headless", "--frames", "30", "--package", _folder, "--persistent", Path.Combine(_folder, "p"));
+    ChildProcess.Result RunBootForHalfASecond() =>
+        ClientProcess.Run("--headless", "--frames", "30", "--package", _temp.Path, "--persistent", _temp.Combine("p"));
 
     [Fact]
     public void Headless_start_up_creates_the_managers_in_the_fixed_order()

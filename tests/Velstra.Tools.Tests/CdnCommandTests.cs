@@ -5,7 +5,7 @@ public class CdnCommandTests
     [Fact]
     public void Cdn_folder_has_content_and_lists_per_platform_and_the_version_configuration_answer()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var content = SampleContent.Create(scratch);
         var cdn = scratch.Root + "cdn/";
 
@@ -37,7 +37,7 @@ public class CdnCommandTests
     [Fact]
     public void One_platform_and_a_rollback_can_be_chosen()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var content = SampleContent.Create(scratch);
 
         var run = ToolRun.Of("cdn", content, "--out", scratch.Root + "cdn", "--version", "1.2", "--platform", "ios", "--rollback", "1.1");
@@ -55,7 +55,7 @@ public class CdnCommandTests
     [InlineData("--version", "-1.2", "not a version written as big.small")]
     public void Bad_option_is_one_clear_error_with_exit_code_2_and_no_output(string option, string value, string message)
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var content = SampleContent.Create(scratch);
         string[] args = option == "--version"
             ? ["cdn", content, "--out", scratch.Root + "cdn", "--version", value]
@@ -72,7 +72,7 @@ public class CdnCommandTests
     [Fact]
     public void A_missing_required_option_is_a_parse_error()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
 
         var run = ToolRun.Of("cdn", SampleContent.Create(scratch), "--version", "1.2");
 

@@ -9,7 +9,7 @@ public class PackageCommandTests
     [Fact]
     public void Package_archives_unpack_to_the_content_with_the_local_lists_and_the_loose_copy_matches()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var content = SampleContent.Create(scratch);
         var config = scratch.File("config.json", Config);
         var package = scratch.Root + "package/StreamingAssets/";
@@ -49,7 +49,7 @@ public class PackageCommandTests
     [Fact]
     public void Apk_holds_the_package_below_assets_and_an_update_screen_option_replaces_the_content_one()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var content = SampleContent.Create(scratch);
         var config = scratch.File("config.json", Config);
         var screen = scratch.File("screen.rbnd", "screen bundle");
@@ -71,7 +71,7 @@ public class PackageCommandTests
         Assert.Equal(["game.apk"], Directory.GetFiles(scratch.Root + "out").Select(Path.GetFileName));
     }
 
-    public static TheoryData<string, Action<Scratch>, string[], string> BadInputs() => new()
+    public static TheoryData<string, Action<TempFolder>, string[], string> BadInputs() => new()
     {
         { "missing content", _ => { }, ["package", "{root}nothing", "--config", "{root}config.json"], "does not exist" },
         { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "no script bundle under \"lua/\"" },
@@ -87,9 +87,9 @@ public class PackageCommandTests
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public void Bad_input_is_one_clear_error_with_exit_code_2_and_the_previous_package_stays(string label, Action<Scratch> setUp, string[] args, string message)
+    public void Bad_input_is_one_clear_error_with_exit_code_2_and_the_previous_package_stays(string label, Action<TempFolder> setUp, string[] args, string message)
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         scratch.File("config.json", Config);
         scratch.File("package/marker", "previous build");
         setUp(scratch);

@@ -15,7 +15,7 @@ public sealed class ReleasePipelineTests
     [Fact]
     public async Task Sample_sources_become_a_package_and_a_cdn_folder_that_curl_and_engine_web_requests_fetch_with_ranges()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var sources = BundleSourceTree.Create(scratch);
         scratch.File("src/asset/preload_prefab/UpdateView.prefab", """{"version":1,"root":{"id":1,"name":"UpdateView","components":[{"id":2,"type":"Transform"}]}}""");
         scratch.File("lua-src/Main.lua", "print('main')");
@@ -71,13 +71,7 @@ public sealed class ReleasePipelineTests
     private static WebRequest Run(HeadlessPlayer player, WebRequest request)
     {
         var operation = request.SendWebRequest();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!operation.isDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"{request.url} did not finish");
-            Thread.Sleep(1);
-            player.RunFrame();
-        }
+        Assert.True(player.RunUntilReal(() => operation.isDone), $"{request.url} did not finish");
         Assert.True(request.result == WebRequestResult.Success, request.error);
         return request;
     }

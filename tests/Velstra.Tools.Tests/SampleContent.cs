@@ -20,7 +20,7 @@ internal static class SampleContent
     public const string Resources = "resources.rbnd";
 
     /// <summary>Writes the files (deterministic bytes) and a manifest companion under <paramref name="folder"/>.</summary>
-    public static string Create(Scratch scratch, string folder = "content")
+    public static string Create(TempFolder scratch, string folder = "content")
     {
         var random = new Random(1);
         foreach (var (name, size) in Files)

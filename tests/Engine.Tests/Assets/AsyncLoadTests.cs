@@ -70,12 +70,7 @@ public sealed class AsyncLoadTests : IDisposable
         var host = new GameObject("loader").AddComponent<CoroutineHost>();
         string? text = null;
         host.StartCoroutine(LoadText(_file, t => text = t));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (text is null && DateTime.UtcNow < deadline)
-        {
-            _player.RunFrame();
-            Thread.Sleep(1);
-        }
+        _player.RunUntilReal(() => text is not null);
         Assert.Equal("hello 世界", text);
     }
 

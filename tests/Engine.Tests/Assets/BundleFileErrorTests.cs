@@ -121,13 +121,7 @@ public sealed class BundleFileErrorTests : IDisposable
         {
             Assert.Null(bundle.LoadAsset<Material>("m"));
             var request = bundle.LoadAssetAsync<Material>("m");
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!request.isDone && DateTime.UtcNow < deadline)
-            {
-                player.RunFrame();
-                Thread.Sleep(1);
-            }
-            Assert.True(request.isDone, "the async load never completed");
+            Assert.True(player.RunUntilReal(() => request.isDone), "the async load never completed");
             Assert.Null(request.asset);
             Assert.Equal(2, log.Errors.Count(e => e.Contains(reason)));
         }

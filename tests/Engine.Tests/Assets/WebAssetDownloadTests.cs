@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Engine.Tests.Platform;
 using SkiaSharp;
+using static Engine.Tests.Networking.WebRequestPolling;
 
 namespace Engine.Tests.Assets;
 
@@ -9,20 +10,6 @@ public sealed class WebAssetDownloadTests : IDisposable
     readonly TempFolder _temp = new();
 
     public void Dispose() => _temp.Dispose();
-
-    /// <summary>Sends the request and polls it as the frame loop would, with a bounded real-time wait.</summary>
-    static WebRequest Run(WebRequest request)
-    {
-        var operation = request.SendWebRequest();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!operation.isDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"{request.url} did not finish");
-            Thread.Sleep(2);
-            operation.Poll();
-        }
-        return request;
-    }
 
     string Apk(string entry, byte[] data)
     {

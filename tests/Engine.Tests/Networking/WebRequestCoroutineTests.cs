@@ -29,12 +29,7 @@ public sealed class WebRequestCoroutineTests(LoopbackHttpServer server)
         var fetcher = new GameObject("fetcher").AddComponent<Fetcher>();
         fetcher.StartCoroutine(fetcher.Fetch(server.BaseUrl + "/text"));
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (fetcher.FrameWhenDone < 0 && DateTime.UtcNow < deadline)
-        {
-            player.RunFrame();
-            Thread.Sleep(1);
-        }
+        player.RunUntilReal(() => fetcher.FrameWhenDone >= 0);
 
         Assert.Equal("你好, web", fetcher.Text);
         Assert.True(fetcher.CompletedInFrameOnMainThread);

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Tests.Platform;
+using static Engine.Tests.Networking.WebRequestPolling;
 
 namespace Engine.Tests.Networking;
 
@@ -9,20 +10,6 @@ namespace Engine.Tests.Networking;
 public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
 {
     readonly TempFolder _folder = new();
-
-    /// <summary>Sends the request and polls it as the frame loop would, with a bounded real-time wait.</summary>
-    static WebRequest Run(WebRequest request)
-    {
-        var operation = request.SendWebRequest();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!operation.isDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"{request.url} did not finish");
-            Thread.Sleep(2);
-            operation.Poll();
-        }
-        return request;
-    }
 
     string Apk()
     {

@@ -5,7 +5,7 @@ public class CompressCtrlTests
     [Fact]
     public void Written_entries_follow_the_byte_layout_and_unpack_back()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var a = folder.File("src/asset/a.rbnd", [9, 8, 7]);
         var b = folder.File("src/名.txt", []);
 
@@ -22,7 +22,7 @@ public class CompressCtrlTests
     [Fact]
     public void A_small_limit_puts_each_file_in_its_own_archive_numbered_from_0_and_skips_missing_files()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var files = new[] { folder.File("s/a", [1, 1]), folder.Root + "s/missing", folder.File("s/b", [2]), folder.File("s/c", [3]) };
 
         var archives = CompressCtrl.Compress(folder.Root + "s/", files, folder.Root + "p", 1);
@@ -35,7 +35,7 @@ public class CompressCtrlTests
     [Fact]
     public void An_archive_closes_after_the_entry_that_reaches_the_limit()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         // Each entry takes 8 + 1 + 10 = 19 bytes: the limit of 30 closes an archive after two entries.
         var files = Enumerable.Range(0, 5).Select(i => folder.File($"s/{i}", new byte[10])).ToArray();
 
@@ -47,7 +47,7 @@ public class CompressCtrlTests
     [Fact]
     public void The_writer_refuses_a_name_the_reader_would_reject()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var file = folder.File("s/a", [1]);
 
         Assert.Throws<ArgumentException>(() => CompressCtrl.Compress(folder.Root + "other/", [file], folder.Root + "p", 100));
@@ -56,7 +56,7 @@ public class CompressCtrlTests
     [Fact]
     public void Groups_close_once_they_reach_10240_kib_and_skip_manifest_and_meta_files()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var dir = folder.Root + "asset";
         folder.File("asset/a.rbnd", new byte[6000 * 1024 + 1023]);
         folder.File("asset/b.rbnd", new byte[5000 * 1024]);
@@ -81,7 +81,7 @@ public class CompressCtrlTests
     [Fact]
     public void Planned_paths_replace_the_lower_case_application_data_folder_by_assets()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         folder.File("game/assets/lua/x.luac", [1]);
         var ctrl = new CompressCtrl(folder.Root + "Game/ASSETS");
 

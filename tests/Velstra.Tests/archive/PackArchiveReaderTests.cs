@@ -7,7 +7,7 @@ public class PackArchiveReaderTests
     [Fact]
     public void Entries_are_written_below_the_target_with_their_folders_and_empty_files()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var archive = new RawArchive()
             .Entry("asset/ui/login.rbnd", [1, 2, 3])
             .Entry("lua/lua.luac", [])
@@ -26,7 +26,7 @@ public class PackArchiveReaderTests
     [Fact]
     public void An_empty_archive_unpacks_to_nothing_and_a_missing_archive_is_no_work()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var target = folder.Root + "data/";
         Directory.CreateDirectory(target);
 
@@ -39,7 +39,7 @@ public class PackArchiveReaderTests
     [Fact]
     public void Unpacking_replaces_existing_files_and_a_later_entry_of_the_same_name_wins()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         folder.File("a.txt", Encoding.ASCII.GetBytes("a much longer old content"));
         var archive = new RawArchive().Entry("a.txt", "first"u8.ToArray()).Entry("a.txt", "second"u8.ToArray()).ToArray();
 
@@ -53,7 +53,7 @@ public class PackArchiveReaderTests
     [Fact]
     public void A_link_at_an_entry_path_is_replaced_not_written_through()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var outside = folder.File("outside.txt", "keep"u8.ToArray());
         var target = folder.Root + "data/";
         Directory.CreateDirectory(target);
@@ -69,7 +69,7 @@ public class PackArchiveReaderTests
     [Fact]
     public void Many_entries_from_files_streams_and_bytes_unpack_as_one_pass_in_archive_order_would()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var random = new Random(5);
         var expected = new Dictionary<string, byte[]>();
         var raw = new RawArchive();
@@ -128,7 +128,7 @@ public class PackArchiveReaderTests
     [MemberData(nameof(HostileArchives))]
     public void Hostile_entry_stops_unpacking_with_an_error_naming_archive_entry_and_reason(string label, byte[] hostileEntry, string reason)
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var target = folder.Root + "data/";
         var good = new RawArchive().Entry("lua/lua.luac", [7]).ToArray();
         var archivePath = folder.File("bad.qjzip", [.. good, .. hostileEntry]);
@@ -149,7 +149,7 @@ public class PackArchiveReaderTests
     [Fact]
     public void Bytes_archive_errors_name_the_given_source()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
 
         var error = Assert.Throws<PackArchiveException>(() =>
             DeCompressCtrl.DeCompressFromByte(folder.Root, new RawArchive().Int(-5).ToArray(), "jar:file:///app.apk!/assets/pack/a.qjzip"));
@@ -160,7 +160,7 @@ public class PackArchiveReaderTests
     [Fact]
     public void A_file_system_error_names_the_entry()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         Directory.CreateDirectory(folder.Root + "a.txt/inner");
 
         var error = Assert.Throws<PackArchiveException>(() =>

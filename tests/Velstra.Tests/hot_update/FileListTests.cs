@@ -48,7 +48,7 @@ public class FileListTests
     [Fact]
     public void Written_list_is_one_compact_array_with_version_1_and_reads_back()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var map = new Dictionary<string, FileData>
         {
             ["StreamingAssets"] = new("StreamingAssets", "d41d8cd98f00b204e9800998ecf8427e", 0, 5),

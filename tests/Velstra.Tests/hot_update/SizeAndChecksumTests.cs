@@ -16,7 +16,7 @@ public class SizeAndChecksumTests
     [InlineData(10 * 1024 * 1024 + 512, 10240)]
     public void Size_is_kib_rounded_half_to_even(int bytes, int kib)
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var path = folder.File("f.bin", new byte[bytes]);
 
         Assert.Equal(kib, Util.GetFileSize(path));
@@ -28,7 +28,7 @@ public class SizeAndChecksumTests
     [Fact]
     public void Checksum_is_lower_case_hex_md5_of_the_content()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
 
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Util.md5file(folder.File("empty", [])));
         Assert.Equal("9e107d9d372bb6826bd81d3542a419d6", Util.md5file(folder.File("fox", Encoding.ASCII.GetBytes("The quick brown fox jumps over the lazy dog"))));

@@ -8,7 +8,7 @@ public class VersionFileTests
     [InlineData("{broken")]
     public void Missing_empty_or_bad_version_file_reads_as_1_1(string? content)
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var path = folder.Root + "version.json";
         if (content != null)
             File.WriteAllText(path, content);
@@ -21,7 +21,7 @@ public class VersionFileTests
     [Fact]
     public void Written_version_file_has_the_version_and_empty_cdn_fields()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder();
         var path = folder.Root + "version.json";
 
         VersionFile.Write(path, 3, 14);

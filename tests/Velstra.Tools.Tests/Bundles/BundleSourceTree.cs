@@ -9,7 +9,7 @@ namespace Velstra.Tools.Tests;
 /// </summary>
 internal static class BundleSourceTree
 {
-    public static string Create(Scratch scratch, string folder = "src")
+    public static string Create(TempFolder scratch, string folder = "src")
     {
         scratch.File(folder + "/asset/common/icons/Ok.png", Png());
         scratch.File(folder + "/asset/common/Strings.txt", "ok=OK");

@@ -8,7 +8,7 @@ public sealed class BundlesCommandTests
     [Fact]
     public void Each_folder_becomes_a_bundle_and_the_manifest_lists_declared_and_derived_dependencies()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var source = BundleSourceTree.Create(scratch);
         scratch.File("src/bundles.json", """{"dependencies":{"asset/login":["asset/fonts.rbnd"]}}""");
         var content = scratch.Root + "content";
@@ -39,7 +39,7 @@ public sealed class BundlesCommandTests
     [Fact]
     public void Assets_are_named_by_their_path_from_the_source_root_in_bundles_named_by_their_folder_and_resources_apart()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var source = BundleSourceTree.Create(scratch);
         var content = scratch.Root + "content/";
         Assert.Equal(0, ToolRun.Of("bundles", source, "--out", content).ExitCode);
@@ -66,7 +66,7 @@ public sealed class BundlesCommandTests
     [Fact]
     public void A_rebuild_of_the_same_source_gives_the_same_bytes()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var source = BundleSourceTree.Create(scratch);
         Assert.Equal(0, ToolRun.Of("bundles", source, "--out", scratch.Root + "a").ExitCode);
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
@@ -98,7 +98,7 @@ public sealed class BundlesCommandTests
     [MemberData(nameof(BadSources))]
     public void Bad_source_is_one_clear_error_with_exit_code_2_and_the_old_output_untouched(string file, string text, string message)
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var source = BundleSourceTree.Create(scratch);
         scratch.File("src/" + file, text);
         scratch.File("content/asset/previous.rbnd", "previous build");
@@ -115,7 +115,7 @@ public sealed class BundlesCommandTests
     [Fact]
     public void A_missing_or_empty_source_is_an_input_error()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         Directory.CreateDirectory(scratch.Root + "empty");
         Assert.Contains("does not exist", ToolRun.Of("bundles", scratch.Root + "absent", "--out", scratch.Root + "out").Error);
         var empty = ToolRun.Of("bundles", scratch.Root + "empty", "--out", scratch.Root + "out");

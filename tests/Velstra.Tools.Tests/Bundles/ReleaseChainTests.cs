@@ -8,7 +8,7 @@ public sealed class ReleaseChainTests
     [Fact]
     public void Bundles_and_scripts_make_a_content_folder_the_package_command_takes_and_the_engine_reads_back()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var source = BundleSourceTree.Create(scratch);
         scratch.File("src/asset/preload_prefab/UpdateView.prefab", """{"version":1,"root":{"id":1,"name":"UpdateView","components":[{"id":2,"type":"Transform"}]}}""");
         scratch.File("lua-src/Main.lua", "function Main() end");

@@ -5,7 +5,7 @@ namespace Velstra.Tools.Tests;
 [Collection(EngineWorldCollection.Name)]
 public sealed class ScriptsCommandTests
 {
-    static string Scripts(Scratch scratch)
+    static string Scripts(TempFolder scratch)
     {
         scratch.File("lua-src/Main.lua", "function Main() end");
         scratch.File("lua-src/UpdateManager.lua", "UpdateManager = {}");
@@ -30,7 +30,7 @@ public sealed class ScriptsCommandTests
     [Fact]
     public void Scripts_go_to_the_bundle_of_their_folder_key_as_file_lua_bytes()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var content = scratch.Root + "content";
         scratch.File("content/asset/login.rbnd", "kept");
 
@@ -55,7 +55,7 @@ public sealed class ScriptsCommandTests
     [Fact]
     public void Bytecode_is_made_by_luajit_and_a_syntax_error_names_the_script()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var content = scratch.Root + "content";
         Assert.Equal(0, ToolRun.Of("scripts", Scripts(scratch), "--out", content, "--bytecode").ExitCode);
         var bundle = AssetBundle.LoadFromFile(content + "/lua/lua_a_b.luac")!;
@@ -74,7 +74,7 @@ public sealed class ScriptsCommandTests
     [InlineData("A/B/C.lua", "both become \"c.lua.bytes\" in lua/lua_a_b.luac")]
     public void Scripts_that_would_hide_each_other_are_rejected(string extra, string message)
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         var source = Scripts(scratch);
         scratch.File("lua-src/" + extra, "return 1");
         var run = ToolRun.Of("scripts", source, "--out", scratch.Root + "content");
@@ -86,7 +86,7 @@ public sealed class ScriptsCommandTests
     [Fact]
     public void Missing_inputs_are_input_errors()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         Assert.Contains("does not exist", ToolRun.Of("scripts", scratch.Root + "none", "--out", scratch.Root + "c").Error);
         Directory.CreateDirectory(scratch.Root + "empty");
         Assert.Contains("holds no .lua file", ToolRun.Of("scripts", scratch.Root + "empty", "--out", scratch.Root + "c").Error);

@@ -3,14 +3,14 @@ namespace Velstra.Tools.Tests;
 /// <summary>A served folder with a few files and an in-process server on a free loopback port.</summary>
 internal sealed class CdnServerFixture : IAsyncDisposable
 {
-    private CdnServerFixture(Scratch scratch, DevCdnServer server, byte[] big)
+    private CdnServerFixture(TempFolder scratch, DevCdnServer server, byte[] big)
     {
         Scratch = scratch;
         Server = server;
         Big = big;
     }
 
-    public Scratch Scratch { get; }
+    public TempFolder Scratch { get; }
 
     public DevCdnServer Server { get; }
 
@@ -21,7 +21,7 @@ internal sealed class CdnServerFixture : IAsyncDisposable
 
     public static async Task<CdnServerFixture> StartAsync(int seed = 1)
     {
-        var scratch = new Scratch();
+        var scratch = new TempFolder();
         var big = new byte[300_000];
         new Random(3).NextBytes(big);
         scratch.File("cdn/android/asset/big.rbnd", big);

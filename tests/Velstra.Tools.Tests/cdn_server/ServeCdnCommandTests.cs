@@ -11,7 +11,7 @@ public class ServeCdnCommandTests
     [InlineData("{root}", "--stale-from", "{root}none", "--stale-from folder")]
     public void Bad_input_is_one_clear_error_with_exit_code_2(string folder, string option, string value, string message)
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
 
         var run = ToolRun.Of("serve-cdn", folder.Replace("{root}", scratch.Root), option, value.Replace("{root}", scratch.Root));
 
@@ -22,7 +22,7 @@ public class ServeCdnCommandTests
     [Fact]
     public async Task The_command_serves_until_the_process_is_told_to_stop()
     {
-        using var scratch = new Scratch();
+        using var scratch = new TempFolder();
         scratch.File("cdn/android/version.json", "{}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { typeof(ToolsCli).Assembly.Location, "serve-cdn", scratch.Root + "cdn", "--port", "0" })
