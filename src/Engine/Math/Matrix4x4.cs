@@ -29,25 +29,22 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
     /// <summary>Element by column-major index (row + 4 × column).</summary>
     public float this[int index]
     {
-        readonly get => index switch
+        // The fields are declared in column-major order, so the index walks them in place.
+        readonly get
         {
-            0 => m00, 1 => m10, 2 => m20, 3 => m30,
-            4 => m01, 5 => m11, 6 => m21, 7 => m31,
-            8 => m02, 9 => m12, 10 => m22, 11 => m32,
-            12 => m03, 13 => m13, 14 => m23, 15 => m33,
-            _ => throw new IndexOutOfRangeException("Matrix4x4 index must be 0 to 15"),
-        };
+            CheckIndex(index);
+            return Unsafe.Add(ref Unsafe.AsRef(in m00), index);
+        }
         set
         {
-            switch (index)
-            {
-                case 0: m00 = value; break; case 1: m10 = value; break; case 2: m20 = value; break; case 3: m30 = value; break;
-                case 4: m01 = value; break; case 5: m11 = value; break; case 6: m21 = value; break; case 7: m31 = value; break;
-                case 8: m02 = value; break; case 9: m12 = value; break; case 10: m22 = value; break; case 11: m32 = value; break;
-                case 12: m03 = value; break; case 13: m13 = value; break; case 14: m23 = value; break; case 15: m33 = value; break;
-                default: throw new IndexOutOfRangeException("Matrix4x4 index must be 0 to 15");
-            }
+            CheckIndex(index);
+            Unsafe.Add(ref m00, index) = value;
         }
+    }
+
+    static void CheckIndex(int index)
+    {
+        if ((uint)index > 15) throw new IndexOutOfRangeException("Matrix4x4 index must be 0 to 15");
     }
 
     public float this[int row, int column]

@@ -34,4 +34,15 @@ public class MatrixTests
         Approx.Equal(new Vector3(-1f, -1f, 0f), m.MultiplyPoint(Vector3.zero));
         Approx.Equal(new Vector3(1f, 1f, 0f), m.MultiplyPoint(new Vector3(800f, 600f, 0f)));
     }
+
+    [Fact]
+    public void Index_runs_column_by_column_and_stops_at_15()
+    {
+        var m = new Matrix4x4();
+        for (int i = 0; i < 16; i++) m[i] = i;
+        Assert.Equal((0f, 1f, 4f, 11f, 15f), (m.m00, m.m10, m.m01, m.m32, m.m33));
+        Assert.Equal(14f, m[2, 3]);
+        Assert.Throws<IndexOutOfRangeException>(() => m[16]);
+        Assert.Throws<IndexOutOfRangeException>(() => m[-1] = 0);
+    }
 }
