@@ -35,12 +35,14 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
 
     public readonly float magnitude
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)] get => MathF.Sqrt(x * x + y * y);
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => MathF.Sqrt(x * x + y * y);
     }
 
     public readonly float sqrMagnitude
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)] get => x * x + y * y;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => x * x + y * y;
     }
 
     /// <summary>This vector with length 1, or zero when it is too short to have a direction.</summary>

@@ -51,12 +51,14 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
 
     public readonly float magnitude
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)] get => MathF.Sqrt(x * x + y * y + z * z);
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => MathF.Sqrt(x * x + y * y + z * z);
     }
 
     public readonly float sqrMagnitude
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)] get => x * x + y * y + z * z;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => x * x + y * y + z * z;
     }
 
     /// <summary>This vector with length 1, or zero when it is too short to have a direction.</summary>
