@@ -141,15 +141,11 @@ internal sealed class ClassEmitter
         var qualified = _type.Name + "." + (constructor ? "New" : name);
         var entry = (constructor ? "New" : (instance ? "M_" : "F_") + name);
 
-        w.Line(EntryAttribute);
-        w.Open("static int " + entry + "(global::System.IntPtr L)");
-        w.Open("try");
+        OpenEntry(w, entry);
         w.Line("int n = " + Native + ".lua_gettop(L);");
         if (instance) EmitSelf(w, qualified);
         foreach (var v in variants) EmitVariant(w, v, offset, instance, constructor, shape is not null);
         w.Line("return " + Errors + ".NoOverload(L, " + Literal(qualified) + ");");
-        w.Close();
-        w.Line("catch (global::System.Exception e) { return " + Errors + ".FromException(L, e); }");
         w.Close();
         w.Line();
         int results = resultCounts.Count == 1 ? resultCounts.First() : -1;
@@ -245,9 +241,7 @@ internal sealed class ClassEmitter
         if (member.CanGet)
         {
             var entry = (instance ? "G_" : "SG_") + member.Symbol.Name;
-            w.Line(EntryAttribute);
-            w.Open("static int " + entry + "(global::System.IntPtr L)");
-            w.Open("try");
+            OpenEntry(w, entry);
             if (instance) EmitSelf(w, qualified);
             var shape = member.Mapping.ValueShape;
             if (shape is not null) w.Line("return " + ValueTypes + ".PushComponents(L, " + access + ");");
@@ -257,8 +251,6 @@ internal sealed class ClassEmitter
                 w.Line("return 1;");
             }
             w.Close();
-            w.Line("catch (global::System.Exception e) { return " + Errors + ".FromException(L, e); }");
-            w.Close();
             w.Line();
             if (shape is not null) _registrations.Add((instance ? "ValueGetter" : "StaticValueGetter", member.Symbol.Name, entry, Literal(shape)));
             else _registrations.Add((instance ? "Getter" : "StaticGetter", member.Symbol.Name, entry, ""));
@@ -267,9 +259,7 @@ internal sealed class ClassEmitter
         {
             var entry = (instance ? "S_" : "SS_") + member.Symbol.Name;
             var slot = instance ? "2" : "1";
-            w.Line(EntryAttribute);
-            w.Open("static int " + entry + "(global::System.IntPtr L)");
-            w.Open("try");
+            OpenEntry(w, entry);
             if (instance) EmitSelf(w, qualified);
             var check = member.Mapping.Check(slot);
             if (check != "true")
@@ -286,11 +276,25 @@ internal sealed class ClassEmitter
             else w.Line(access + " = value;");
             w.Line("return 0;");
             w.Close();
-            w.Line("catch (global::System.Exception e) { return " + Errors + ".FromException(L, e); }");
-            w.Close();
             w.Line();
             _registrations.Add((instance ? "Setter" : "StaticSetter", member.Symbol.Name, entry, ""));
         }
+    }
+
+    /// <summary>
+    /// Writes the entry point <paramref name="entry"/>, which only catches, and opens the body it calls. The JIT
+    /// does not inline native calls inside a try region, and a body of a dozen stack calls pays for that twice over.
+    /// </summary>
+    static void OpenEntry(CodeWriter w, string entry)
+    {
+        w.Line(EntryAttribute);
+        w.Open("static int " + entry + "(global::System.IntPtr L)");
+        w.Line("try { return " + entry + "_Body(L); }");
+        w.Line("catch (global::System.Exception e) { return " + Errors + ".FromException(L, e); }");
+        w.Close();
+        w.Line();
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        w.Open("static int " + entry + "_Body(global::System.IntPtr L)");
     }
 
     static string Literal(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
