@@ -14,8 +14,10 @@ internal sealed record DecodedImage(int Width, int Height, byte[] Rgba)
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new BundleFormatException($"\"{what}\" is not an image");
         var (w, h) = (codec.Info.Width, codec.Info.Height);
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
-            throw new BundleFormatException($"\"{what}\" is {w}x{h} pixels (largest side {MaxSide})");
+        // The graphics device may hold less than we accept as a file.
+        int largest = Math.Min(MaxSide, Texture.maxTextureSize);
+        if (w <= 0 || h <= 0 || w > largest || h > largest)
+            throw new BundleFormatException($"\"{what}\" is {w}x{h} pixels (largest side {largest}, as the graphics device allows)");
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());

@@ -97,9 +97,8 @@ public sealed partial class Texture2D
         try
         {
             image = DecodedImage.Decode(data, name.Length > 0 ? name : "texture data");
-            CheckSize(image.Width, image.Height, "the image");
         }
-        catch (Exception e) when (e is BundleFormatException or ArgumentException)
+        catch (BundleFormatException e)
         {
             Debug.LogError($"LoadImage: {e.Message}");
             return false;

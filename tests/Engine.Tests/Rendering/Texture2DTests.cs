@@ -1,4 +1,5 @@
 using Engine.Tests.Frame;
+using SkiaSharp;
 
 namespace Engine.Tests.Rendering;
 
@@ -38,6 +39,9 @@ public class Texture2DTests
         Assert.Throws<ArgumentException>(() => t.SetPixels(1, 0, 2, 1, [Color.red, Color.red]));
         Assert.Throws<ArgumentException>(() => t.SetPixels([Color.red]));
         Assert.False(t.LoadImage([1, 2, 3]));
+        using (var wide = new SKBitmap(Texture.maxTextureSize + 1, 1))
+        using (var png = wide.Encode(SKEncodedImageFormat.Png, 100))
+            Assert.False(t.LoadImage(png.ToArray()));
         Assert.Equal((2, 1), (t.width, t.height));
 
         var tooWide = Assert.Throws<ArgumentException>(() => new Texture2D(Texture.maxTextureSize + 1, 4));
