@@ -27,4 +27,11 @@ public static class ChildProcess
         }
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
+
+    /// <summary>Runs one of the built executables beside the tests (<c>Velstra.Client.dll</c>) on the test run's own dotnet.</summary>
+    public static Result RunBuilt(string assembly, IEnumerable<string> args, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        return Run(dotnet, [System.IO.Path.Combine(AppContext.BaseDirectory, assembly), .. args], timeout, environment);
+    }
 }

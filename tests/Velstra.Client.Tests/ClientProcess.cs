@@ -8,9 +8,7 @@ public static class ClientProcess
     /// <summary>Runs the client with DISPLAY set to <paramref name="display"/> (null: no display at all).</summary>
     public static ChildProcess.Result RunWithDisplay(string? display, params string[] args)
     {
-        var client = Path.Combine(AppContext.BaseDirectory, "Velstra.Client.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        return ChildProcess.Run(dotnet, [client, .. args], TimeSpan.FromSeconds(60), environment =>
+        return ChildProcess.RunBuilt("Velstra.Client.dll", args, TimeSpan.FromSeconds(60), environment =>
         {
             if (display is null) environment.Remove("DISPLAY");
             else environment["DISPLAY"] = display;
