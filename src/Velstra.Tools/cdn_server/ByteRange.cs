@@ -22,12 +22,12 @@ internal readonly record struct ByteRange(long Start, long Length)
         range = new ByteRange(0, fileLength);
         if (header is null || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
             return Outcome.WholeFile;
-        var spec = header.AsSpan(6).Trim();
-        var dash = spec.IndexOf('-');
-        if (dash < 0 || spec.Contains(','))
+        var rangeSet = header.AsSpan(6).Trim();
+        var dash = rangeSet.IndexOf('-');
+        if (dash < 0 || rangeSet.Contains(','))
             return Outcome.WholeFile;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = rangeSet[..dash].Trim();
+        var last = rangeSet[(dash + 1)..].Trim();
 
         if (first.IsEmpty)
         {
