@@ -33,12 +33,15 @@ public class TimerManager : Manager
         if (objects.Contains(info)) info.stop = true;
     }
 
+    /// <summary>Undoes a pending removal and a stop: a stopped user would otherwise never run again.</summary>
     public void ResumeTimerEvent(TimerInfo info)
     {
-        if (objects.Contains(info)) info.delete = false;
+        if (!objects.Contains(info)) return;
+        info.delete = false;
+        info.stop = false;
     }
 
-    /// <summary>One timer run (update phase, main thread): calls every live user, then drops the removed ones.</summary>
+    /// <summary>One timer run (an invoke, in the coroutine phase, main thread): calls every live user, then drops the removed ones.</summary>
     public void Run()
     {
         if (objects.Count == 0) return;

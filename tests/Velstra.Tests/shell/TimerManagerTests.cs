@@ -53,6 +53,18 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void Resume_lets_a_stopped_user_run_again()
+    {
+        var info = new TimerInfo("t", new Counter());
+        _timer.AddTimerEvent(info);
+        _timer.StopTimerEvent(info);
+        _timer.Run();
+        _timer.ResumeTimerEvent(info);
+        _timer.Run();
+        Assert.Equal(1, info.tick);
+    }
+
+    [Fact]
     public void Started_timer_runs_at_once_and_then_every_interval_until_stopped()
     {
         var info = new TimerInfo("t", new Counter());
