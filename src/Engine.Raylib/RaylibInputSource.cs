@@ -3,7 +3,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>Reads the window's keyboard, mouse and touches; Raylib's top-left origin becomes the engine's bottom-left.</summary>
+/// <summary>Reads the window's keyboard and mouse; Raylib's top-left origin becomes the engine's bottom-left.</summary>
 internal sealed class RaylibInputSource : IInputSource
 {
     static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
