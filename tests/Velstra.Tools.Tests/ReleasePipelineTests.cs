@@ -16,17 +16,9 @@ public sealed class ReleasePipelineTests
     public async Task Sample_sources_become_a_package_and_a_cdn_folder_that_curl_and_engine_web_requests_fetch_with_ranges()
     {
         using var scratch = new TempFolder();
-        var sources = BundleSourceTree.Create(scratch);
-        scratch.File("src/asset/preload_prefab/UpdateView.prefab", """{"version":1,"root":{"id":1,"name":"UpdateView","components":[{"id":2,"type":"Transform"}]}}""");
-        scratch.File("lua-src/Main.lua", "print('main')");
-        scratch.File("lua-src/ui/Login.lua", "return {}");
-        var content = scratch.Root + "content";
-        var config = scratch.File("config.json", """{"isUpdate":true}""");
-        Assert.Equal(0, ToolRun.Of("bundles", sources, "--out", content).ExitCode);
-        Assert.Equal(0, ToolRun.Of("scripts", scratch.Root + "lua-src", "--out", content).ExitCode);
-        var package = ToolRun.Of("package", content, "--out", scratch.Root + "package", "--config", config, "--version", "1.0");
+        var content = SampleRelease.BuildPackage(scratch, isUpdate: true, ("Main.lua", "print('main')"), ("ui/Login.lua", "return {}"));
         var cdnBuild = ToolRun.Of("cdn", content, "--out", scratch.Root + "cdn", "--version", "1.1", "--necessary", "asset/login.rbnd");
-        Assert.True(package.ExitCode == 0 && cdnBuild.ExitCode == 0, package.Error + cdnBuild.Error);
+        Assert.True(cdnBuild.ExitCode == 0, cdnBuild.Error);
 
         // First run: every pack archive of the package unpacks into the data path.
         var data = scratch.Root + "device/data/";
