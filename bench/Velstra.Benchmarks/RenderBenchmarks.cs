@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Velstra.Benchmarks;
 

@@ -1,3 +1,5 @@
+using SkiaSharp;
+
 namespace Engine.Raylib.Tests;
 
 /// <summary>Cameras, sprites, render targets, blits and shader failures on the real GPU.</summary>
@@ -85,5 +87,59 @@ public sealed class DrawingWindowTests
         {
             Application.logMessageReceived -= OnLog;
         }
+    }
+
+    /// <summary>An image effect as game code writes one: the camera's picture through a blur pass onto the screen.</summary>
+    sealed class HorizontalBlur : MonoBehaviour, IRenderImageHandler
+    {
+        public Material? material;
+        public int calls;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            calls++;
+            Graphics.Blit(source, destination, material!, 0);
+        }
+    }
+
+    [WindowFact]
+    public void A_screen_camera_with_an_image_effect_shows_the_effect_under_the_overlay_canvas()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"), "effect.png");
+        HorizontalBlur effect;
+        using (var player = new WindowedPlayer(new WindowOptions { Width = 200, Height = 100 }))
+        {
+            var camGo = new GameObject("cam");
+            camGo.transform.position = new Vector3(0f, 0f, -10f);
+            var camera = camGo.AddComponent<Camera>();
+            camera.orthographicSize = 50f;
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = new Color(0f, 0f, 1f, 1f);
+            var blur = new Material(Shader.Find("_self/GaussianBlur2")!);
+            blur.SetFloat("_BlurSize", 3f);
+            effect = camGo.AddComponent<HorizontalBlur>();
+            effect.material = blur;
+            // A red square of 40 px in the middle of the screen, one pixel per unit.
+            Square(White(40), Vector3.zero, Color.red, 0).sprite = Sprite.Create(White(40), new Rect(0f, 0f, 40f, 40f), new Vector2(0.5f, 0.5f), 1f);
+
+            // An overlay image in the bottom-left corner draws over the camera's picture, untouched by the effect.
+            var canvasGo = new GameObject("canvas");
+            canvasGo.AddComponent<Canvas>();
+            var imageGo = new GameObject("image");
+            var rt = imageGo.AddComponent<RectTransform>();
+            rt.SetParent(canvasGo.transform, false);
+            rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+            rt.sizeDelta = new Vector2(20f, 20f);
+            imageGo.AddComponent<Image>().color = Color.green;
+            player.Run(maxFrames: 3, screenshotPath: shot);
+        }
+
+        Assert.Equal(3, effect.calls);
+        using SKBitmap image = PngPixels.Load(shot);
+        SKColor inside = image.GetPixel(100, 50), edge = image.GetPixel(80, 50), far = image.GetPixel(20, 50), overlay = image.GetPixel(5, 95);
+        Assert.True(inside.Red > 240 && inside.Blue < 15, $"inside {inside}");
+        Assert.True(edge.Red is > 40 and < 215 && edge.Blue is > 40 and < 215, $"blurred edge {edge}");
+        Assert.True(far.Blue > 240 && far.Red < 15, $"background {far}");
+        Assert.Equal((0, 255, 0), (overlay.Red, overlay.Green, overlay.Blue));
     }
 }

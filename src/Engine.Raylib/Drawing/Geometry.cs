@@ -28,6 +28,7 @@ internal static class Geometry
     {
         if (indices.Length == 0) return;
         var t = new Tint(tint);
+        s_lastColor = NoColor;
         if (IsQuads(indices, vertices.Length))
         {
             Rlgl.Begin(Quads);
@@ -88,10 +89,19 @@ internal static class Geometry
         public readonly float r = c.r * 255f, g = c.g * 255f, b = c.b * 255f, a = c.a * 255f;
     }
 
+    // Raylib keeps the colour for the vertices that follow: UI quads are mostly one colour, so it is set on changes only.
+    const long NoColor = -1;
+    static long s_lastColor = NoColor;
+
     static void Emit(in UIVertex v, in Matrix4x4 m, in Tint t)
     {
         Color32 c = v.color;
-        Rlgl.Color4ub(Byte(c.r * t.r / 255f), Byte(c.g * t.g / 255f), Byte(c.b * t.b / 255f), Byte(c.a * t.a / 255f));
+        long packed = (uint)(c.r | c.g << 8 | c.b << 16 | c.a << 24);
+        if (packed != s_lastColor)
+        {
+            s_lastColor = packed;
+            Rlgl.Color4ub(Byte(c.r * t.r / 255f), Byte(c.g * t.g / 255f), Byte(c.b * t.b / 255f), Byte(c.a * t.a / 255f));
+        }
         Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
         Vertex(v.position, m);
     }
