@@ -142,4 +142,28 @@ public sealed class DrawingWindowTests
         Assert.True(far.Blue > 240 && far.Red < 15, $"background {far}");
         Assert.Equal((0, 255, 0), (overlay.Red, overlay.Green, overlay.Blue));
     }
+
+    [WindowFact]
+    public void A_texture_drawn_in_one_window_is_uploaded_again_for_the_next()
+    {
+        var texture = new Texture2D(2, 1) { filterMode = FilterMode.Point };
+        texture.SetPixels([Color.red, Color.green]);
+        texture.Apply();
+        for (int run = 0; run < 2; run++)
+        {
+            var shot = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"), "shared.png");
+            using (var player = new WindowedPlayer(new WindowOptions { Width = 100, Height = 100 }))
+            {
+                var camGo = new GameObject("cam");
+                camGo.transform.position = new Vector3(0f, 0f, -10f);
+                camGo.AddComponent<Camera>().orthographicSize = 50f;
+                var sr = Square(texture, Vector3.zero, Color.white, 0);
+                sr.sprite = Sprite.Create(texture, new Rect(0f, 0f, 2f, 1f), new Vector2(0.5f, 0.5f), 0.02f);
+                player.Run(maxFrames: 2, screenshotPath: shot);
+            }
+            using SKBitmap image = PngPixels.Load(shot);
+            SKColor left = image.GetPixel(25, 50), right = image.GetPixel(75, 50);
+            Assert.True((left.Red, left.Green, right.Red, right.Green) == (255, 0, 0, 255), $"window {run + 1}: {left} {right}");
+        }
+    }
 }

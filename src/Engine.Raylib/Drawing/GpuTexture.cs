@@ -6,6 +6,10 @@ namespace Engine.Raylib;
 /// <summary>The GPU copy of an engine texture, kept in <see cref="Texture.BackendData"/>: uploaded on first use and again after <see cref="Texture2D.Apply"/>.</summary>
 internal sealed class GpuTexture
 {
+    /// <summary>Bumped for each window's graphics device: copies made for an earlier window's GPU context are gone with it.</summary>
+    internal static int contextGeneration;
+
+    readonly int _generation = contextGeneration;
     Raylib_cs.Texture2D _texture;
     RenderTexture2D _target;
     int _version = -1;
@@ -33,14 +37,14 @@ internal sealed class GpuTexture
         {
             case Engine.Texture2D t:
             {
-                var gpu = texture.BackendData as GpuTexture ?? new GpuTexture();
+                var gpu = Current(texture) ?? new GpuTexture();
                 texture.BackendData = gpu;
                 gpu.Upload(t);
                 return gpu;
             }
             case RenderTexture r:
             {
-                if (texture.BackendData is GpuTexture existing) return existing;
+                if (Current(texture) is { } existing) return existing;
                 var gpu = new GpuTexture { isTarget = true, _target = RL.LoadRenderTexture(r.width, r.height) };
                 if (gpu._target.Id == 0) throw new InvalidOperationException($"the graphics device cannot make a render target of {r.width}x{r.height}");
                 texture.BackendData = gpu;
@@ -51,6 +55,9 @@ internal sealed class GpuTexture
                 throw new NotSupportedException($"cannot draw {texture.GetType().Name}");
         }
     }
+
+    static GpuTexture? Current(Texture texture) =>
+        texture.BackendData is GpuTexture gpu && gpu._generation == contextGeneration ? gpu : null;
 
     unsafe void Upload(Engine.Texture2D t)
     {
@@ -86,6 +93,7 @@ internal sealed class GpuTexture
 
     public void Release()
     {
+        if (_generation != contextGeneration) return;
         if (isTarget && _target.Id != 0) RL.UnloadRenderTexture(_target);
         else if (_texture.Id != 0) Rlgl.UnloadTexture(_texture.Id);
         _target = default;

@@ -19,6 +19,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
 
     public RaylibGraphics()
     {
+        GpuTexture.contextGeneration++;
         NativeMethods.glGetIntegerv(NativeMethods.GL_MAX_TEXTURE_SIZE, out int max);
         _maxTextureSize = max > 0 ? max : 8192;
     }
