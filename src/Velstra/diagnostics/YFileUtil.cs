@@ -121,7 +121,7 @@ public static class YFileUtil
         }
         var text = GetDownLoadLog();
         if (Application.platform == RuntimePlatform.Android)
-            AppFacade.Instance.GetManager<SDKManager>(ManagerName.SDK)?.CallVoid("CopyTextToClipboard", text);
+            AppFacade.Instance.GetManager<SDKManager>(ManagerName.SDK)?.CallVoid(EmulatedQjActivity.CopyTextToClipboard, text);
 
         if (is_uploadlog) return;
         is_uploadlog = true;
