@@ -35,5 +35,8 @@ public sealed class Coroutine : YieldInstruction
 
     internal int Index { get; set; } = -1;
 
+    /// <summary>Set while the routine's MoveNext runs, so a stop from inside defers disposing it until the step returns.</summary>
+    internal bool Stepping { get; set; }
+
     internal bool IsFinished => Wait == CoroutineWait.Done;
 }

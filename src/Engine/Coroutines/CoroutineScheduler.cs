@@ -4,7 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// Runs the coroutines of one world: a coroutine runs at once up to its first yield, then resumes in the
-/// coroutine phase (after Update) or the end-of-frame phase when what it waits on is ready. Main thread only.
+/// coroutine phase (after Update) or the end-of-frame phase when what it waits on is ready. A stopped coroutine's
+/// enumerator is disposed, so its <c>finally</c> blocks and <c>using</c> declarations release what they hold.
+/// Main thread only.
 /// </summary>
 internal sealed class CoroutineScheduler
 {
@@ -100,6 +102,7 @@ internal sealed class CoroutineScheduler
             c.Wait = CoroutineWait.Running;
             c.Awaited = null;
             object? yielded;
+            c.Stepping = true;
             try
             {
                 if (!c.Routine.MoveNext())
@@ -115,8 +118,13 @@ internal sealed class CoroutineScheduler
                 Finish(c);
                 return;
             }
+            finally { c.Stepping = false; }
             // Stopped from inside its own step (StopAllCoroutines, the owner destroyed or deactivated).
-            if (c.IsFinished) return;
+            if (c.IsFinished)
+            {
+                DisposeRoutine(c);
+                return;
+            }
             if (Suspend(c, yielded)) return;
         }
     }
@@ -188,5 +196,14 @@ internal sealed class CoroutineScheduler
         if (c.Index >= 0) _waiting.RemoveAt(c.Index);
         c.Index = -1;
         c.Owner.RemoveCoroutine(c);
+        if (!c.Stepping) DisposeRoutine(c);
+    }
+
+    // Disposing a finished enumerator does nothing; a suspended one runs the finally blocks around its yield.
+    static void DisposeRoutine(Coroutine c)
+    {
+        if (c.Routine is not IDisposable routine) return;
+        try { routine.Dispose(); }
+        catch (Exception e) { Debug.LogException(e, c.Owner); }
     }
 }

@@ -293,4 +293,42 @@ public class CoroutineTests
             logs.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Condition));
         Assert.Equal(1 + 1 + 3, survivor);
     }
+
+    [Fact]
+    public void A_stopped_coroutine_releases_what_its_finally_blocks_hold()
+    {
+        using var fx = new PlayerFixture();
+        Host host = MakeHost();
+        var released = new List<string>();
+        IEnumerator Holding(string name)
+        {
+            try
+            {
+                while (true) yield return null;
+            }
+            finally { released.Add(name); }
+        }
+        IEnumerator StopsItself()
+        {
+            try
+            {
+                yield return null;
+                host.StopAllCoroutines();
+                released.Add("after stop, same step");
+                yield return null;
+            }
+            finally { released.Add("self"); }
+        }
+        Coroutine stopped = host.StartCoroutine(Holding("stopped"));
+        fx.RunFrames(1);
+        host.StopCoroutine(stopped);
+        Assert.Equal(["stopped"], released);
+
+        Host doomed = MakeHost();
+        doomed.StartCoroutine(Holding("destroyed"));
+        host.StartCoroutine(StopsItself());
+        Object.Destroy(doomed.gameObject);
+        fx.RunFrames(2);
+        Assert.Equal(["stopped", "after stop, same step", "self", "destroyed"], released);
+    }
 }
