@@ -83,12 +83,26 @@ public static partial class Application
     /// <summary>Raised once when the player stops, on the main thread, after the last frame.</summary>
     public static event Action? quitting;
 
-    /// <summary>Called by a player when it stops: raises <see cref="quitting"/> and saves changed prefs.</summary>
+    /// <summary>
+    /// Called by a player when it stops: raises <see cref="quitting"/> and saves changed prefs. A failing handler or
+    /// an unwritable settings file is logged, so the player still releases its window and the process ends normally.
+    /// </summary>
     internal static void NotifyStopped()
     {
         isPlaying = false;
-        try { quitting?.Invoke(); }
-        finally { PlayerPrefs.SaveIfChanged(); }
+        if (quitting is { } handlers)
+        {
+            foreach (Action handler in handlers.GetInvocationList())
+            {
+                try { handler(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        try { PlayerPrefs.SaveIfChanged(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"PlayerPrefs: the settings could not be saved ({e.Message})");
+        }
     }
 
     internal static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;

@@ -49,6 +49,28 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(PrefsPath));
     }
 
+    [Fact]
+    public void Stopping_goes_on_past_a_failing_quit_handler_and_an_unwritable_settings_file()
+    {
+        PlayerPrefs.SetString("k", "v");
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        int later = 0;
+        Action failing = () => throw new InvalidOperationException("handler broke");
+        Action counting = () => later++;
+        Application.quitting += failing;
+        Application.quitting += counting;
+        using var log = new LogRecorder();
+        try { Application.NotifyStopped(); }
+        finally
+        {
+            Application.quitting -= failing;
+            Application.quitting -= counting;
+        }
+        Assert.Equal(1, later);
+        Assert.Contains(log.Messages, m => m.Type == LogType.Exception && m.Condition.Contains("handler broke"));
+        Assert.Contains(log.Errors, e => e.Contains("settings could not be saved"));
+    }
+
     [Theory]
     [InlineData("{\"int\":{\"a\":1},\"string\":{\"b\":\"trunc")]
     [InlineData("not json at all")]
