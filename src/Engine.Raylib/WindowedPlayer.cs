@@ -19,7 +19,13 @@ public sealed class WindowedPlayer : IDisposable
     {
         _window = RaylibWindow.Open(options);
         loop = new FrameLoop(new RealClock());
-        _renderer = new RaylibRenderer();
+        // The process has one window: one left open by a failed start could never be opened again.
+        try { _renderer = new RaylibRenderer(); }
+        catch
+        {
+            _window.Dispose();
+            throw;
+        }
         loop.renderer = _renderer;
         Input.source = _input;
         Application.SetMainThread();
