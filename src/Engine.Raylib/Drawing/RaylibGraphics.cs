@@ -10,6 +10,7 @@ namespace Engine.Raylib;
 internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
 {
     readonly ShaderPrograms _programs = new();
+    readonly CanvasMeshes _canvasMeshes = new();
     readonly List<Renderer> _visible = new();
     readonly List<Camera> _cameras = new();
     readonly RendererOrder _order = new();
@@ -170,29 +171,10 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     /// <summary>A sorting canvas's batches: world units through <paramref name="worldToPixels"/> (identity for overlays, whose units are pixels).</summary>
     void DrawCanvas(Canvas canvas, in Matrix4x4 worldToPixels)
     {
-        CanvasDrawList list = canvas.drawList;
-        ReadOnlySpan<CanvasDrawCommand> commands = list.commands;
-        ReadOnlySpan<CanvasBatch> batches = list.batches;
-        bool overlay = canvas.effectiveRenderMode == RenderMode.ScreenSpaceOverlay;
-        for (int b = 0; b < batches.Length; b++)
-        {
-            CanvasBatch batch = batches[b];
-            Texture? texture = batch.texture is { } t && Object.IsAlive(t) ? t : batch.material.mainTexture;
-            uint textureId = Bind(batch.material, texture);
-            GpuState.Clip(batch.clipped, overlay ? batch.clipRect : PixelRect(batch.clipRect, worldToPixels));
-            Color materialColor = batch.material.color;
-            for (int c = batch.firstCommand; c < batch.firstCommand + batch.commandCount; c++)
-            {
-                ref readonly CanvasDrawCommand command = ref commands[c];
-                CanvasRenderer renderer = command.renderer;
-                if (!Object.IsAlive(renderer) || renderer.cull) continue;
-                Matrix4x4 matrix = overlay ? command.localToWorld : worldToPixels * command.localToWorld;
-                Geometry.UIMesh(renderer.vertices, renderer.indices, matrix, command.tint * materialColor, textureId);
-            }
-        }
+        _canvasMeshes.Build(canvas, worldToPixels, canvas.effectiveRenderMode == RenderMode.ScreenSpaceOverlay);
+        _canvasMeshes.Draw(_programs);
         GpuState.Clip(false, default);
         GpuState.ResetStencil();
-        Rlgl.DrawRenderBatchActive();
         _programs.Reset();
     }
 
@@ -208,12 +190,6 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     {
         _programs.Reset();
         GpuTarget.Restore();
-    }
-
-    static Rect PixelRect(Rect world, in Matrix4x4 m)
-    {
-        Vector3 a = m.MultiplyPoint3x4(new Vector3(world.xMin, world.yMin, 0f)), b = m.MultiplyPoint3x4(new Vector3(world.xMax, world.yMax, 0f));
-        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
     }
 
     static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
@@ -234,5 +210,9 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
         }
     }
 
-    public void Dispose() => _programs.Dispose();
+    public void Dispose()
+    {
+        _canvasMeshes.Dispose();
+        _programs.Dispose();
+    }
 }

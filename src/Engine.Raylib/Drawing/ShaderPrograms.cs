@@ -22,6 +22,12 @@ internal sealed class ShaderPrograms
 
     Program? _current;
 
+    /// <summary>GPU id of the program <see cref="Use"/> made current.</summary>
+    public uint currentId => _current is { isDefault: false } p ? p.shader.Id : Rlgl.GetShaderIdDefault();
+
+    /// <summary>Uniform and attribute locations of that program, indexed by <see cref="ShaderLocationIndex"/>.</summary>
+    public unsafe int* currentLocations => _current is { isDefault: false } p ? p.shader.Locs : Rlgl.GetShaderLocsDefault();
+
     /// <summary>Makes the pass of the material's shader current with the material's properties; flushes pending geometry when it changes.</summary>
     public unsafe void Use(Material material, int pass, Texture? mainTexture)
     {
