@@ -67,12 +67,15 @@ do
   makers.Color = function(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
 end
 
+-- The value is returned from a local, not by a tail call: LuaJIT cannot compile the return of a tail-called
+-- function below the trace that starts after the C call, and the whole loop would fall back to the interpreter.
 local function wrapValue(cfn, shape)
   local make = makers[shape]
   return function(...)
     local a, b, c, d = cfn(...)
     if a == ERR then error(b, 2) end
-    return make(a, b, c, d)
+    local v = make(a, b, c, d)
+    return v
   end
 end
 
@@ -82,7 +85,8 @@ local function valueGetter(cfn, shape)
   return function(self)
     local a, b, c, d = cfn(self)
     if a == ERR then return ERR, b end
-    return make(a, b, c, d)
+    local v = make(a, b, c, d)
+    return v
   end
 end
 
