@@ -71,6 +71,23 @@ public class PackageCommandTests
         Assert.Equal(["game.apk"], Directory.GetFiles(scratch.Root + "out").Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void An_apk_build_replaces_the_temporary_file_an_interrupted_build_left()
+    {
+        using var scratch = new TempFolder();
+        var content = SampleContent.Create(scratch);
+        var config = scratch.File("config.json", Config);
+        scratch.File("out/game.apk.tmp", "half a zip");
+
+        var run = ToolRun.Of("package", content, "--out", scratch.Root + "package", "--config", config, "--version", "1.1",
+            "--apk", scratch.Root + "out/game.apk");
+
+        Assert.True(run.ExitCode == 0, run.Error + run.Output);
+        Assert.Equal(["game.apk"], Directory.GetFiles(scratch.Root + "out").Select(Path.GetFileName));
+        using var zip = ZipFile.OpenRead(scratch.Root + "out/game.apk");
+        Assert.NotNull(zip.GetEntry("assets/files.txt"));
+    }
+
     public static TheoryData<string, Action<TempFolder>, string[], string> BadInputs() => new()
     {
         { "missing content", _ => { }, ["package", "{root}nothing", "--config", "{root}config.json"], "does not exist" },

@@ -130,11 +130,21 @@ internal static class PackageBuilder
         var target = Path.GetFullPath(apk);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         var temporary = target + ".tmp";
-        using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
+        // A build interrupted while zipping leaves its temporary behind; the zip is made new each time.
+        File.Delete(temporary);
+        try
         {
-            foreach (var name in packageFiles)
-                zip.CreateEntryFromFile(assets + name, "assets/" + name, CompressionLevel.NoCompression);
+            using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
+            {
+                foreach (var name in packageFiles)
+                    zip.CreateEntryFromFile(assets + name, "assets/" + name, CompressionLevel.NoCompression);
+            }
+            File.Move(temporary, target, overwrite: true);
         }
-        File.Move(temporary, target, overwrite: true);
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
     }
 }
