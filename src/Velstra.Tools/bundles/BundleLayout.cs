@@ -94,8 +94,10 @@ internal sealed class BundleLayout
     }
 
     // The layout file may leave out the extension; it must name a bundle the rule makes, in lower case.
-    static string BundleName(string given, HashSet<string> known, string layoutPath)
+    static string BundleName(string? given, HashSet<string> known, string layoutPath)
     {
+        if (string.IsNullOrEmpty(given))
+            throw new ToolInputException($"\"{layoutPath}\": a dependency list holds an empty bundle name");
         if (given != given.ToLowerInvariant())
             throw new ToolInputException($"\"{layoutPath}\": bundle name \"{given}\" must be lower-case");
         var name = given.EndsWith(AppConst.ExtName, StringComparison.Ordinal) ? given : given + AppConst.ExtName;

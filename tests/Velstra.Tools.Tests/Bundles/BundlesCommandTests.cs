@@ -88,6 +88,7 @@ public sealed class BundlesCommandTests
         { "bundles.json", """{"dependencies":{"asset/login":["asset/nothing"]}}""", "\"asset/nothing\" is not a bundle of this source" },
         { "bundles.json", """{"dependencies":{"Asset/Login":[]}}""", "must be lower-case" },
         { "bundles.json", "[1,2", "is not a valid layout file" },
+        { "bundles.json", """{"dependencies":{"asset/login":[null]}}""", "an empty bundle name" },
         {
             "bundles.json", """{"dependencies":{"asset/common":["asset/login"]}}""",
             "bundle dependency cycle: asset/common.rbnd -> asset/login.rbnd -> asset/common.rbnd"
