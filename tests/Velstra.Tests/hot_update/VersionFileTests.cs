@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Velstra.Tests;
 
 public class VersionFileTests
@@ -16,6 +18,15 @@ public class VersionFileTests
         var version = VersionFile.Read(path);
 
         Assert.Equal((1, 1), (version.version_big, version.version_small));
+    }
+
+    [Fact]
+    public void Null_text_fields_of_a_version_answer_read_as_empty()
+    {
+        var answer = JsonUtil.DeserializeObject<JsonVersionConfig>("""{"version_big":2,"cdn":null,"rollback":null,"cdn_back":null}""");
+
+        Assert.Equal((2, "", "", ""), (answer.version_big, answer.cdn, answer.rollback, answer.cdn_back));
+        Assert.Equal("", UpdateUrls.PlatformBase(answer.cdn_back, RuntimePlatform.Android));
     }
 
     [Fact]
