@@ -9,7 +9,7 @@ internal sealed record DecodedImage(int Width, int Height, byte[] Rgba)
     public const int MaxSide = 16384;
 
     /// <summary>Decodes an image; any thread. Throws <see cref="BundleFormatException"/> for data that is no image.</summary>
-    public static DecodedImage Decode(byte[] encoded, string what)
+    public static DecodedImage Decode(ReadOnlySpan<byte> encoded, string what)
     {
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new BundleFormatException($"\"{what}\" is not an image");

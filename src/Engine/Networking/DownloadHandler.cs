@@ -36,6 +36,12 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The received bytes so far; valid on the main thread once the transfer ended.</summary>
     protected ReadOnlySpan<byte> receivedData => _buffer.AsSpan(0, _length);
 
+    /// <summary>
+    /// The received bytes as one array for an object that keeps them (a bundle): the receive buffer itself when the
+    /// announced size filled it exactly, so a large body is not copied; main thread, once the transfer ended.
+    /// </summary>
+    protected byte[] ReceivedArray() => _length == _buffer.Length ? _buffer : receivedData.ToArray();
+
     /// <summary>Runs on an I/O thread when the size of the body is known, before the first data.</summary>
     protected internal virtual void ReceiveContentLength(long length)
     {

@@ -16,7 +16,7 @@ public sealed class DownloadHandlerAssetBundle(string url) : DownloadHandler
     /// <summary>Runs on the main thread during the frame loop's polling, once the body has fully arrived.</summary>
     protected override void CompleteContent()
     {
-        try { assetBundle = AssetBundle.Register(AssetBundle.OpenMemory(receivedData.ToArray(), url), url); }
+        try { assetBundle = AssetBundle.Register(AssetBundle.OpenMemory(ReceivedArray(), url), url); }
         catch (BundleFormatException e)
         {
             Debug.LogError(e.Message);

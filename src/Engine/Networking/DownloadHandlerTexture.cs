@@ -14,7 +14,7 @@ public sealed class DownloadHandlerTexture(string url) : DownloadHandler
     {
         try
         {
-            var image = DecodedImage.Decode(receivedData.ToArray(), url);
+            var image = DecodedImage.Decode(receivedData, url);
             texture = new Texture2D("", image.Width, image.Height, image.Rgba);
         }
         catch (BundleFormatException e) { Fail(e.Message); }
