@@ -143,50 +143,53 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         m30 = m03, m31 = m13, m32 = m23, m33 = m33,
     };
 
-    public readonly float determinant
-    {
-        get
-        {
-            float s0 = m00 * m11 - m10 * m01, s1 = m00 * m12 - m10 * m02, s2 = m00 * m13 - m10 * m03;
-            float s3 = m01 * m12 - m11 * m02, s4 = m01 * m13 - m11 * m03, s5 = m02 * m13 - m12 * m03;
-            float c5 = m22 * m33 - m32 * m23, c4 = m21 * m33 - m31 * m23, c3 = m21 * m32 - m31 * m22;
-            float c2 = m20 * m33 - m30 * m23, c1 = m20 * m32 - m30 * m22, c0 = m20 * m31 - m30 * m21;
-            return s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
-        }
-    }
+    public readonly float determinant => new Minors(this).Determinant;
 
     /// <summary>The inverse matrix, or <see cref="zero"/> when the matrix is singular.</summary>
     public readonly Matrix4x4 inverse
     {
         get
         {
-            float s0 = m00 * m11 - m10 * m01, s1 = m00 * m12 - m10 * m02, s2 = m00 * m13 - m10 * m03;
-            float s3 = m01 * m12 - m11 * m02, s4 = m01 * m13 - m11 * m03, s5 = m02 * m13 - m12 * m03;
-            float c5 = m22 * m33 - m32 * m23, c4 = m21 * m33 - m31 * m23, c3 = m21 * m32 - m31 * m22;
-            float c2 = m20 * m33 - m30 * m23, c1 = m20 * m32 - m30 * m22, c0 = m20 * m31 - m30 * m21;
-            float det = s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
+            var n = new Minors(this);
+            float det = n.Determinant;
             if (det == 0f || !float.IsFinite(det)) return zero;
             float k = 1f / det;
             return new Matrix4x4
             {
-                m00 = (m11 * c5 - m12 * c4 + m13 * c3) * k,
-                m01 = (-m01 * c5 + m02 * c4 - m03 * c3) * k,
-                m02 = (m31 * s5 - m32 * s4 + m33 * s3) * k,
-                m03 = (-m21 * s5 + m22 * s4 - m23 * s3) * k,
-                m10 = (-m10 * c5 + m12 * c2 - m13 * c1) * k,
-                m11 = (m00 * c5 - m02 * c2 + m03 * c1) * k,
-                m12 = (-m30 * s5 + m32 * s2 - m33 * s1) * k,
-                m13 = (m20 * s5 - m22 * s2 + m23 * s1) * k,
-                m20 = (m10 * c4 - m11 * c2 + m13 * c0) * k,
-                m21 = (-m00 * c4 + m01 * c2 - m03 * c0) * k,
-                m22 = (m30 * s4 - m31 * s2 + m33 * s0) * k,
-                m23 = (-m20 * s4 + m21 * s2 - m23 * s0) * k,
-                m30 = (-m10 * c3 + m11 * c1 - m12 * c0) * k,
-                m31 = (m00 * c3 - m01 * c1 + m02 * c0) * k,
-                m32 = (-m30 * s3 + m31 * s1 - m32 * s0) * k,
-                m33 = (m20 * s3 - m21 * s1 + m22 * s0) * k,
+                m00 = (m11 * n.C5 - m12 * n.C4 + m13 * n.C3) * k,
+                m01 = (-m01 * n.C5 + m02 * n.C4 - m03 * n.C3) * k,
+                m02 = (m31 * n.S5 - m32 * n.S4 + m33 * n.S3) * k,
+                m03 = (-m21 * n.S5 + m22 * n.S4 - m23 * n.S3) * k,
+                m10 = (-m10 * n.C5 + m12 * n.C2 - m13 * n.C1) * k,
+                m11 = (m00 * n.C5 - m02 * n.C2 + m03 * n.C1) * k,
+                m12 = (-m30 * n.S5 + m32 * n.S2 - m33 * n.S1) * k,
+                m13 = (m20 * n.S5 - m22 * n.S2 + m23 * n.S1) * k,
+                m20 = (m10 * n.C4 - m11 * n.C2 + m13 * n.C0) * k,
+                m21 = (-m00 * n.C4 + m01 * n.C2 - m03 * n.C0) * k,
+                m22 = (m30 * n.S4 - m31 * n.S2 + m33 * n.S0) * k,
+                m23 = (-m20 * n.S4 + m21 * n.S2 - m23 * n.S0) * k,
+                m30 = (-m10 * n.C3 + m11 * n.C1 - m12 * n.C0) * k,
+                m31 = (m00 * n.C3 - m01 * n.C1 + m02 * n.C0) * k,
+                m32 = (-m30 * n.S3 + m31 * n.S1 - m32 * n.S0) * k,
+                m33 = (m20 * n.S3 - m21 * n.S1 + m22 * n.S0) * k,
             };
         }
+    }
+
+    // The 2x2 minors of the top two rows (S) and the bottom two rows (C), shared by the determinant and the inverse.
+    readonly struct Minors
+    {
+        public readonly float S0, S1, S2, S3, S4, S5, C0, C1, C2, C3, C4, C5;
+
+        public Minors(in Matrix4x4 m)
+        {
+            S0 = m.m00 * m.m11 - m.m10 * m.m01; S1 = m.m00 * m.m12 - m.m10 * m.m02; S2 = m.m00 * m.m13 - m.m10 * m.m03;
+            S3 = m.m01 * m.m12 - m.m11 * m.m02; S4 = m.m01 * m.m13 - m.m11 * m.m03; S5 = m.m02 * m.m13 - m.m12 * m.m03;
+            C5 = m.m22 * m.m33 - m.m32 * m.m23; C4 = m.m21 * m.m33 - m.m31 * m.m23; C3 = m.m21 * m.m32 - m.m31 * m.m22;
+            C2 = m.m20 * m.m33 - m.m30 * m.m23; C1 = m.m20 * m.m32 - m.m30 * m.m22; C0 = m.m20 * m.m31 - m.m30 * m.m21;
+        }
+
+        public float Determinant => S0 * C5 - S1 * C4 + S2 * C3 + S3 * C2 - S4 * C1 + S5 * C0;
     }
 
     public static Matrix4x4 Inverse(Matrix4x4 m) => m.inverse;

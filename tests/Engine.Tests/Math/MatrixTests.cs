@@ -25,6 +25,8 @@ public class MatrixTests
         Vector3 p = new(0.3f, 7f, -2f);
         Approx.Equal(p, m.inverse.MultiplyPoint(m.MultiplyPoint(p)));
         Assert.Equal(Matrix4x4.zero, Matrix4x4.Scale(new Vector3(1f, 0f, 1f)).inverse);
+        Assert.Equal(6f, Matrix4x4.Scale(new Vector3(1f, 2f, 3f)).determinant);
+        Approx.Equal(1f, m.determinant * m.inverse.determinant, 1e-4f);
     }
 
     [Fact]
