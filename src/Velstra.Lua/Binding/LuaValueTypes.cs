@@ -6,7 +6,8 @@ namespace Velstra.Lua.Binding;
 
 /// <summary>
 /// Engine value types cross as Lua tables with named fields (x, y, z, w or r, g, b, a) and the metatables the
-/// base scripts fill with arithmetic. Field keys and metatables are held as registry references per state.
+/// base scripts fill with arithmetic. Field keys and metatables are held as registry references per state; the
+/// metatables' addresses are kept too, since LuaJIT's collector never moves a table and the registry keeps them.
 /// </summary>
 public sealed unsafe class LuaValueTypes
 {
@@ -14,6 +15,7 @@ public sealed unsafe class LuaValueTypes
 
     readonly int[] _keys = new int[8];
     readonly int _vector2, _vector3, _vector4, _quaternion, _color;
+    readonly IntPtr _vector2Table, _vector3Table, _vector4Table, _quaternionTable, _colorTable;
 
     internal LuaValueTypes(IntPtr L, int coreRef)
     {
@@ -30,12 +32,25 @@ public sealed unsafe class LuaValueTypes
         _quaternion = Metatable(L, "Quaternion"u8);
         _color = Metatable(L, "Color"u8);
         lua_pop(L, 2);
+        _vector2Table = Address(L, _vector2);
+        _vector3Table = Address(L, _vector3);
+        _vector4Table = Address(L, _vector4);
+        _quaternionTable = Address(L, _quaternion);
+        _colorTable = Address(L, _color);
     }
 
     static int Metatable(IntPtr L, ReadOnlySpan<byte> name)
     {
         lua_getfield(L, -1, name);
         return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    static IntPtr Address(IntPtr L, int reference)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        var address = lua_topointer(L, -1);
+        lua_pop(L, 1);
+        return address;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -122,48 +137,64 @@ public sealed unsafe class LuaValueTypes
     public Vector2 ToVector2(IntPtr L, int idx)
     {
         idx = Absolute(L, idx);
-        return new Vector2(Get(L, idx, Key.x), Get(L, idx, Key.y));
+        Fetch(L, idx, Key.x);
+        Fetch(L, idx, Key.y);
+        var v = new Vector2(Number(L, -2), Number(L, -1));
+        lua_settop(L, -3);
+        return v;
     }
 
     public Vector3 ToVector3(IntPtr L, int idx)
     {
         idx = Absolute(L, idx);
-        return new Vector3(Get(L, idx, Key.x), Get(L, idx, Key.y), Get(L, idx, Key.z));
+        Fetch(L, idx, Key.x);
+        Fetch(L, idx, Key.y);
+        Fetch(L, idx, Key.z);
+        var v = new Vector3(Number(L, -3), Number(L, -2), Number(L, -1));
+        lua_settop(L, -4);
+        return v;
     }
 
     public Vector4 ToVector4(IntPtr L, int idx)
     {
         idx = Absolute(L, idx);
-        return new Vector4(Get(L, idx, Key.x), Get(L, idx, Key.y), Get(L, idx, Key.z), Get(L, idx, Key.w));
+        Fetch4(L, idx, Key.x, Key.y, Key.z, Key.w);
+        var v = new Vector4(Number(L, -4), Number(L, -3), Number(L, -2), Number(L, -1));
+        lua_settop(L, -5);
+        return v;
     }
 
     public Quaternion ToQuaternion(IntPtr L, int idx)
     {
         idx = Absolute(L, idx);
-        return new Quaternion(Get(L, idx, Key.x), Get(L, idx, Key.y), Get(L, idx, Key.z), Get(L, idx, Key.w));
+        Fetch4(L, idx, Key.x, Key.y, Key.z, Key.w);
+        var q = new Quaternion(Number(L, -4), Number(L, -3), Number(L, -2), Number(L, -1));
+        lua_settop(L, -5);
+        return q;
     }
 
     public Color ToColor(IntPtr L, int idx)
     {
         idx = Absolute(L, idx);
-        return new Color(Get(L, idx, Key.r), Get(L, idx, Key.g), Get(L, idx, Key.b), Get(L, idx, Key.a));
+        Fetch4(L, idx, Key.r, Key.g, Key.b, Key.a);
+        var c = new Color(Number(L, -4), Number(L, -3), Number(L, -2), Number(L, -1));
+        lua_settop(L, -5);
+        return c;
     }
 
     // A table with that metatable, or a plain table without one (scripts may pass {x = 1, y = 2}).
-    public bool IsVector2(IntPtr L, int idx) => Is(L, idx, _vector2);
-    public bool IsVector3(IntPtr L, int idx) => Is(L, idx, _vector3);
-    public bool IsVector4(IntPtr L, int idx) => Is(L, idx, _vector4);
-    public bool IsQuaternion(IntPtr L, int idx) => Is(L, idx, _quaternion);
-    public bool IsColor(IntPtr L, int idx) => Is(L, idx, _color);
+    public bool IsVector2(IntPtr L, int idx) => Is(L, idx, _vector2Table);
+    public bool IsVector3(IntPtr L, int idx) => Is(L, idx, _vector3Table);
+    public bool IsVector4(IntPtr L, int idx) => Is(L, idx, _vector4Table);
+    public bool IsQuaternion(IntPtr L, int idx) => Is(L, idx, _quaternionTable);
+    public bool IsColor(IntPtr L, int idx) => Is(L, idx, _colorTable);
 
-    bool Is(IntPtr L, int idx, int metatable)
+    static bool Is(IntPtr L, int idx, IntPtr metatable)
     {
         if (lua_type(L, idx) != LUA_TTABLE) return false;
-        idx = Absolute(L, idx);
         if (lua_getmetatable(L, idx) == 0) return true;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
-        bool same = lua_rawequal(L, -1, -2) != 0;
-        lua_pop(L, 2);
+        bool same = lua_topointer(L, -1) == metatable;
+        lua_pop(L, 1);
         return same;
     }
 
@@ -175,15 +206,25 @@ public sealed unsafe class LuaValueTypes
         lua_rawset(L, -3);
     }
 
+    // pushes t[key] of the table at the absolute index idx; the caller reads the values and pops them at once
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    float Get(IntPtr L, int idx, Key key)
+    void Fetch(IntPtr L, int idx, Key key)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, _keys[(int)key]);
         lua_rawget(L, idx);
-        float value = (float)lua_tonumber(L, -1);
-        lua_pop(L, 1);
-        return value;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Fetch4(IntPtr L, int idx, Key a, Key b, Key c, Key d)
+    {
+        Fetch(L, idx, a);
+        Fetch(L, idx, b);
+        Fetch(L, idx, c);
+        Fetch(L, idx, d);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Number(IntPtr L, int idx) => (float)lua_tonumber(L, idx);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void SetMetatable(IntPtr L, int metatable)
