@@ -149,9 +149,28 @@ internal sealed class ClassEmitter
         w.Close();
         w.Line();
         int results = resultCounts.Count == 1 ? resultCounts.First() : -1;
-        if (constructor) _registrations.Add(("Constructor", name, entry, ""));
+        if (!instance && !constructor && shape is null && IsNumbersOnly(variants))
+        {
+            // the script-side wrapper checks count and types, and calls this entry only when they fit
+            OpenEntry(w, entry + "_Prechecked");
+            EmitVariant(w, variants[0], offset, instance, constructor, asComponents: false, argumentsChecked: true);
+            w.Close();
+            w.Line();
+            _registrations.Add(("StaticNumberMethod", name, entry, "&" + entry + "_Prechecked, " + variants[0].Provided + ", " + results));
+        }
+        else if (constructor) _registrations.Add(("Constructor", name, entry, ""));
         else if (shape is not null) _registrations.Add((instance ? "ValueMethod" : "StaticValueMethod", name, entry, Literal(shape)));
         else _registrations.Add((instance ? "Method" : "StaticMethod", name, entry, results.ToString()));
+    }
+
+    /// <summary>One overload with a fixed count (1 to 4) of float or double parameters and at most one result.</summary>
+    static bool IsNumbersOnly(List<Variant> variants)
+    {
+        if (variants.Count != 1 || variants[0].WithParams) return false;
+        var m = variants[0].Method;
+        if (m.ReturnsByRef || m.Parameters.Any(p => p.RefKind != RefKind.None || p.IsParams || p.IsOptional)) return false;
+        if (m.Parameters.Length is < 1 or > 4) return false;
+        return m.Parameters.All(p => TypeMapper.Map(p.Type, out _)!.IsPlainNumber);
     }
 
     void EmitSelf(CodeWriter w, string qualified)
@@ -169,14 +188,15 @@ internal sealed class ClassEmitter
         }
     }
 
-    void EmitVariant(CodeWriter w, Variant v, int offset, bool instance, bool constructor, bool asComponents)
+    void EmitVariant(CodeWriter w, Variant v, int offset, bool instance, bool constructor, bool asComponents,
+        bool argumentsChecked = false)
     {
         var m = v.Method;
         var consumed = m.Parameters.Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
         var conditions = new List<string> { v.WithParams ? "n > " + (offset + v.Provided) : "n == " + (offset + v.Provided) };
         for (int j = 0; j < v.Provided; j++)
             conditions.Add(TypeMapper.Map(consumed[j].Type, out _)!.Check((offset + j + 1).ToString()));
-        w.Open("if (" + string.Join(" && ", conditions.Where(c => c != "true")) + ")");
+        if (!argumentsChecked) w.Open("if (" + string.Join(" && ", conditions.Where(c => c != "true")) + ")");
         var arguments = new List<string>();
         var outputs = new List<(string Variable, TypeMapping Mapping)>();
         int index = 0;
@@ -215,7 +235,7 @@ internal sealed class ClassEmitter
         if (asComponents)
         {
             w.Line("return " + ValueTypes + ".PushComponents(L, " + call + ");");
-            w.Close();
+            if (!argumentsChecked) w.Close();
             return;
         }
         if (constructor || !m.ReturnsVoid)
@@ -227,7 +247,7 @@ internal sealed class ClassEmitter
         else w.Line(call + ";");
         foreach (var (variable, mapping) in outputs) w.Line(mapping.Push(variable));
         w.Line("return " + count + ";");
-        w.Close();
+        if (!argumentsChecked) w.Close();
     }
 
     // ---------------------------------------------------------------- properties, fields, events

@@ -6,9 +6,11 @@ namespace Velstra.Lua.Generator;
 /// <summary>How values of one C# type are checked, read and pushed by generated code ("L" is the state, i the slot).</summary>
 internal sealed class TypeMapping
 {
-    public TypeMapping(string typeName, string check, string read, string push, int rank, string? valueShape = null)
+    public TypeMapping(string typeName, string check, string read, string push, int rank, string? valueShape = null,
+        bool isPlainNumber = false)
     {
         ValueShape = valueShape;
+        IsPlainNumber = isPlainNumber;
         TypeName = typeName;
         CheckFormat = check;
         ReadFormat = read;
@@ -33,6 +35,9 @@ internal sealed class TypeMapping
 
     /// <summary>The engine value type's name when results can cross as its numbers, for Lua to build the table.</summary>
     public string? ValueShape { get; }
+
+    /// <summary>Any Lua number is accepted as it is (float, double), so a script-side type check is the whole check.</summary>
+    public bool IsPlainNumber { get; }
 
     public string Check(string slot) => string.Format(CheckFormat, slot);
 
@@ -75,7 +80,7 @@ internal static class TypeMapper
             case SpecialType.System_Single:
             case SpecialType.System_Double:
                 return new TypeMapping(name, Stack + ".IsNumber(L, {0})", "(" + name + ")" + Native + ".lua_tonumber(L, {0})",
-                    Native + ".lua_pushnumber(L, (double)({0}));", 1);
+                    Native + ".lua_pushnumber(L, (double)({0}));", 1, isPlainNumber: true);
             case SpecialType.System_Boolean:
                 return new TypeMapping(name, Stack + ".IsBooleanOrNil(L, {0})", Native + ".lua_toboolean(L, {0}) != 0",
                     Stack + ".PushBoolean(L, {0});", 0);

@@ -117,6 +117,10 @@ public sealed class BindingTests : IDisposable
             local C = {Calc}
             ThrowOk, ThrowErr = pcall(C.Fail, 'went wrong')
             ArgsOk, ArgsErr = pcall(C.Mix, 1, 'two', 3)
+            FewOk, FewErr = pcall(C.Mix, 1, 2)
+            ManyOk, ManyErr = pcall(C.Mix, 1, 2, 3, nil)
+            ZeroOk, ZeroErr = pcall(C.Ratio, 1, 0)
+            Half = C.Ratio(1, 2)
             local c = C.New()
             SelfOk, SelfErr = pcall(c.Describe, nil, 1)
             SetOk, SetErr = pcall(function() c.Total = 'many' end)
@@ -130,16 +134,24 @@ public sealed class BindingTests : IDisposable
         Assert.EndsWith("went wrong", (string)_lua["ThrowErr"]!);
         Assert.Equal(false, _lua["ArgsOk"]);
         Assert.EndsWith("invalid arguments to method: Calculator.Mix", (string)_lua["ArgsErr"]!);
+        Assert.EndsWith("invalid arguments to method: Calculator.Mix", (string)_lua["FewErr"]!);
+        Assert.EndsWith("invalid arguments to method: Calculator.Mix", (string)_lua["ManyErr"]!);
+        Assert.Equal(false, _lua["ZeroOk"]);
+        Assert.EndsWith("no ratio for zero", (string)_lua["ZeroErr"]!);
+        Assert.Equal(0.5, _lua["Half"]);
         Assert.Contains("Calculator.Describe needs a live object as self", (string)_lua["SelfErr"]!);
         Assert.Contains("invalid value for Calculator.Total", (string)_lua["SetErr"]!);
         Assert.Contains("'Nothing' cannot be set", (string)_lua["UnknownErr"]!);
     }
 
-    [Fact]
-    public void An_error_raised_in_a_binding_points_at_the_script_line()
+    [Theory]
+    [InlineData("Fail('here')", "caller:3: here")]
+    [InlineData("Ratio(1, 0)", "caller:3: no ratio for zero")]
+    [InlineData("Ratio(1, 'x')", "caller:3: invalid arguments to method: Calculator.Ratio")]
+    public void An_error_raised_in_a_binding_points_at_the_script_line(string call, string expected)
     {
-        Assert.False(_lua.DoString($"\n\n{Calc}.Fail('here')", "=caller"));
-        Assert.StartsWith("caller:3: here", Assert.Single(_log.Errors));
+        Assert.False(_lua.DoString($"\n\n{Calc}.{call}", "=caller"));
+        Assert.StartsWith(expected, Assert.Single(_log.Errors));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed unsafe class LuaClassBuilder
     readonly IntPtr L;
     readonly int _top;
     // absolute stack positions
-    readonly int _members, _methods, _getters, _setters, _statics, _sgetters, _ssetters, _nres, _shapes, _meta;
+    readonly int _members, _methods, _getters, _setters, _statics, _sgetters, _ssetters, _nres, _shapes, _prechecked, _arity, _meta;
 
     LuaClassBuilder(LuaState state, Type type, string module, string name, string? baseName)
     {
@@ -38,6 +38,8 @@ public sealed unsafe class LuaClassBuilder
         _ssetters = Field("ssetters"u8);
         _nres = Field("nres"u8);
         _shapes = Field("shapes"u8);
+        _prechecked = Field("prechecked"u8);
+        _arity = Field("arity"u8);
         Set(_meta, "__gc"u8, &ObjectTranslator.Collected);
         Set(_meta, "__tostring"u8, &ObjectTranslator.ToStringEntry);
     }
@@ -49,6 +51,28 @@ public sealed unsafe class LuaClassBuilder
     public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults) => Add(_methods, name, fn, nresults);
 
     public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults) => Add(_statics, name, fn, nresults);
+
+    /// <summary>
+    /// A static method with one overload of <paramref name="arity"/> float or double parameters. The core script
+    /// checks count and types itself and then calls <paramref name="prechecked"/>, which reads the numbers without
+    /// checking; any other call goes to <paramref name="fn"/>, which reports the mismatch as usual.
+    /// </summary>
+    public void StaticNumberMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn,
+        delegate* unmanaged[Cdecl]<IntPtr, int> prechecked, int arity, int nresults)
+    {
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, fn, 0);
+        lua_pushvalue(L, -1);
+        lua_pushcclosure(L, prechecked, 0);
+        lua_rawset(L, _prechecked);
+        lua_pushvalue(L, -1);
+        lua_pushnumber(L, arity);
+        lua_rawset(L, _arity);
+        lua_pushvalue(L, -1);
+        lua_pushnumber(L, nresults);
+        lua_rawset(L, _nres);
+        lua_rawset(L, _statics);
+    }
 
     /// <summary>
     /// A method whose every overload returns the engine value type <paramref name="shape"/> ("Vector3", "Color"...)

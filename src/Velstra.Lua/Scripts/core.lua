@@ -28,6 +28,31 @@ function core.wrap(cfn, nresults)
 end
 local wrap = core.wrap
 
+-- A static method whose one overload takes only numbers: the wrapper checks count and types here, where LuaJIT
+-- compiles the checks into the trace, and calls the entry point that reads the numbers unchecked. Any other call
+-- goes to the checked entry point, so mismatches fail with the usual message. One factory per arity and result count.
+local numberWrappers = {}
+local function numberWrapper(cfn, prechecked, arity, nresults)
+  local key = arity * 2 + nresults
+  local factory = numberWrappers[key]
+  if not factory then
+    local params, checks = {}, {}
+    for i = 1, arity do
+      params[i] = "a" .. i
+      checks[i] = "type(a" .. i .. ") == 'number'"
+    end
+    local list, result = table.concat(params, ", "), nresults == 1 and "r" or ""
+    local source = "local ERR, error, select, type = ... return function(cfn, prechecked) return function(...) "
+      .. "local " .. list .. " = ... "
+      .. "if select('#', ...) == " .. arity .. " and " .. table.concat(checks, " and ") .. " then "
+      .. "local r, m = prechecked(" .. list .. ") if r == ERR then error(m, 2) end return " .. result .. " end "
+      .. "local r, m = cfn(...) if r == ERR then error(m, 2) end return " .. result .. " end end"
+    factory = assert(loadstring(source, "=velstra/numbers"))(ERR, error, select, type)
+    numberWrappers[key] = factory
+  end
+  return factory(cfn, prechecked)
+end
+
 local classes = {}
 core.classes = classes
 
@@ -94,10 +119,12 @@ end
 function core.class(moduleName, name, baseName, instanceMeta, t)
   local module = core.module(moduleName)
   local fullName = (moduleName and moduleName ~= "") and (moduleName .. "." .. name) or name
-  local nres, shapes = t.nres, t.shapes
+  local nres, shapes, prechecked, arity = t.nres, t.shapes, t.prechecked, t.arity
   local function method(f)
     local shape = shapes[f]
     if shape then return wrapValue(f, shape) end
+    local p = prechecked[f]
+    if p then return numberWrapper(f, p, arity[f], nres[f]) end
     return wrap(f, nres[f])
   end
   local cls = rawget(module, name) or {}

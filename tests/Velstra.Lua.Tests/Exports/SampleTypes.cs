@@ -25,6 +25,8 @@ public class Calculator
 
     public static float Mix(float a, float b, float c) => a * b + c;
 
+    public static float Ratio(float a, double b) => b == 0 ? throw new DivideByZeroException("no ratio for zero") : (float)(a / b);
+
     public string Describe(int value) => "int " + value;
 
     public string Describe(float value) => "float " + value;
