@@ -69,13 +69,21 @@ public static class YFileUtil
 
     static object LockFor(string path) => s_fileLocks.GetOrAdd(path, _ => new object());
 
-    /// <summary>Appends <paramref name="content"/> to the file and echoes it to the console; nothing while logging is off.</summary>
+    /// <summary>
+    /// Appends <paramref name="content"/> to the file and echoes it to the console; nothing while logging is off. A
+    /// file that cannot be written is reported on stderr and the echo still happens.
+    /// </summary>
     public static void WriteLog(string path, string content)
     {
         if (string.IsNullOrEmpty(path) || !m_writelog) return;
         lock (LockFor(path))
         {
-            File.AppendAllText(path, content);
+            try { File.AppendAllText(path, content); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A diagnostic log must not fail its writer (often a network thread); the echo below still shows the text.
+                Console.Error.WriteLine($"log file {path} cannot be written: {e.Message}");
+            }
         }
         var shortName = dataPath.Length > 0 ? path.Replace(dataPath, "") : path;
         Debug.Log($"[{shortName}]{content}");

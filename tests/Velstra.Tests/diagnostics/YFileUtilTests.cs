@@ -62,6 +62,20 @@ public sealed class YFileUtilTests
         Assert.Equal(["[load_log.txt]a\n", "[load_log.txt]b\n", "[update_log.txt]u\n"], log.Lines);
     }
 
+    [Fact]
+    public void A_log_file_that_cannot_be_written_fails_no_writer_and_the_line_is_still_echoed()
+    {
+        using var app = new ConfiguredDesktop(new JsonAppConfig { writeLog = true });
+        YFileUtil.Init();
+        File.Delete(YFileUtil.netLogFilePath);
+        Directory.CreateDirectory(YFileUtil.netLogFilePath);
+        using var log = new LogCapture();
+
+        YFileUtil.WriteNetLog("kept");
+
+        Assert.Equal(["[net_log.txt]kept\n"], log.Lines);
+    }
+
     [Theory]
     [InlineData(new int[0], 7, false)]
     [InlineData(new[] { 7, 9 }, 7, true)]
