@@ -65,10 +65,19 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Called by a subclass from <see cref="CompleteContent"/> when the data is unusable.</summary>
     protected void Fail(string message) => error = message;
 
+    // A handler that throws fails its request instead: otherwise the frame loop would poll the request for ever.
     internal void Finish(bool transferSucceeded)
     {
-        if (transferSucceeded && !isDisposed) CompleteContent();
-        isDone = true;
+        try
+        {
+            if (transferSucceeded && !isDisposed) CompleteContent();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            Fail($"{GetType().Name} could not use the data: {e.Message}");
+        }
+        finally { isDone = true; }
     }
 
     public void Dispose()

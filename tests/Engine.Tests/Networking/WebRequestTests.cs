@@ -133,5 +133,18 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
         Assert.Null(handler.data);
     }
 
+    sealed class ThrowingHandler : DownloadHandler
+    {
+        protected override void CompleteContent() => throw new InvalidOperationException("handler broke");
+    }
+
+    [Fact]
+    public void A_download_handler_that_throws_ends_its_request_with_a_data_processing_error()
+    {
+        using var request = Run(new WebRequest(server.BaseUrl + "/bytes") { downloadHandler = new ThrowingHandler() });
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Contains("handler broke", request.error);
+    }
+
     public void Dispose() => _folder.Dispose();
 }
