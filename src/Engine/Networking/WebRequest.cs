@@ -8,6 +8,8 @@ namespace Engine;
 public sealed partial class WebRequest : IDisposable
 {
     readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    // Held while the I/O thread hands a block to the download handler, so Dispose never frees it mid-write.
+    readonly Lock _handlerGate = new();
     CancellationTokenSource? _cancel;
     WebRequestAsyncOperation? _operation;
     WebTransferOutcome? _outcome;
@@ -114,7 +116,7 @@ public sealed partial class WebRequest : IDisposable
     {
         if (_disposed) return;
         Abort();
-        _disposed = true;
+        lock (_handlerGate) _disposed = true;
         if (disposeDownloadHandlerOnDispose) downloadHandler?.Dispose();
     }
 
@@ -140,13 +142,19 @@ public sealed partial class WebRequest : IDisposable
     internal void AnnounceLength(long length)
     {
         Interlocked.Exchange(ref _contentLength, length);
-        downloadHandler?.ReceiveContentLength(length);
+        lock (_handlerGate)
+        {
+            if (!_disposed) downloadHandler?.ReceiveContentLength(length);
+        }
     }
 
     /// <summary>Runs on an I/O thread for each block of the body.</summary>
     internal void Deliver(ReadOnlySpan<byte> block)
     {
-        downloadHandler?.ReceiveData(block);
+        lock (_handlerGate)
+        {
+            if (!_disposed) downloadHandler?.ReceiveData(block);
+        }
         Interlocked.Add(ref _received, block.Length);
     }
 

@@ -133,6 +133,37 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
         Assert.Null(handler.data);
     }
 
+    sealed class BlockingHandler : DownloadHandler
+    {
+        public readonly ManualResetEventSlim Entered = new(), Released = new();
+        public bool SawItselfDisposed;
+
+        protected internal override void ReceiveData(ReadOnlySpan<byte> block)
+        {
+            Entered.Set();
+            Released.Wait(TimeSpan.FromSeconds(10));
+            SawItselfDisposed |= isDisposed;
+            base.ReceiveData(block);
+        }
+    }
+
+    [Fact]
+    public async Task Disposing_a_running_request_waits_for_the_block_being_received_and_takes_no_more()
+    {
+        var handler = new BlockingHandler();
+        var request = new WebRequest(server.BaseUrl + "/bytes") { downloadHandler = handler };
+        request.SendWebRequest();
+        Assert.True(handler.Entered.Wait(TimeSpan.FromSeconds(10)), "no data arrived");
+
+        var disposing = Task.Run(request.Dispose);
+        Thread.Sleep(100);
+        handler.Released.Set();
+        await disposing.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(handler.SawItselfDisposed);
+        Assert.Null(handler.data);
+    }
+
     sealed class ThrowingHandler : DownloadHandler
     {
         protected override void CompleteContent() => throw new InvalidOperationException("handler broke");
