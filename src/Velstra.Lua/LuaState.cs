@@ -62,6 +62,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Open(LuaStateOptions options)
     {
+        PlaceMachineCode();
         Translator = new ObjectTranslator(this);
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
@@ -71,6 +72,19 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal IntPtr L { get; }
+
+    // LuaJIT's machine code must lie within 2 GB of the library, and in a .NET process the runtime reserves nearly
+    // all of that space; what is left fills up as modules load and the runtime maps more. A state whose first code
+    // area finds no room fails every trace and flushes all others, and its scripts run a hundred times slower (one
+    // process in five here). Compiling one small loop at once takes the first area while the room is still there;
+    // later areas are placed next to it.
+    const string MachineCodeWarmUp =
+        "if jit and jit.status() then local n = 0 for i = 1, 1000 do n = n + i end end";
+
+    void PlaceMachineCode()
+    {
+        if (LoadChunk(Encoding.UTF8.GetBytes(MachineCodeWarmUp), "=velstra/jit")) ProtectedCall(0, 0);
+    }
 
     internal ObjectTranslator Translator { get; private set; } = null!;
 
