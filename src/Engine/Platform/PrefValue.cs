@@ -1,7 +1,5 @@
 namespace Engine;
 
-internal enum PrefKind { Int, Float, String }
-
 /// <summary>One stored setting: its kind and value.</summary>
 internal readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? String)
 {

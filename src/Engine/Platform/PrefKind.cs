@@ -1,0 +1,3 @@
+namespace Engine;
+
+internal enum PrefKind { Int, Float, String }
