@@ -1,4 +1,3 @@
-using Engine.Tests.Platform;
 
 namespace Engine.Tests.Assets;
 

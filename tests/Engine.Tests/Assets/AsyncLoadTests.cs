@@ -1,4 +1,3 @@
-using Engine.Tests.Platform;
 
 namespace Engine.Tests.Assets;
 
@@ -88,7 +87,7 @@ public sealed class AsyncLoadTests : IDisposable
     {
         var junk = _temp.Combine("junk.rbnd");
         File.WriteAllText(junk, "junk");
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
 
         var bad = AssetBundle.LoadFromFileAsync(junk);
         Frames(bad);

@@ -1,5 +1,4 @@
 using System.Text;
-using Engine.Tests.Platform;
 
 namespace Engine.Tests.Assets;
 
@@ -48,7 +47,7 @@ public sealed class BundleFileErrorTests : IDisposable
     {
         var path = _temp.Combine(label.Replace(' ', '_') + ".rbnd");
         File.WriteAllBytes(path, file);
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Null(AssetBundle.LoadFromMemory(file));
@@ -62,7 +61,7 @@ public sealed class BundleFileErrorTests : IDisposable
     [Fact]
     public void A_missing_file_fails_with_an_error()
     {
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
         var path = _temp.Combine("absent.rbnd");
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains("Unable to open"));
@@ -93,7 +92,7 @@ public sealed class BundleFileErrorTests : IDisposable
               {"name":"ok.txt","kind":"text","entry":"data/ok.txt","size":2},
               {"name":"bad.mat","kind":"material","entry":"data/bad.mat","size":3}]}
             """;
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
         var bundle = AssetBundle.LoadFromMemory(BundleSources.RawZip(index,
             ("data/bad.png", "PNG"u8.ToArray()), ("data/ok.txt", "ok"u8.ToArray()), ("data/bad.mat", "{{{"u8.ToArray())))!;
         try
@@ -114,7 +113,7 @@ public sealed class BundleFileErrorTests : IDisposable
     {
         var data = Encoding.UTF8.GetBytes(material);
         var index = Index(Asset("data/m.mat", data.Length, kind: "material", name: "m.mat"));
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
         using var player = new HeadlessPlayer();
         var bundle = AssetBundle.LoadFromMemory(BundleSources.RawZip(index, ("data/m.mat", data)))!;
         try

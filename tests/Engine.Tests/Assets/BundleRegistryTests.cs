@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Engine.Tests.Platform;
 
 namespace Engine.Tests.Assets;
 
@@ -32,7 +31,7 @@ public sealed class BundleRegistryTests : IDisposable
     [Fact]
     public void Second_load_of_a_loaded_bundle_fails_with_an_error_and_keeps_the_first()
     {
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
         var first = AssetBundle.LoadFromFile(_file)!;
         Assert.Null(AssetBundle.LoadFromFile(_file));
         Assert.Null(AssetBundle.LoadFromMemory(File.ReadAllBytes(_file)));
@@ -71,7 +70,7 @@ public sealed class BundleRegistryTests : IDisposable
         using (var zip = ZipFile.Open(apk, ZipArchiveMode.Create))
         using (var entry = zip.CreateEntry("assets/asset/x.rbnd").Open())
             entry.Write(File.ReadAllBytes(_file));
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
 
         var bundle = AssetBundle.LoadFromFile($"jar:file://{apk}!/assets/asset/x.rbnd")!;
         Assert.Equal(_name, bundle.name);
@@ -84,7 +83,7 @@ public sealed class BundleRegistryTests : IDisposable
     [Fact]
     public void An_unloaded_bundle_answers_nothing_and_says_why()
     {
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
         var bundle = AssetBundle.LoadFromFile(_file)!;
         bundle.Unload(false);
         bundle.Unload(true);

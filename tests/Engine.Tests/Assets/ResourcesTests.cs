@@ -51,10 +51,10 @@ public sealed class ResourcesTests : IDisposable
         var package = _temp.Combine("bare");
         Directory.CreateDirectory(package);
         Application.Configure(new PlatformOptions { PackagePath = package, PersistentPath = _temp.Combine("p") });
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
 
         Assert.Null(Resources.Load("sound/click"));
         Assert.Null(Resources.Load("sound/click"));
-        Assert.Single(log.Messages, m => m.Type == LogType.Warning && m.Condition.Contains("no built-in resources"));
+        Assert.Single(log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("no built-in resources"));
     }
 }

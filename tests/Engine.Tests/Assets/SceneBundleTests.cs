@@ -1,4 +1,3 @@
-using Engine.Tests.Platform;
 
 namespace Engine.Tests.Assets;
 
@@ -62,7 +61,7 @@ public sealed class SceneBundleTests : IDisposable
     public void Once_the_bundle_is_unloaded_its_scenes_are_unknown()
     {
         _bundle.Unload(false);
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
         SceneManager.LoadScene("level1");
         _player.RunFrames(1);
         Assert.Contains(log.Errors, e => e.Contains("\"level1\" cannot be loaded"));

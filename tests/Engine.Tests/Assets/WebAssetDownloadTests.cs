@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Engine.Tests.Platform;
 using SkiaSharp;
 using static Engine.Tests.Networking.WebRequestPolling;
 
@@ -49,7 +48,7 @@ public sealed class WebAssetDownloadTests : IDisposable
     {
         var junk = _temp.Combine("junk.rbnd");
         File.WriteAllText(junk, "<html>not found</html>");
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
         using (var request = Run(WebRequest.GetAssetBundle("file://" + junk)))
         {
             Assert.Equal(WebRequestResult.DataProcessingError, request.result);

@@ -119,13 +119,13 @@ public class LifecycleTests
     public void An_exception_in_one_behaviour_leaves_the_others_and_the_frame_running()
     {
         using var fx = new PlayerFixture();
-        using var logs = fx.Own(new Platform.LogRecorder());
+        using var logs = fx.Own(new LogCapture(allThreads: true));
         new GameObject("bad").AddComponent<Thrower>();
         new GameObject("good").AddComponent<Recorder>();
         fx.Take();
         fx.RunFrames(2);
         Assert.Equal(new[] { "good.Start@1", "good.Update@1", "good.LateUpdate@1", "good.Update@2", "good.LateUpdate@2" }, fx.Take());
-        string[] failures = logs.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Condition).ToArray();
+        string[] failures = logs.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Text).ToArray();
         Assert.Equal(new[] { "Awake", "Start", "Update", "LateUpdate", "Update", "LateUpdate" },
             failures.Select(f => f.Split(": ")[1]).ToArray());
     }

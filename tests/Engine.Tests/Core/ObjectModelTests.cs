@@ -145,7 +145,7 @@ public class ObjectModelTests
     public void The_transform_cannot_be_destroyed_alone()
     {
         using var fx = new PlayerFixture();
-        using var logs = new Platform.LogRecorder();
+        using var logs = new LogCapture(allThreads: true);
         var go = Make("x");
         Object.DestroyImmediate(go.transform);
         Assert.True(go.transform != null);
@@ -156,7 +156,7 @@ public class ObjectModelTests
     public void SendMessage_calls_every_receiver_with_or_without_an_argument()
     {
         using var fx = new PlayerFixture();
-        using var logs = new Platform.LogRecorder();
+        using var logs = new LogCapture(allThreads: true);
         var go = Make("bridge");
         var a = go.AddComponent<Receiver>();
         var b = go.AddComponent<OtherReceiver>();
@@ -191,7 +191,7 @@ public class ObjectModelTests
     public void DontDestroyOnLoad_moves_a_root_to_the_persistent_scene_with_its_tree()
     {
         using var fx = new PlayerFixture();
-        using var logs = new Platform.LogRecorder();
+        using var logs = new LogCapture(allThreads: true);
         var manager = Make("GameManager");
         var child = Make("child", manager);
         Make("plain");

@@ -226,7 +226,7 @@ public class CoroutineTests
     public void Deactivation_and_destruction_stop_coroutines_but_disabling_does_not()
     {
         using var fx = new PlayerFixture();
-        using var logs = new Platform.LogRecorder();
+        using var logs = new LogCapture(allThreads: true);
         Host host = MakeHost();
         int ticks = 0;
         IEnumerator Count()
@@ -260,7 +260,7 @@ public class CoroutineTests
     public void StopAllCoroutines_from_inside_a_coroutine_and_an_exception_end_only_their_own()
     {
         using var fx = new PlayerFixture();
-        using var logs = new Platform.LogRecorder();
+        using var logs = new LogCapture(allThreads: true);
         Host host = MakeHost();
         Host other = MakeHost();
         int survivor = 0;
@@ -290,7 +290,7 @@ public class CoroutineTests
         other.StartCoroutine(Survivor());
         fx.RunFrames(3);
         Assert.Equal(new[] { "InvalidOperationException: broken" },
-            logs.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Condition));
+            logs.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Text));
         Assert.Equal(1 + 1 + 3, survivor);
     }
 

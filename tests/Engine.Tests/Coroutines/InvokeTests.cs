@@ -56,7 +56,7 @@ public class InvokeTests
     public void Invoking_a_missing_method_is_logged_and_a_bad_rate_refused()
     {
         using var fx = new PlayerFixture();
-        using var logs = new Platform.LogRecorder();
+        using var logs = new LogCapture(allThreads: true);
         var timer = new GameObject("t").AddComponent<Timer>();
         timer.Invoke("Missing", 0f);
         Assert.Contains(logs.Errors, e => e.Contains("Timer.Missing"));

@@ -38,7 +38,7 @@ public class FrameLoopTests
     public void A_failing_hook_is_logged_and_a_removed_hook_stops()
     {
         using var fx = new PlayerFixture();
-        using var logs = fx.Own(new Platform.LogRecorder());
+        using var logs = fx.Own(new LogCapture(allThreads: true));
         int runs = 0;
         fx.Own(FrameLoop.AddHook(FramePhase.Update, () => throw new InvalidOperationException("hook")));
         IDisposable counting = FrameLoop.AddHook(FramePhase.Update, () => runs++);

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
-using Engine.Tests.Platform;
 using static Engine.Tests.Networking.WebRequestPolling;
 
 namespace Engine.Tests.Networking;

@@ -34,13 +34,13 @@ public sealed class DebugTests : IDisposable
     [Fact]
     public void A_message_from_a_worker_thread_reaches_only_the_threaded_handler()
     {
-        using var all = new LogRecorder();
+        using var all = new LogCapture(allThreads: true);
         var worker = new Thread(() => Debug.LogError("from worker"));
         worker.Start();
         worker.Join();
 
         Assert.Empty(_mainThread);
-        Assert.Contains(all.Messages, m => m is { Condition: "from worker", Type: LogType.Error });
+        Assert.Contains(all.Messages, m => m is { Text: "from worker", Type: LogType.Error });
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class PlayerPrefsTests : IDisposable
         Action counting = () => later++;
         Application.quitting += failing;
         Application.quitting += counting;
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
         try { Application.NotifyStopped(); }
         finally
         {
@@ -67,7 +67,7 @@ public sealed class PlayerPrefsTests : IDisposable
             Application.quitting -= counting;
         }
         Assert.Equal(1, later);
-        Assert.Contains(log.Messages, m => m.Type == LogType.Exception && m.Condition.Contains("handler broke"));
+        Assert.Contains(log.Messages, m => m.Type == LogType.Exception && m.Text.Contains("handler broke"));
         Assert.Contains(log.Errors, e => e.Contains("settings could not be saved"));
     }
 
@@ -83,7 +83,7 @@ public sealed class PlayerPrefsTests : IDisposable
         Directory.CreateDirectory(_folder.Combine("persistent"));
         File.WriteAllText(PrefsPath, content);
         Restart();
-        using var log = new LogRecorder();
+        using var log = new LogCapture(allThreads: true);
 
         Assert.False(PlayerPrefs.HasKey("a"));
         Assert.Equal(0, PlayerPrefs.GetInt("a"));

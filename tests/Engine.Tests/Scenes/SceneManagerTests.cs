@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Engine.Tests.Platform;
 
 namespace Engine.Tests.Scenes;
 
@@ -59,12 +58,12 @@ public class SceneManagerTests : IDisposable
         var heard = new SceneEventLog();
         try
         {
-            using var logs = new LogRecorder();
+            using var logs = new LogCapture(allThreads: true);
             SceneManager.LoadScene("Town");
             _player.RunFrames(1);
 
             Assert.Contains("loaded Town Single", heard.Events);
-            Assert.Contains(logs.Messages, m => m.Type == LogType.Exception && m.Condition.Contains("handler fault"));
+            Assert.Contains(logs.Messages, m => m.Type == LogType.Exception && m.Text.Contains("handler fault"));
         }
         finally
         {
@@ -81,13 +80,13 @@ public class SceneManagerTests : IDisposable
             new GameObject("faulty root").AddComponent<Thrower>();
             throw new InvalidOperationException("broken build");
         });
-        using var logs = new LogRecorder();
+        using var logs = new LogCapture(allThreads: true);
 
         SceneManager.LoadScene("Faulty");
         SceneManager.LoadScene("Town");
         _player.RunFrames(2);
 
-        Assert.Contains(logs.Messages, m => m.Condition.Contains("broken build"));
+        Assert.Contains(logs.Messages, m => m.Text.Contains("broken build"));
         Assert.True(SceneManager.GetSceneByName("Town").isLoaded);
         Assert.Equal(["loaded Faulty Single", "unloaded Faulty", "active Faulty -> Town", "loaded Town Single"], _log.Events.Skip(2));
     }
@@ -239,7 +238,7 @@ public class SceneManagerTests : IDisposable
         SceneManager.LoadScene("Town");
         _player.RunFrames(1);
 
-        using var logs = new LogRecorder();
+        using var logs = new LogCapture(allThreads: true);
         var broken = SceneManager.LoadSceneAsync("Broken")!;
         _player.RunFrames(1);
         Assert.True(broken.isDone);
