@@ -63,8 +63,8 @@ public sealed class GalleryWindowTests : IDisposable
         Rect label = UIGallery.chineseLabel;
         int dark = 0, total = 0;
         for (int y = (int)label.y; y < (int)label.yMax; y += 2)
-        for (int x = (int)label.x; x < (int)label.xMax; x += 2, total++)
-            if (Luma(image.GetPixel(x, y)) < 90) dark++;
+            for (int x = (int)label.x; x < (int)label.xMax; x += 2, total++)
+                if (Luma(image.GetPixel(x, y)) < 90) dark++;
         Assert.True(dark > total / 20, $"{dark} of {total} probes are dark in the Chinese label");
 
         // A screen read at the end of a frame sees the same picture (rows run bottom-up in a texture).

@@ -9,13 +9,13 @@ internal static class GallerySprites
         var texture = new Texture2D(size, size) { name = "gallery-panel" };
         var pixels = new Color[size * size];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = RoundedDistance(x + 0.5f, y + 0.5f, size, radius);
-            float inside = Mathf.Clamp01(0.5f - d);
-            float shade = d > -rim ? 0.78f : 1f;
-            pixels[y * size + x] = new Color(shade, shade, shade, inside);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float d = RoundedDistance(x + 0.5f, y + 0.5f, size, radius);
+                float inside = Mathf.Clamp01(0.5f - d);
+                float shade = d > -rim ? 0.78f : 1f;
+                pixels[y * size + x] = new Color(shade, shade, shade, inside);
+            }
         texture.SetPixels(pixels);
         texture.Apply();
         float b = radius + 2;
@@ -29,11 +29,11 @@ internal static class GallerySprites
         var pixels = new Color[size * size];
         float r = size * 0.5f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) - (r - 1f);
-            pixels[y * size + x] = new Color(1f, 1f, 1f, Mathf.Clamp01(0.5f - d));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) - (r - 1f);
+                pixels[y * size + x] = new Color(1f, 1f, 1f, Mathf.Clamp01(0.5f - d));
+            }
         texture.SetPixels(pixels);
         texture.Apply();
         return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f));
@@ -47,12 +47,12 @@ internal static class GallerySprites
         Vector2 a = new(size * 0.18f, size * 0.52f), b = new(size * 0.42f, size * 0.26f), c = new(size * 0.84f, size * 0.76f);
         float width = size * 0.09f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            float d = MathF.Min(SegmentDistance(p, a, b), SegmentDistance(p, b, c)) - width;
-            pixels[y * size + x] = new Color(1f, 1f, 1f, Mathf.Clamp01(0.5f - d));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = MathF.Min(SegmentDistance(p, a, b), SegmentDistance(p, b, c)) - width;
+                pixels[y * size + x] = new Color(1f, 1f, 1f, Mathf.Clamp01(0.5f - d));
+            }
         texture.SetPixels(pixels);
         texture.Apply();
         return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f));
@@ -64,8 +64,8 @@ internal static class GallerySprites
         var texture = new Texture2D(size, size) { name = "gallery-stripes", wrapMode = TextureWrapMode.Repeat };
         var pixels = new Color[size * size];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            pixels[y * size + x] = (x + y) / 16 % 2 == 0 ? first : second;
+            for (int x = 0; x < size; x++)
+                pixels[y * size + x] = (x + y) / 16 % 2 == 0 ? first : second;
         texture.SetPixels(pixels);
         texture.Apply();
         return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f));

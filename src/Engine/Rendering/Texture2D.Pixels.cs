@@ -48,11 +48,11 @@ public sealed partial class Texture2D
         CheckBlock(x, y, blockWidth, blockHeight);
         var result = new Color[blockWidth * blockHeight];
         for (int row = 0; row < blockHeight; row++)
-        for (int col = 0; col < blockWidth; col++)
-        {
-            int i = Index(x + col, y + row);
-            result[row * blockWidth + col] = new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
-        }
+            for (int col = 0; col < blockWidth; col++)
+            {
+                int i = Index(x + col, y + row);
+                result[row * blockWidth + col] = new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
+            }
         return result;
     }
 
@@ -66,8 +66,8 @@ public sealed partial class Texture2D
         if (colors.Length < blockWidth * blockHeight)
             throw new ArgumentException($"{colors.Length} colours for a block of {blockWidth}x{blockHeight} pixels", nameof(colors));
         for (int row = 0; row < blockHeight; row++)
-        for (int col = 0; col < blockWidth; col++)
-            Store(Index(x + col, y + row), colors[row * blockWidth + col]);
+            for (int col = 0; col < blockWidth; col++)
+                Store(Index(x + col, y + row), colors[row * blockWidth + col]);
     }
 
     public void SetPixels32(Color32[] colors)

@@ -4,18 +4,18 @@ public class TextGeneratorTests
 {
     static TextGenerationSettings Settings(float width = 400f, float height = 200f, TextAnchor anchor = TextAnchor.UpperLeft,
         HorizontalWrapMode wrap = HorizontalWrapMode.Wrap, VerticalWrapMode vertical = VerticalWrapMode.Overflow) => new()
-    {
-        color = Color.white,
-        fontSize = 20,
-        lineSpacing = 1f,
-        richText = true,
-        scaleFactor = 1f,
-        textAnchor = anchor,
-        horizontalOverflow = wrap,
-        verticalOverflow = vertical,
-        generationExtents = new Vector2(width, height),
-        pivot = new Vector2(0.5f, 0.5f),
-    };
+        {
+            color = Color.white,
+            fontSize = 20,
+            lineSpacing = 1f,
+            richText = true,
+            scaleFactor = 1f,
+            textAnchor = anchor,
+            horizontalOverflow = wrap,
+            verticalOverflow = vertical,
+            generationExtents = new Vector2(width, height),
+            pivot = new Vector2(0.5f, 0.5f),
+        };
 
     [Theory]
     [InlineData("Hello")]
