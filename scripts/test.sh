@@ -4,6 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 scripts/install-deps.sh
+# Formatting is the tool's: a change it would make fails the run before anything is built.
+dotnet format whitespace Velstra.slnx --verify-no-changes
 dotnet build Velstra.slnx -c Release -v q -nologo
 
 results=$(mktemp -d)
