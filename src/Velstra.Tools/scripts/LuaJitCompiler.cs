@@ -35,7 +35,9 @@ internal sealed class LuaJitCompiler
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-b", "-g", "-t", "raw", relativePath, temporaryFile }) start.ArgumentList.Add(arg);
+        // A script named like an option ("-x.lua") must still reach luajit as a file.
+        string input = relativePath.StartsWith('-') ? "./" + relativePath : relativePath;
+        foreach (var arg in new[] { "-b", "-g", "-t", "raw", input, temporaryFile }) start.ArgumentList.Add(arg);
         using var process = Process.Start(start) ?? throw new ToolInputException($"cannot start {_executable}");
         var stderr = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();

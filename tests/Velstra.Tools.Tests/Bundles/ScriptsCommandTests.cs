@@ -62,6 +62,13 @@ public sealed class ScriptsCommandTests
         try { Assert.Equal("\u001bLJ"u8.ToArray(), bundle.LoadAsset<TextAsset>("c.lua.bytes")!.bytes[..3]); }
         finally { bundle.Unload(true); }
 
+        scratch.File("lua-src/-x.lua", "return 'named like an option'");
+        Assert.Equal(0, ToolRun.Of("scripts", scratch.Root + "lua-src", "--out", content, "--bytecode").ExitCode);
+        var rootBundle = AssetBundle.LoadFromFile(content + "/lua/lua.luac")!;
+        try { Assert.Equal("\u001bLJ"u8.ToArray(), rootBundle.LoadAsset<TextAsset>("-x.lua.bytes")!.bytes[..3]); }
+        finally { rootBundle.Unload(true); }
+        File.Delete(scratch.Root + "lua-src/-x.lua");
+
         scratch.File("lua-src/a/Broken.lua", "function (");
         var broken = ToolRun.Of("scripts", scratch.Root + "lua-src", "--out", content, "--bytecode");
         Assert.Equal(2, broken.ExitCode);
