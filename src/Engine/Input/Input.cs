@@ -68,7 +68,9 @@ public static class Input
     internal static void ReadFrame(float deltaTime)
     {
         s_state.BeginFrame(deltaTime);
-        s_source?.ReadFrame(s_frame);
+        // A broken device (a window gone, a test source that throws) costs this frame's input, never the frame.
+        try { s_source?.ReadFrame(s_frame); }
+        catch (Exception e) { Debug.LogException(e); }
         s_state.EndFrame();
     }
 }

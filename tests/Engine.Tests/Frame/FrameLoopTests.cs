@@ -49,6 +49,28 @@ public class FrameLoopTests
         Assert.Equal(3, logs.Messages.Count(m => m.Type == LogType.Exception));
     }
 
+    sealed class BrokenInput : IInputSource
+    {
+        public void ReadFrame(InputFrame frame) => throw new IOException("device gone");
+    }
+
+    [Fact]
+    public void A_failing_input_source_is_logged_and_the_frame_goes_on()
+    {
+        using var fx = new PlayerFixture();
+        using var logs = fx.Own(new LogCapture());
+        IInputSource? previous = Engine.Input.source;
+        Engine.Input.source = new BrokenInput();
+        try
+        {
+            new GameObject("probe").AddComponent<PhaseProbe>().log = fx.log;
+            fx.RunFrame();
+        }
+        finally { Engine.Input.source = previous; }
+        Assert.Equal(new[] { "Start", "Update", "LateUpdate" }, fx.Take());
+        Assert.Contains(logs.Messages, m => m.Type == LogType.Exception && m.Text.Contains("device gone"));
+    }
+
     [Fact]
     public void Time_advances_by_the_step_scaled_and_clamped_while_unscaled_time_runs_on()
     {
