@@ -37,14 +37,14 @@ public class RenderBenchmarks
         canvasObject.AddComponent<Canvas>();
         for (int i = 0; i < Images; i++)
         {
-            Image image = Place<Image>(canvasObject, i % 50 * 25f, i / 50 * 17f, 20f, 15f);
+            Image image = CanvasLayout.Place<Image>(canvasObject.transform, "image", i % 50 * 25f, i / 50 * 17f, 20f, 15f);
             image.sprite = sprite;
             image.color = Color.HSVToRGB(i % 50 / 50f, 0.6f, 0.9f);
         }
         Font font = Font.CreateDynamicFontFromOSFont("Noto Sans CJK SC", 16);
         for (int i = 0; i < Texts; i++)
         {
-            Text t = Place<Text>(canvasObject, i % 10 * 120f, 400f + i / 10 * 15f, 110f, 30f);
+            Text t = CanvasLayout.Place<Text>(canvasObject.transform, "text", i % 10 * 120f, 400f + i / 10 * 15f, 110f, 30f);
             t.font = font;
             t.fontSize = 14;
             t.text = $"Label {i}: 你好 world";
@@ -56,18 +56,6 @@ public class RenderBenchmarks
         _graphics.RenderFrame();
         RL.EndDrawing();
         RL.BeginDrawing();
-    }
-
-    static T Place<T>(GameObject canvas, float x, float y, float w, float h) where T : Component, new()
-    {
-        var go = new GameObject(typeof(T).Name);
-        RectTransform rt = go.AddComponent<RectTransform>();
-        rt.SetParent(canvas.transform, false);
-        rt.anchorMin = rt.anchorMax = Vector2.zero;
-        rt.pivot = Vector2.zero;
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, y);
-        return go.AddComponent<T>();
     }
 
     [GlobalCleanup]

@@ -33,11 +33,11 @@ public class UiBenchmarks
         Canvas canvas = canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
         _images = new Image[Images];
-        for (int i = 0; i < Images; i++) _images[i] = Place<Image>(canvas, $"image {i}", i % 50 * 25f, i / 50 * 17f, 20f, 15f);
+        for (int i = 0; i < Images; i++) _images[i] = CanvasLayout.Place<Image>(canvas.transform, $"image {i}", i % 50 * 25f, i / 50 * 17f, 20f, 15f);
         _texts = new Text[Texts];
         for (int i = 0; i < Texts; i++)
         {
-            Text t = Place<Text>(canvas, $"text {i}", i % 10 * 120f, i / 10 * 34f, 110f, 30f);
+            Text t = CanvasLayout.Place<Text>(canvas.transform, $"text {i}", i % 10 * 120f, i / 10 * 34f, 110f, 30f);
             t.text = $"Label {i}: 你好 world";
             _texts[i] = t;
         }
@@ -56,18 +56,6 @@ public class UiBenchmarks
         _generator.Populate(_longText, _settings);
         _copySource = new UIVertex[TextCharacters * 4];
         _copyTarget = new UIVertex[TextCharacters * 4];
-    }
-
-    static T Place<T>(Canvas canvas, string name, float x, float y, float w, float h) where T : Component, new()
-    {
-        var go = new GameObject(name);
-        RectTransform rt = go.AddComponent<RectTransform>();
-        rt.SetParent(canvas.transform, false);
-        rt.anchorMin = rt.anchorMax = Vector2.zero;
-        rt.pivot = Vector2.zero;
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, y);
-        return go.AddComponent<T>();
     }
 
     [GlobalCleanup]
