@@ -189,4 +189,30 @@ public class GraphicTests
         }
         finally { GlyphAtlas.textureRebuilt -= onRebuilt; }
     }
+    [Fact]
+    public void A_text_disabled_while_the_atlas_is_replaced_draws_with_the_new_coordinates_when_enabled_again()
+    {
+        using var ui = new UiWorld();
+        Text away = ui.Add<Text>("away", 0f, 0f, 300f, 40f);
+        away.text = "away";
+        ui.Update();
+        away.enabled = false;
+        ui.Update();
+
+        Texture2D before = GlyphAtlas.shared.texture;
+        Text many = ui.Add<Text>("many", 0f, 50f, 1000f, 600f);
+        many.fontSize = 60;
+        for (int block = 0; block < 4 && ReferenceEquals(before, GlyphAtlas.shared.texture); block++)
+        {
+            many.text = new string(Enumerable.Range(0x6000 + block * 400, 400).Select(c => (char)c).ToArray());
+            ui.Update();
+        }
+        Assert.NotSame(before, GlyphAtlas.shared.texture);
+
+        away.enabled = true;
+        Text fresh = ui.Add<Text>("fresh", 0f, 0f, 300f, 40f);
+        fresh.text = "away";
+        ui.Update();
+        Assert.Equal(fresh.canvasRenderer.vertices.ToArray().Select(v => v.uv0), away.canvasRenderer.vertices.ToArray().Select(v => v.uv0));
+    }
 }

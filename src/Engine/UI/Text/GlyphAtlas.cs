@@ -36,6 +36,9 @@ internal sealed class GlyphAtlas
 
     public Texture2D texture { get; private set; }
 
+    /// <summary>Counts texture replacements: a mesh built at an older count holds texture coordinates that no longer fit.</summary>
+    public int version { get; private set; }
+
     public int glyphCount => _glyphs.Count;
 
     public static long Key(int face, int pixelSize, FontStyle style, int codepoint) =>
@@ -170,6 +173,7 @@ internal sealed class GlyphAtlas
             _shelfHeight = 0;
         }
         texture.Apply();
+        version++;
         textureRebuilt?.Invoke();
     }
 

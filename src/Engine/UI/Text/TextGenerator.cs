@@ -35,6 +35,7 @@ public sealed class TextGenerator
     float _totalHeight;
     string? _lastText;
     TextGenerationSettings _lastSettings;
+    int _lastAtlasVersion;
     bool _valid;
 
     public IList<UIVertex> verts => new ArraySegment<UIVertex>(_verts, 0, _vertCount);
@@ -66,10 +67,13 @@ public sealed class TextGenerator
     public bool Populate(string? text, TextGenerationSettings settings)
     {
         text ??= "";
-        if (_valid && ReferenceEquals(text, _lastText) && Same(settings, _lastSettings)) return true;
+        // A text disabled while the atlas was replaced missed its rebuild notice: the version catches that.
+        int atlasVersion = GlyphAtlas.shared.version;
+        if (_valid && ReferenceEquals(text, _lastText) && Same(settings, _lastSettings) && atlasVersion == _lastAtlasVersion) return true;
         Generate(text, settings, buildMesh: true);
         _lastText = text;
         _lastSettings = settings;
+        _lastAtlasVersion = GlyphAtlas.shared.version;
         _valid = true;
         return true;
     }
