@@ -186,6 +186,9 @@ public class GraphicTests
             Assert.Same(GlyphAtlas.shared.texture, early.canvasRenderer.GetTexture());
             Assert.Same(GlyphAtlas.shared.texture, many.canvasRenderer.GetTexture());
             Assert.Equal(4 * 400, many.canvasRenderer.vertexCount);
+            ui.Frame();
+            Assert.False(Object.IsAlive(before), "the replaced atlas texture is freed once the frame is drawn");
+            Assert.True(Object.IsAlive(GlyphAtlas.shared.texture));
         }
         finally { GlyphAtlas.textureRebuilt -= onRebuilt; }
     }

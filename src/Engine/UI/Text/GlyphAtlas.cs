@@ -26,6 +26,8 @@ internal sealed class GlyphAtlas
     int _shelfY;
     int _shelfHeight;
     SKBitmap _scratch = new(64, 64, SKColorType.Alpha8, SKAlphaType.Premul);
+    readonly List<Texture2D> _retired = new();
+    bool _retiring;
 
     GlyphAtlas() => texture = NewTexture(InitialHeight);
 
@@ -175,6 +177,20 @@ internal sealed class GlyphAtlas
         texture.Apply();
         version++;
         textureRebuilt?.Invoke();
+        // Freed once the frame is drawn: texts not rebuilt yet still draw from it until then.
+        _retired.Add(old);
+        if (!_retiring)
+        {
+            _retiring = true;
+            FrameLoop.AddHook(FramePhase.Cleanup, DestroyRetired);
+        }
+    }
+
+    /// <summary>Cleanup phase, main thread: frees the textures replaced during the frame.</summary>
+    void DestroyRetired()
+    {
+        foreach (Texture2D old in _retired) Object.DestroyImmediate(old);
+        _retired.Clear();
     }
 
     Texture2D NewTexture(int height)
