@@ -218,4 +218,16 @@ public class GraphicTests
         ui.Update();
         Assert.Equal(fresh.canvasRenderer.vertices.ToArray().Select(v => v.uv0), away.canvasRenderer.vertices.ToArray().Select(v => v.uv0));
     }
+
+    [Fact]
+    public void A_glyph_larger_than_any_rasterised_before_is_drawn()
+    {
+        using var ui = new UiWorld();
+        Text big = ui.Add<Text>("big", 0f, 0f, 400f, 400f);
+        big.fontSize = 200;
+        big.text = "\u5927";
+        ui.Update();
+        var v = big.canvasRenderer.vertices;
+        Assert.True(v[1].position.x - v[0].position.x > 100f, "the glyph has its full size");
+    }
 }

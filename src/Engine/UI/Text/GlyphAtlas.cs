@@ -106,8 +106,10 @@ internal sealed class GlyphAtlas
         ReadOnlySpan<SKPoint> position = [new SKPoint(-left, -top)];
         if (_scratch.Width < w || _scratch.Height < h)
         {
+            // The size is read before the old bitmap goes: a disposed bitmap's native handle is gone.
+            int width = Math.Max(w, _scratch.Width), height = Math.Max(h, _scratch.Height);
             _scratch.Dispose();
-            _scratch = new SKBitmap(Math.Max(w, _scratch.Width), Math.Max(h, _scratch.Height), SKColorType.Alpha8, SKAlphaType.Premul);
+            _scratch = new SKBitmap(width, height, SKColorType.Alpha8, SKAlphaType.Premul);
         }
         _scratch.Erase(SKColors.Transparent);
         using (var canvas = new SKCanvas(_scratch))
