@@ -12,10 +12,8 @@ internal sealed class StagedFolder : IDisposable
     public StagedFolder(string target)
     {
         _target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
-        var parent = Path.GetDirectoryName(_target)!;
-        Directory.CreateDirectory(parent);
-        Folder = Path.Combine(parent, "." + Path.GetFileName(_target) + ".staging-" + Guid.NewGuid().ToString("N")[..8]) + "/";
-        Directory.CreateDirectory(Folder);
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        Folder = StagingFolder.CreateBeside(_target);
     }
 
     /// <summary>The folder to write into, ending with "/".</summary>

@@ -16,8 +16,7 @@ internal sealed class StagedItems : IDisposable
         _target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
         _items = items;
         Directory.CreateDirectory(_target);
-        Folder = Path.Combine(Path.GetDirectoryName(_target)!, "." + Path.GetFileName(_target) + ".staging-" + Guid.NewGuid().ToString("N")[..8]) + "/";
-        Directory.CreateDirectory(Folder);
+        Folder = StagingFolder.CreateBeside(_target);
     }
 
     /// <summary>The folder to write the items into, ending with "/".</summary>
