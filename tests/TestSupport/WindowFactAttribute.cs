@@ -1,4 +1,6 @@
-namespace Velstra.Client.Tests;
+using Xunit;
+
+namespace Velstra.TestSupport;
 
 /// <summary>A test that needs a display; skipped with the reason when none is set.</summary>
 public sealed class WindowFactAttribute : FactAttribute
