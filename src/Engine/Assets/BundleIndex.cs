@@ -53,7 +53,7 @@ internal sealed class BundleIndex
             a.LowerName = a.name.ToLowerInvariant();
             if (!seen.Add((a.LowerName, a.Kind)))
                 throw new BundleFormatException($"asset \"{a.name}\" ({a.kind}) is listed twice");
-            if (!IsSafeEntryPath(a.entry))
+            if (!RelativeContentPath.IsSafe(a.entry))
                 throw new BundleFormatException($"asset \"{a.name}\" names entry \"{a.entry}\", which leaves the archive");
             var data = archive.GetEntry(a.entry);
             if (data is null || a.entry == BundleFormat.IndexEntry)
@@ -65,14 +65,5 @@ internal sealed class BundleIndex
                 throw new BundleFormatException(
                     $"asset \"{a.name}\" declares {a.size} bytes but its entry holds {data.Length}");
         }
-    }
-
-    /// <summary>A plain relative path inside the archive: no root, drive, backslash, "." or ".." segment.</summary>
-    internal static bool IsSafeEntryPath(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
-        foreach (var segment in path.Split('/'))
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
-        return true;
     }
 }

@@ -1,9 +1,11 @@
+using Engine;
+
 namespace Velstra.Lua.Loading;
 
 /// <summary>
 /// Finds script files by name for <c>DoFile</c> and <c>require</c>: in file mode under the search paths, in bundle
 /// mode (<see cref="beZip"/>) through <see cref="ReadZipFile"/>, which a host that packs scripts into bundles fills.
-/// Names stay inside the search paths: rooted names and ".." segments are refused.
+/// Names stay inside the search paths: a name that could leave them is refused.
 /// </summary>
 public class LuaFileLoader
 {
@@ -57,12 +59,6 @@ public class LuaFileLoader
     public static string WithLuaExtension(string fileName) =>
         fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
 
-    /// <summary>Relative, without "..", and free of characters paths cannot hold.</summary>
-    public static bool IsSafeName(string fileName)
-    {
-        if (fileName.Length == 0 || Path.IsPathRooted(fileName) || fileName.Contains('\0')) return false;
-        foreach (var segment in fileName.Split('/', '\\'))
-            if (segment == "..") return false;
-        return true;
-    }
+    /// <summary>Names stay inside the search paths by the same rule as every content name.</summary>
+    public static bool IsSafeName(string fileName) => RelativeContentPath.IsSafe(fileName);
 }

@@ -126,7 +126,7 @@ public sealed class DevCdnServer : IAsyncDisposable
             return await SendVersionConfigAsync(context, faulty, faults);
 
         var name = path.TrimStart('/');
-        if (RelativeContentPath.Check(name) != null || !File.Exists(_root + name))
+        if (Engine.RelativeContentPath.Check(name) != null || !File.Exists(_root + name))
         {
             response.StatusCode = StatusCodes.Status404NotFound;
             return 0;
@@ -187,7 +187,7 @@ public sealed class DevCdnServer : IAsyncDisposable
     /// <summary>"version_config/&lt;channel&gt;.json" when the folder has one for this channel.</summary>
     private string? ChannelAnswer(string channel)
     {
-        if (channel.Length == 0 || channel.Contains('/') || RelativeContentPath.Check(channel) != null)
+        if (channel.Length == 0 || channel.Contains('/') || Engine.RelativeContentPath.Check(channel) != null)
             return null;
         var path = _root + "version_config/" + channel + ".json";
         return File.Exists(path) ? path : null;

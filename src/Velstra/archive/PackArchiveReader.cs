@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.MemoryMappedFiles;
 using System.Text;
+using Engine;
 using Microsoft.Win32.SafeHandles;
 
 namespace Velstra;

@@ -145,7 +145,7 @@ public sealed class AssetBundleWriter
         if (!_names.Add((lower, kind)))
             throw new InvalidDataException($"asset \"{name}\" is added twice (names are not case-sensitive)");
         var entry = "data/" + lower;
-        if (!BundleIndex.IsSafeEntryPath(entry)) throw new InvalidDataException($"\"{name}\" is not a valid asset name");
+        if (!RelativeContentPath.IsSafe(entry)) throw new InvalidDataException($"\"{name}\" is not a valid asset name");
         if (data.LongLength > BundleFormat.MaxEntryBytes)
             throw new InvalidDataException($"asset \"{name}\" is {data.LongLength} bytes (limit {BundleFormat.MaxEntryBytes})");
         _entries[entry] = data;

@@ -1,11 +1,11 @@
-namespace Velstra;
+namespace Engine;
 
 /// <summary>
-/// Names from outside (archive entries, file-list entries) become paths below the data path, so each must stay
-/// inside it on every platform: relative, "/"-separated, no empty, "." or ".." segment, no back-slash, drive
-/// colon or NUL.
+/// Names from outside (archive and bundle entries, file-list entries, script names) become paths below a folder,
+/// so each must stay inside it on every platform: relative, "/"-separated, no empty, "." or ".." segment, no
+/// back-slash, drive colon or NUL. One rule for every such name.
 /// </summary>
-internal static class RelativeContentPath
+public static class RelativeContentPath
 {
     /// <summary>Null when <paramref name="name"/> is a safe relative file name, otherwise why it is not.</summary>
     public static string? Check(ReadOnlySpan<char> name)
@@ -24,4 +24,7 @@ internal static class RelativeContentPath
         }
         return null;
     }
+
+    /// <summary>True when <paramref name="name"/> passes <see cref="Check"/>.</summary>
+    public static bool IsSafe(string? name) => name is not null && Check(name) is null;
 }
