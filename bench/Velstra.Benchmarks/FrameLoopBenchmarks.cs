@@ -13,9 +13,9 @@ public class FrameLoopBenchmarks
     const int Count = 10_000;
 
     HeadlessPlayer _player = null!;
-    MonoBehaviour[] _behaviours = null!;
+    ScriptBehaviour[] _behaviours = null!;
 
-    public sealed class Ticker : MonoBehaviour
+    public sealed class Ticker : ScriptBehaviour
     {
         public int ticks;
 
@@ -26,7 +26,7 @@ public class FrameLoopBenchmarks
     public void Setup()
     {
         _player = new HeadlessPlayer();
-        _behaviours = new MonoBehaviour[Count];
+        _behaviours = new ScriptBehaviour[Count];
         for (int i = 0; i < Count; i++) _behaviours[i] = new GameObject("ticker " + i).AddComponent<Ticker>();
         _player.RunFrame();
     }
@@ -37,7 +37,7 @@ public class FrameLoopBenchmarks
     [Benchmark(Baseline = true, Description = "plain loop, virtual call")]
     public void PlainLoop()
     {
-        MonoBehaviour[] behaviours = _behaviours;
+        ScriptBehaviour[] behaviours = _behaviours;
         for (int i = 0; i < behaviours.Length; i++) behaviours[i].InvokeUpdate();
     }
 

@@ -99,7 +99,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsStarted { get; private set; }
 
     /// <summary>The component that runs script tasks' waits (see <see cref="Runtime.LuaTasks"/>).</summary>
-    internal Engine.MonoBehaviour? TaskHost { get; set; }
+    internal Engine.ScriptBehaviour? TaskHost { get; set; }
 
     public bool IsDisposed => _disposed;
 

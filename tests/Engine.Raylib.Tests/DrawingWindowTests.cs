@@ -90,7 +90,7 @@ public sealed class DrawingWindowTests
     }
 
     /// <summary>An image effect as game code writes one: the camera's picture through a blur pass onto the screen.</summary>
-    sealed class HorizontalBlur : MonoBehaviour, IRenderImageHandler
+    sealed class HorizontalBlur : ScriptBehaviour, IRenderImageHandler
     {
         public Material? material;
         public int calls;

@@ -10,7 +10,7 @@ public sealed class GalleryWindowTests : IDisposable
     readonly string _folder = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"));
 
     /// <summary>Reads the screen at the end of a frame, after the frame was drawn, as scripts do for captures.</summary>
-    sealed class EndOfFrameReader : MonoBehaviour
+    sealed class EndOfFrameReader : ScriptBehaviour
     {
         public Texture2D? shot;
 

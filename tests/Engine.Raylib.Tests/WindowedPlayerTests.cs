@@ -18,7 +18,7 @@ public sealed class WindowedPlayerTests : IDisposable
         }
     }
 
-    sealed class FrameCounter : MonoBehaviour
+    sealed class FrameCounter : ScriptBehaviour
     {
         public int Updates;
 

@@ -13,7 +13,7 @@ public sealed partial class GameObject
         {
             for (int i = 0; i < _components.Count; i++)
             {
-                if (_components[i] is not MonoBehaviour behaviour || !IsAlive(behaviour)) continue;
+                if (_components[i] is not ScriptBehaviour behaviour || !IsAlive(behaviour)) continue;
                 if (MessageMethods.Message(behaviour.GetType(), methodName) is not { } call) continue;
                 received = true;
                 try { call(behaviour, value); }

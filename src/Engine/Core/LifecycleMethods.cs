@@ -26,10 +26,10 @@ internal sealed class LifecycleMethods
     static bool Overrides(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (Type? t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
+        for (Type? t = type; t is not null && t != typeof(ScriptBehaviour); t = t.BaseType)
         {
             MethodInfo? method = t.GetMethod(name, flags, Type.EmptyTypes);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour)) return true;
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour)) return true;
         }
         return false;
     }

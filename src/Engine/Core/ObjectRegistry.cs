@@ -133,7 +133,7 @@ internal sealed class ObjectRegistry
                 if (_objects[i] is not { } go || !go.activeInHierarchy) continue;
                 IReadOnlyList<Component> components = go.Components;
                 for (int c = 0; c < components.Count; c++)
-                    if (components[c] is MonoBehaviour behaviour) behaviour.SendApplicationMessage(message, value);
+                    if (components[c] is ScriptBehaviour behaviour) behaviour.SendApplicationMessage(message, value);
             }
         }
         finally { _objects.EndIteration(); }

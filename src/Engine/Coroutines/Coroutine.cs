@@ -5,14 +5,14 @@ namespace Engine;
 /// <summary>A running coroutine: yield it from another coroutine to wait until it has finished.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal Coroutine(MonoBehaviour owner, IEnumerator routine, Coroutine? parent)
+    internal Coroutine(ScriptBehaviour owner, IEnumerator routine, Coroutine? parent)
     {
         Owner = owner;
         Routine = routine;
         Parent = parent;
     }
 
-    internal MonoBehaviour Owner { get; }
+    internal ScriptBehaviour Owner { get; }
 
     internal IEnumerator Routine { get; }
 

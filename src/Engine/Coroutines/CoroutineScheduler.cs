@@ -24,7 +24,7 @@ internal sealed class CoroutineScheduler
 
     public int Count => _waiting.Live;
 
-    public Coroutine Start(MonoBehaviour owner, IEnumerator routine, Coroutine? parent)
+    public Coroutine Start(ScriptBehaviour owner, IEnumerator routine, Coroutine? parent)
     {
         var coroutine = new Coroutine(owner, routine, parent);
         coroutine.Index = _waiting.Add(coroutine);

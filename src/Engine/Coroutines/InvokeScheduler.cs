@@ -13,14 +13,14 @@ internal sealed class InvokeScheduler
     public void Add(ScheduledInvoke invoke) => _pending.Add(invoke);
 
     /// <summary>Cancels the owner's calls of <paramref name="methodName"/>, or all of them when it is null.</summary>
-    public void Cancel(MonoBehaviour owner, string? methodName)
+    public void Cancel(ScriptBehaviour owner, string? methodName)
     {
         foreach (ScheduledInvoke invoke in _pending)
             if (ReferenceEquals(invoke.Owner, owner) && (methodName is null || invoke.MethodName == methodName))
                 invoke.Cancelled = true;
     }
 
-    public bool IsInvoking(MonoBehaviour owner, string? methodName)
+    public bool IsInvoking(ScriptBehaviour owner, string? methodName)
     {
         foreach (ScheduledInvoke invoke in _pending)
             if (!invoke.Cancelled && ReferenceEquals(invoke.Owner, owner) && (methodName is null || invoke.MethodName == methodName))

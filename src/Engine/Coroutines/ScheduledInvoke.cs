@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A method call by name waiting for its game time (once, or repeating).</summary>
 internal sealed class ScheduledInvoke
 {
-    public ScheduledInvoke(MonoBehaviour owner, string methodName, Action<object> call, double due, double repeat)
+    public ScheduledInvoke(ScriptBehaviour owner, string methodName, Action<object> call, double due, double repeat)
     {
         Owner = owner;
         MethodName = methodName;
@@ -12,7 +12,7 @@ internal sealed class ScheduledInvoke
         Repeat = repeat;
     }
 
-    public MonoBehaviour Owner { get; }
+    public ScriptBehaviour Owner { get; }
 
     public string MethodName { get; }
 

@@ -8,14 +8,14 @@ namespace Engine;
 /// </summary>
 public sealed class FrameLoop
 {
-    static readonly Action<MonoBehaviour, int> s_updateMoved = static (b, i) => b.UpdateIndex = i;
-    static readonly Action<MonoBehaviour, int> s_lateUpdateMoved = static (b, i) => b.LateUpdateIndex = i;
+    static readonly Action<ScriptBehaviour, int> s_updateMoved = static (b, i) => b.UpdateIndex = i;
+    static readonly Action<ScriptBehaviour, int> s_lateUpdateMoved = static (b, i) => b.LateUpdateIndex = i;
     static readonly FrameHooks s_hooks = new();
     static FrameLoop? s_current;
 
-    readonly DenseList<MonoBehaviour> _updates = new();
-    readonly DenseList<MonoBehaviour> _lateUpdates = new();
-    readonly List<MonoBehaviour> _startQueue = new();
+    readonly DenseList<ScriptBehaviour> _updates = new();
+    readonly DenseList<ScriptBehaviour> _lateUpdates = new();
+    readonly List<ScriptBehaviour> _startQueue = new();
     readonly List<AsyncOperation> _operations = new();
     readonly double _startSeconds;
     double _lastFrameSeconds;
@@ -136,20 +136,20 @@ public sealed class FrameLoop
         Destroyer.Flush();
     }
 
-    internal void QueueStart(MonoBehaviour behaviour)
+    internal void QueueStart(ScriptBehaviour behaviour)
     {
         if (behaviour.StartQueued) return;
         behaviour.StartQueued = true;
         _startQueue.Add(behaviour);
     }
 
-    internal void AddUpdatable(MonoBehaviour behaviour)
+    internal void AddUpdatable(ScriptBehaviour behaviour)
     {
         if (behaviour.HasUpdate && behaviour.UpdateIndex < 0) behaviour.UpdateIndex = _updates.Add(behaviour);
         if (behaviour.HasLateUpdate && behaviour.LateUpdateIndex < 0) behaviour.LateUpdateIndex = _lateUpdates.Add(behaviour);
     }
 
-    internal void RemoveUpdatable(MonoBehaviour behaviour)
+    internal void RemoveUpdatable(ScriptBehaviour behaviour)
     {
         if (behaviour.UpdateIndex >= 0)
         {
@@ -170,13 +170,13 @@ public sealed class FrameLoop
         _startQueue.Clear();
     }
 
-    static void RunUpdates(DenseList<MonoBehaviour> list, bool late)
+    static void RunUpdates(DenseList<ScriptBehaviour> list, bool late)
     {
         int count = list.Count;
         list.BeginIteration();
         for (int i = 0; i < count; i++)
         {
-            MonoBehaviour? behaviour = list[i];
+            ScriptBehaviour? behaviour = list[i];
             if (behaviour is null) continue;
             try
             {

@@ -8,7 +8,7 @@ namespace Velstra.Lua.Runtime;
 /// (as many fixed steps of <see cref="fixedDeltaTime"/> as game time allows) and <c>LateUpdate()</c>, and frees
 /// script handles released off the main thread. A failing script call is logged; the next frame runs as usual.
 /// </summary>
-public sealed class LuaLooper : MonoBehaviour
+public sealed class LuaLooper : ScriptBehaviour
 {
     /// <summary>At most this many fixed steps run in one frame, so a long frame cannot stall the next ones.</summary>
     const int MaxFixedStepsPerFrame = 5;

@@ -15,7 +15,7 @@ namespace Velstra.Lua.Runtime;
 public static unsafe class LuaTasks
 {
     /// <summary>Makes <paramref name="host"/> run the script tasks of <paramref name="state"/>; main thread, while the state is built.</summary>
-    public static void Register(LuaState state, MonoBehaviour host)
+    public static void Register(LuaState state, ScriptBehaviour host)
     {
         state.ThrowIfUnusable();
         state.TaskHost = host;

@@ -7,7 +7,7 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Engine.Object))]
 [assembly: LuaExport(typeof(Engine.Component))]
 [assembly: LuaExport(typeof(Engine.Behaviour))]
-[assembly: LuaExport(typeof(Engine.MonoBehaviour))]
+[assembly: LuaExport(typeof(Engine.ScriptBehaviour))]
 [assembly: LuaExport(typeof(Engine.GameObject))]
 [assembly: LuaExport(typeof(Engine.Transform))]
 [assembly: LuaExport(typeof(Engine.RectTransform))]

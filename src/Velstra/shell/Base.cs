@@ -6,7 +6,7 @@ namespace Velstra;
 /// Base component of managers and views: the facade and the commonly used managers, each looked up by its
 /// registration name on first use and cached (asked again while not found).
 /// </summary>
-public class Base : MonoBehaviour
+public class Base : ScriptBehaviour
 {
     AppFacade? m_Facade;
     LuaManager? m_LuaMgr;

@@ -113,4 +113,4 @@ public sealed class AsyncLoadTests : IDisposable
     }
 }
 
-public sealed class CoroutineHost : MonoBehaviour;
+public sealed class CoroutineHost : ScriptBehaviour;

@@ -130,7 +130,7 @@ public class LifecycleTests
             failures.Select(f => f.Split(": ")[1]).ToArray());
     }
 
-    sealed class Thrower : MonoBehaviour
+    sealed class Thrower : ScriptBehaviour
     {
         protected override void Awake() => throw new InvalidOperationException("Awake");
         protected override void Start() => throw new InvalidOperationException("Start");

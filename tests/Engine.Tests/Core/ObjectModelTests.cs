@@ -171,7 +171,7 @@ public class ObjectModelTests
         Assert.Single(logs.Errors);
     }
 
-    class Receiver : MonoBehaviour
+    class Receiver : ScriptBehaviour
     {
         public readonly List<string> received = new();
 
@@ -180,7 +180,7 @@ public class ObjectModelTests
         void Ping() => received.Add("ping");
     }
 
-    sealed class OtherReceiver : MonoBehaviour
+    sealed class OtherReceiver : ScriptBehaviour
     {
         public readonly List<string> received = new();
 

@@ -1,7 +1,7 @@
 namespace Engine.Tests.Core;
 
 /// <summary>A behaviour that writes each lifecycle call as "object.Method@frame" to <see cref="Log"/>.</summary>
-public class Recorder : MonoBehaviour
+public class Recorder : ScriptBehaviour
 {
     /// <summary>Where every recorder writes; tests run one at a time, each sets its own.</summary>
     public static List<string> Log { get; set; } = new();

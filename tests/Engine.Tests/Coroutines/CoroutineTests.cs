@@ -5,7 +5,7 @@ namespace Engine.Tests.Coroutines;
 
 public class CoroutineTests
 {
-    sealed class Host : MonoBehaviour
+    sealed class Host : ScriptBehaviour
     {
         public readonly List<string> log = new();
 

@@ -4,7 +4,7 @@ namespace Engine.Tests.Coroutines;
 
 public class InvokeTests
 {
-    sealed class Timer : MonoBehaviour
+    sealed class Timer : ScriptBehaviour
     {
         public readonly List<float> ticks = new();
         public int once;

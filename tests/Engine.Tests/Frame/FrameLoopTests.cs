@@ -2,7 +2,7 @@ namespace Engine.Tests.Frame;
 
 public class FrameLoopTests
 {
-    sealed class PhaseProbe : MonoBehaviour
+    sealed class PhaseProbe : ScriptBehaviour
     {
         public List<string>? log;
 

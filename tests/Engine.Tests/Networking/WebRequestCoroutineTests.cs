@@ -5,7 +5,7 @@ namespace Engine.Tests.Networking;
 [Collection(WebRequestTestCollection.Name)]
 public sealed class WebRequestCoroutineTests(LoopbackHttpServer server)
 {
-    sealed class Fetcher : MonoBehaviour
+    sealed class Fetcher : ScriptBehaviour
     {
         public string? Text;
         public int FrameWhenDone = -1;

@@ -52,7 +52,7 @@ public class CameraTests
         Assert.Empty(Camera.allCameras);
     }
 
-    sealed class Invert : MonoBehaviour, IRenderImageHandler
+    sealed class Invert : ScriptBehaviour, IRenderImageHandler
     {
         public readonly List<(int w, int h, bool toScreen)> calls = new();
 

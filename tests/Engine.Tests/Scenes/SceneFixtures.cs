@@ -3,7 +3,7 @@ using Engine;
 namespace Engine.Tests.Scenes;
 
 /// <summary>Counts its own lifecycle calls and notes what its fields held when it woke.</summary>
-public sealed class Probe : MonoBehaviour
+public sealed class Probe : ScriptBehaviour
 {
     public string label = "";
     public Probe? partner;
@@ -29,7 +29,7 @@ public sealed class Probe : MonoBehaviour
 }
 
 /// <summary>Fails as it wakes, as a faulty game component would.</summary>
-public sealed class Thrower : MonoBehaviour
+public sealed class Thrower : ScriptBehaviour
 {
     /// <summary>Main thread, when the object first becomes active in a scene.</summary>
     protected override void Awake() => throw new InvalidOperationException("broken component");

@@ -1,7 +1,7 @@
 namespace Engine.Tests.UI;
 
 /// <summary>Writes every UI event it gets as "name.Event" into a shared log.</summary>
-internal sealed class EventRecorder : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+internal sealed class EventRecorder : ScriptBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, ISubmitHandler, ISelectHandler
 {
     public List<string> log = new();

@@ -5,7 +5,7 @@ namespace Engine;
 /// it moved in the hierarchy, a canvas or canvas group above it changed). All run on the main thread, at the
 /// moment of the change.
 /// </summary>
-public abstract class UIBehaviour : MonoBehaviour
+public abstract class UIBehaviour : ScriptBehaviour
 {
     /// <summary>True while the component is enabled on an active object.</summary>
     public virtual bool IsActive() => isActiveAndEnabled;

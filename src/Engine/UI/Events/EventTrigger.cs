@@ -4,7 +4,7 @@ namespace Engine;
 /// Receives every UI event on its object and raises the matching entries of <see cref="triggers"/>. Each handler is
 /// virtual, so a subclass can replace what an event does (script listeners do).
 /// </summary>
-public class EventTrigger : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+public class EventTrigger : ScriptBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
     IScrollHandler, IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler
 {

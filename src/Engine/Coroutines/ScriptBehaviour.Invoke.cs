@@ -1,6 +1,6 @@
 namespace Engine;
 
-public partial class MonoBehaviour
+public partial class ScriptBehaviour
 {
     // Most behaviours never invoke: their destruction then skips the walk over the pending calls.
     bool _hasInvoked;

@@ -4,14 +4,14 @@ namespace Engine;
 /// Base of game behaviours. The engine calls the lifecycle methods below on the main thread; an exception thrown
 /// by one is logged and the frame goes on.
 /// </summary>
-public partial class MonoBehaviour : Behaviour
+public partial class ScriptBehaviour : Behaviour
 {
     readonly LifecycleMethods _methods;
     bool _awoken;
     bool _live;
     bool _started;
 
-    public MonoBehaviour() => _methods = LifecycleMethods.Of(GetType());
+    public ScriptBehaviour() => _methods = LifecycleMethods.Of(GetType());
 
     internal int UpdateIndex { get; set; } = -1;
 

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Engine;
 
-public partial class MonoBehaviour
+public partial class ScriptBehaviour
 {
     List<Coroutine>? _coroutines;
 
