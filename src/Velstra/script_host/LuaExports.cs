@@ -60,6 +60,7 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.NotiConst))]
 [assembly: LuaExport(typeof(Velstra.LuaHelper))]
 [assembly: LuaExport(typeof(Velstra.Util))]
+[assembly: LuaExport(typeof(Velstra.UIHelp))]
 [assembly: LuaExport(typeof(Velstra.Base))]
 [assembly: LuaExport(typeof(Velstra.Manager))]
 [assembly: LuaExport(typeof(Velstra.GameManager))]
