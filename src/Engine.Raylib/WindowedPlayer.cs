@@ -27,9 +27,7 @@ public sealed class WindowedPlayer : IDisposable
             throw;
         }
         loop.renderer = _renderer;
-        Input.source = _input;
-        Application.SetMainThread();
-        Application.isPlaying = true;
+        PlayerLifecycle.Begin(_input);
         Application.isFocused = _window.isFocused;
     }
 
@@ -87,11 +85,9 @@ public sealed class WindowedPlayer : IDisposable
     {
         if (_stopped) return;
         _stopped = true;
-        try { loop.Shutdown(); }
+        try { PlayerLifecycle.End(loop, _input); }
         finally
         {
-            if (ReferenceEquals(Input.source, _input)) Input.source = null;
-            Application.NotifyStopped();
             _renderer.Dispose();
             _window.Dispose();
         }

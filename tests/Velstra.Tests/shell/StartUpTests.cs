@@ -68,9 +68,17 @@ public sealed class StartUpTests : IDisposable
     public void Update_notifications_before_the_update_script_runs_are_dropped()
     {
         AppFacade.Instance.StartUp();
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        lua.DoString("UpdateManager = { GetMessage = function(name, body) Received = name .. ':' .. tostring(body) end }");
         Assert.False(LuaManager.is_init_update);
+
         AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "hello");
-        Assert.Null(MessageCommand.luaFunc);
+        Assert.Null(lua["Received"]);
+
+        // The same notification reaches the script once its phase runs, so the drop above is the guard's.
+        LuaManager.is_init_update = true;
+        AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "hello");
+        Assert.Equal(NotiConst.UPDATE_MESSAGE + ":hello", lua["Received"]);
     }
 
     [Fact]
