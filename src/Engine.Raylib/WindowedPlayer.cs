@@ -12,6 +12,7 @@ public sealed class WindowedPlayer : IDisposable
     readonly RaylibWindow _window;
     readonly RaylibInputSource _input = new();
     readonly RaylibRenderer _renderer;
+    readonly RaylibAudioBackend? _audio;
     bool _paused;
     bool _stopped;
 
@@ -27,6 +28,7 @@ public sealed class WindowedPlayer : IDisposable
             throw;
         }
         loop.renderer = _renderer;
+        _audio = RaylibAudioBackend.Open();
         Input.source = _input;
         Application.SetMainThread();
         Application.isPlaying = true;
@@ -92,6 +94,7 @@ public sealed class WindowedPlayer : IDisposable
         {
             if (ReferenceEquals(Input.source, _input)) Input.source = null;
             Application.NotifyStopped();
+            _audio?.Dispose();
             _renderer.Dispose();
             _window.Dispose();
         }
