@@ -29,9 +29,7 @@ public sealed class WindowedPlayer : IDisposable
         }
         loop.renderer = _renderer;
         _audio = RaylibAudioBackend.Open();
-        Input.source = _input;
-        Application.SetMainThread();
-        Application.isPlaying = true;
+        PlayerLifecycle.Begin(_input);
         Application.isFocused = _window.isFocused;
     }
 
@@ -89,11 +87,9 @@ public sealed class WindowedPlayer : IDisposable
     {
         if (_stopped) return;
         _stopped = true;
-        try { loop.Shutdown(); }
+        try { PlayerLifecycle.End(loop, _input); }
         finally
         {
-            if (ReferenceEquals(Input.source, _input)) Input.source = null;
-            Application.NotifyStopped();
             _audio?.Dispose();
             _renderer.Dispose();
             _window.Dispose();
