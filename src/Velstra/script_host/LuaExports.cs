@@ -86,6 +86,16 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.AliyunOssManager))]
 [assembly: LuaExport(typeof(YFileUtil))]
 
+// assets and diagnostics, with the engine types they hand to scripts
+[assembly: LuaExport(typeof(Velstra.AssetBundleInfo))]
+[assembly: LuaExport(typeof(Velstra.LoadAssetRequest))]
+[assembly: LuaExport(typeof(Engine.AssetBundleManifest))]
+[assembly: LuaExport(typeof(Velstra.LogManager))]
+[assembly: LuaExport(typeof(Velstra.LogInfo))]
+[assembly: LuaExport(typeof(Engine.LogType))]
+[assembly: LuaExport(typeof(Velstra.DebugUtil))]
+[assembly: LuaExport(typeof(Velstra.Reporter))]
+
 // library types the shell passes to scripts
 [assembly: LuaExport(typeof(System.Collections.Generic.List<string>))]
 [assembly: LuaExport(typeof(System.Collections.Generic.List<int>))]
