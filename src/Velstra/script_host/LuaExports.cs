@@ -86,6 +86,13 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.AliyunOssManager))]
 [assembly: LuaExport(typeof(YFileUtil))]
 
+// game server connection and maps
+[assembly: LuaExport(typeof(Velstra.ByteBuffer))]
+[assembly: LuaExport(typeof(Velstra.Protocal))]
+[assembly: LuaExport(typeof(Velstra.DisType))]
+[assembly: LuaExport(typeof(Velstra.NetInfo))]
+[assembly: LuaExport(typeof(Velstra.SocketClient))]
+
 // library types the shell passes to scripts
 [assembly: LuaExport(typeof(System.Collections.Generic.List<string>))]
 [assembly: LuaExport(typeof(System.Collections.Generic.List<int>))]
