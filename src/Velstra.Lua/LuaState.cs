@@ -68,8 +68,9 @@ public sealed unsafe partial class LuaState : IDisposable
         Translator = new ObjectTranslator(this);
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
+        UseCoreMessageHandler();
         ValueTypes = new LuaValueTypes(L, _coreRef);
-        InstallLoader();
+        InstallLoaders(options.DevelopmentTools);
         lua_settop(L, 0);
     }
 
@@ -149,14 +150,23 @@ public sealed unsafe partial class LuaState : IDisposable
         AfterCall();
     }
 
-    /// <summary>Runs a script file found by the loader; false (error logged) when missing or failing.</summary>
+    /// <summary>Runs a script file found by the loader (".lua" appended when missing); false (error logged) when missing, misspelled or failing.</summary>
     public bool DoFile(string fileName)
     {
         ThrowIfUnusable();
-        var bytes = Loader.ReadFile(fileName);
+        byte[]? bytes;
+        try
+        {
+            bytes = Loader.ReadFile(fileName);
+        }
+        catch (ScriptNameException e)
+        {
+            LuaLog.Error($"cannot open {fileName}: {e.Message}");
+            return false;
+        }
         if (bytes is null)
         {
-            LuaLog.Error($"cannot open {fileName}: not found in the script search paths");
+            LuaLog.Error($"cannot open {fileName}: not found in the script loader");
             return false;
         }
         return Finish(LoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(fileName)) && ProtectedCall(0, 0));
@@ -282,11 +292,22 @@ public sealed unsafe partial class LuaState : IDisposable
         int rc = lua_pcall(L, nargs, nresults, handler);
         _callDepth--;
         if (rc == LUA_OK) return true;
-        var message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
+        var message = LuaStack.ToString(L, -1) ?? "(error object is a " + LuaTypeName(lua_type(L, -1)) + " value)";
         lua_settop(L, handler - 1);
         LuaLog.Error(message);
         return false;
     }
+
+    static string LuaTypeName(int type) => type switch
+    {
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "non-string",
+    };
 
     /// <summary>Compiles source or LuaJIT bytecode and pushes the chunk; logs and pushes nothing on error.</summary>
     internal bool LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
@@ -315,6 +336,15 @@ public sealed unsafe partial class LuaState : IDisposable
         error = LuaStack.ToString(L, -1) ?? "cannot load " + chunkName;
         lua_pop(L, 1);
         return false;
+    }
+
+    /// <summary>From now on protected calls keep the message of error values that are not strings.</summary>
+    void UseCoreMessageHandler()
+    {
+        PushCore();
+        lua_getfield(L, -1, "traceback"u8);
+        lua_rawseti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_pop(L, 1);
     }
 
     /// <summary>Pushes the table of class helpers returned by the core script.</summary>

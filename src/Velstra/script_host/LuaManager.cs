@@ -32,6 +32,7 @@ public class LuaManager : Manager
             Loader = loader,
             LibraryPath = LuaConst.luaLibrary,
             ModuleFolders = LuaConst.nativeModuleDirs,
+            DevelopmentTools = AppConst.isDebug,
         });
         LuaBinder.Bind(lua);
         LuaTasks.Register(lua, this);
