@@ -5,6 +5,7 @@ set -euo pipefail
 packages=(
   libluajit-5.1-2 luajit              # the script runtime, and the bytecode compiler of the release tools
   lua-cjson lua-lpeg lua-bitop lua-socket
+  lua-penlight lua-filesystem lua-inspect lua-dkjson lua-json lua-say lua-luassert lua-argparse # third-party libraries the loader tests run
   libfontconfig1 libfreetype6         # font discovery and rasterising for the text toolkit
   fonts-noto-cjk                      # Chinese glyphs for the text fallback
   fonts-dejavu-core                   # a small TTF family the asset tests build bundles with
@@ -12,6 +13,8 @@ packages=(
   libx11-6 libxcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 # X11 libraries the window library loads at run time
   xvfb xauth                          # a display for window tests and screenshots
   curl                                # a real HTTP peer for the CDN server tests
+  libopenal1                          # microphone capture of the voice service
+  vorbis-tools                        # oggenc: OGG clips for the audio decoder's tests
 )
 
 missing=()

@@ -12,6 +12,7 @@ public sealed class WindowedPlayer : IDisposable
     readonly RaylibWindow _window;
     readonly RaylibInputSource _input = new();
     readonly RaylibRenderer _renderer;
+    readonly RaylibAudioBackend? _audio;
     bool _paused;
     bool _stopped;
 
@@ -27,6 +28,7 @@ public sealed class WindowedPlayer : IDisposable
             throw;
         }
         loop.renderer = _renderer;
+        _audio = RaylibAudioBackend.Open();
         PlayerLifecycle.Begin(_input);
         Application.isFocused = _window.isFocused;
     }
@@ -88,6 +90,7 @@ public sealed class WindowedPlayer : IDisposable
         try { PlayerLifecycle.End(loop, _input); }
         finally
         {
+            _audio?.Dispose();
             _renderer.Dispose();
             _window.Dispose();
         }

@@ -16,4 +16,7 @@ public sealed class LuaStateOptions
 
     /// <summary>Finds script files for <c>DoFile</c> and <c>require</c>; a plain file loader when unset.</summary>
     public LuaFileLoader? Loader { get; init; }
+
+    /// <summary>Development builds: LuaJIT's own tools (<c>jit.v</c>, <c>jit.p</c>, <c>jit.dump</c>, <c>jit.bc</c>) can be required.</summary>
+    public bool DevelopmentTools { get; init; }
 }

@@ -44,7 +44,9 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(Order.Select(m => $"[core][manager] create {m.Type.Name} as \"{m.Name}\""), created);
         Assert.Equal(Order.Select(m => m.Type), _scene.GameManagerObject.GetComponents<Manager>().Select(c => c.GetType()));
         foreach (var (type, name) in Order) Assert.IsType(type, AppFacade.Instance.GetManager<object>(name));
-        Assert.Null(LuaHelper.GetSoundManager());
+        var sound = LuaHelper.GetSoundManager()!;
+        Assert.Equal(("SoundManager", _scene.GameManagerObject.transform), (sound.gameObject.name, sound.transform.parent));
+        Assert.NotNull(sound.GetComponent<AudioSource>());
     }
 
     [Fact]
