@@ -144,6 +144,7 @@ public partial class HoUpdManager : Manager
             go.SetLoadingText("100/100");
             go.SetProgressBarFillAmount(1f);
         }
+        DebugUtil.logMen();
         luaManager?.ReleaseUpdate();
         var resources = ResManager;
         if (resources == null)
@@ -163,6 +164,7 @@ public partial class HoUpdManager : Manager
         // The screen stays a while over the game's first frames; its destruction removes it.
         if (go != null) Destroy(go, 20f);
         luaManager?.InitStart();
+        DebugUtil.logMen();
         Destroy(this);
         GameManager.initialize = true;
         if (gameManager != null && gameManager.updateViewAb != null)

@@ -33,11 +33,20 @@ public static class FirstScene
         Engine.Object.DontDestroyOnLoad(gameManager);
         CreateUIRoot();
         Engine.Object.DontDestroyOnLoad(new GameObject(EventSystemName, typeof(EventSystem)));
-        Engine.Object.DontDestroyOnLoad(new GameObject(ReporterName));
+        CreateReporter();
         Engine.Object.DontDestroyOnLoad(new GameObject(GlobalGeneratorName));
         // Added last: its start runs the shell's start-up, which finds every object above by name.
         gameManager.AddComponent<Main>();
         return gameManager;
+    }
+
+    // Hidden until the configuration says whether the viewer is wanted.
+    static void CreateReporter()
+    {
+        var reporter = new GameObject(ReporterName);
+        Engine.Object.DontDestroyOnLoad(reporter);
+        reporter.AddComponent<Reporter>().enabled = false;
+        reporter.AddComponent<ReporterMessageReceiver>().enabled = false;
     }
 
     /// <summary>The UI root alone: the UI camera and the canvas with its layers. Main thread.</summary>

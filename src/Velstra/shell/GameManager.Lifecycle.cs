@@ -67,11 +67,12 @@ public partial class GameManager
     {
         Debug.Log(enable ? "open report" : "close report");
         if (GameObject.Find(FirstScene.ReporterName) is not { } reporter) return;
-        foreach (var viewer in reporter.GetComponents<Behaviour>()) viewer.enabled = enable;
+        if (reporter.GetComponent<Reporter>() is { } viewer) viewer.enabled = enable;
+        if (reporter.GetComponent<ReporterMessageReceiver>() is { } receiver) receiver.enabled = enable;
     }
 
     /// <summary>Switches log output on or off; errors are still captured for the scripts.</summary>
-    public void EnableLog(bool enable) => Debug.logger.logEnabled = enable;
+    public void EnableLog(bool enable) => LogManager.EnableLog = enable;
 
     /// <summary>Places the frame-rate label under the top UI layer, when there is one.</summary>
     public void ShowFps()
@@ -82,10 +83,20 @@ public partial class GameManager
         fps.AddComponent<Fps>();
     }
 
+    /// <summary>Adds the log capture to the persistent object on Windows, or when scripts are not read from bundles.</summary>
+    public void ShowLogFile()
+    {
+        if (Application.platform is RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer || !AppConst.LuaBundleMode)
+        {
+            if (GetComponent<LogHandler>() == null) gameObject.AddComponent<LogHandler>();
+        }
+    }
+
     /// <summary>The hand-over without the hot update: ends the update phase and starts the main scripts once bundles are ready.</summary>
     public void OnResourceInited()
     {
         LuaManager?.ReleaseUpdate();
+        DebugUtil.logMen();
         var resources = ResManager;
         if (resources == null) return;
         resources.Initialize(AppConst.StreamingAssets, () =>
@@ -102,6 +113,7 @@ public partial class GameManager
         Application.logMessageReceivedThreaded -= CaptureLogThread;
         lua_func?.Dispose();
         lua_func = null;
+        if (NetManager is { } network) network.Unload();
         if (LuaManager is { } lua) lua.Close();
         Debug.Log("~GameManager was destroyed");
     }
