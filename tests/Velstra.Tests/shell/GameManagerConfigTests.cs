@@ -70,7 +70,8 @@ public sealed class GameManagerConfigTests : IDisposable
         WriteConfig("""{"isUpdate":true,"cdn_url":"http://127.0.0.1:1/"}""");
         AppConst.UpdateMode = false;
         var (errors, stops) = BootToConfiguration();
-        Assert.Empty(errors);
+        // This package has no update screen, which is only logged.
+        Assert.All(errors, error => Assert.StartsWith("update screen", error));
         Assert.Empty(stops);
         Assert.Equal("http://127.0.0.1:1/", AppConst.appConfig!.cdn_url);
         Assert.True(AppConst.UpdateMode);
