@@ -28,6 +28,9 @@ public sealed unsafe partial class LuaState : IDisposable
     int _tracebackRef;
     int _coreRef;
     bool _disposed;
+    bool _closePending;
+    int _callDepth;
+    int _callGeneration;
 
     public LuaState(LuaStateOptions? options = null)
     {
@@ -66,8 +69,10 @@ public sealed unsafe partial class LuaState : IDisposable
         Translator = new ObjectTranslator(this);
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
+        UseCoreMessageHandler();
         ValueTypes = new LuaValueTypes(L, _coreRef);
-        InstallLoader();
+        InstallLoaders(options.DevelopmentTools);
+        if (options.CallTimeLimit > TimeSpan.Zero) Watchdog = Runtime.LuaWatchdog.Start(this, options.CallTimeLimit);
         lua_settop(L, 0);
     }
 
@@ -88,6 +93,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal ObjectTranslator Translator { get; private set; } = null!;
 
+    internal Runtime.LuaWatchdog? Watchdog { get; private set; }
+
+    /// <summary>Any thread: true while a call from the host into Lua runs.</summary>
+    internal bool IsInCall => Volatile.Read(ref _callDepth) > 0;
+
+    /// <summary>Any thread: counts the outermost calls from the host, so the watchdog tells one long call from many short ones.</summary>
+    internal int CallGeneration => Volatile.Read(ref _callGeneration);
+
     internal LuaValueTypes ValueTypes { get; private set; } = null!;
 
     /// <summary>Finds the files of <see cref="DoFile"/> and <c>require</c>.</summary>
@@ -101,6 +114,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The component that runs script tasks' waits (see <see cref="Runtime.LuaTasks"/>).</summary>
     internal Engine.ScriptBehaviour? TaskHost { get; set; }
 
+    /// <summary>True once disposed, also while a close requested during a script call waits for the call to return.</summary>
     public bool IsDisposed => _disposed;
 
     /// <summary>True on the thread that owns the state.</summary>
@@ -143,26 +157,36 @@ public sealed unsafe partial class LuaState : IDisposable
             PushCore();
             ProtectedCall(1, 0);
         }
+        AfterCall();
     }
 
-    /// <summary>Runs a script file found by the loader; false (error logged) when missing or failing.</summary>
+    /// <summary>Runs a script file found by the loader (".lua" appended when missing); false (error logged) when missing, misspelled or failing.</summary>
     public bool DoFile(string fileName)
     {
         ThrowIfUnusable();
-        var bytes = Loader.ReadFile(fileName);
-        if (bytes is null)
+        byte[]? bytes;
+        try
         {
-            LuaLog.Error($"cannot open {fileName}: not found in the script search paths");
+            bytes = Loader.ReadFile(fileName);
+        }
+        catch (ScriptNameException e)
+        {
+            LuaLog.Error($"cannot open {fileName}: {e.Message}");
             return false;
         }
-        return LoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(fileName)) && ProtectedCall(0, 0);
+        if (bytes is null)
+        {
+            LuaLog.Error($"cannot open {fileName}: not found in the script loader");
+            return false;
+        }
+        return Finish(LoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(fileName)) && ProtectedCall(0, 0));
     }
 
     /// <summary>Runs a chunk of source; false (error logged) when it does not compile or fails.</summary>
     public bool DoString(string chunk, string chunkName = "chunk")
     {
         ThrowIfUnusable();
-        return LoadChunk(Encoding.UTF8.GetBytes(chunk), chunkName) && ProtectedCall(0, 0);
+        return Finish(LoadChunk(Encoding.UTF8.GetBytes(chunk), chunkName) && ProtectedCall(0, 0));
     }
 
     /// <summary>Runs a full garbage collection.</summary>
@@ -196,14 +220,45 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int PendingReleases => _released.Count;
 
-    /// <summary>Closes the state (its objects' finalisers run); only the owner calls it, on the main thread.</summary>
+    /// <summary>
+    /// Closes the state (its objects' finalisers run); only the owner calls it, on the main thread. Called from inside
+    /// a script call (a script closing its own host), the state is unusable from then on and closes once the call
+    /// has returned to the host: closing a state that is still running crashes the process.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_callDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        Close();
+    }
+
+    void Close()
+    {
+        _closePending = false;
+        Watchdog?.Dispose();
         lua_close(L);
         _self.Free();
         s_last = null;
+    }
+
+    /// <summary>
+    /// Ends an operation that called into Lua, once the caller is done with the stack: a close that a script
+    /// requested during the call happens here, when no call is running any more.
+    /// </summary>
+    internal void AfterCall()
+    {
+        if (_closePending && _callDepth == 0) Close();
+    }
+
+    bool Finish(bool result)
+    {
+        AfterCall();
+        return result;
     }
 
     internal void ThrowIfUnusable()
@@ -244,12 +299,26 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool CallAboveHandler(int handler, int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, handler) == LUA_OK) return true;
-        var message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
+        if (_callDepth++ == 0) _callGeneration++;
+        int rc = lua_pcall(L, nargs, nresults, handler);
+        _callDepth--;
+        if (rc == LUA_OK) return true;
+        var message = LuaStack.ToString(L, -1) ?? "(error object is a " + LuaTypeName(lua_type(L, -1)) + " value)";
         lua_settop(L, handler - 1);
         LuaLog.Error(message);
         return false;
     }
+
+    static string LuaTypeName(int type) => type switch
+    {
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "non-string",
+    };
 
     /// <summary>Compiles source or LuaJIT bytecode and pushes the chunk; logs and pushes nothing on error.</summary>
     internal bool LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
@@ -278,6 +347,15 @@ public sealed unsafe partial class LuaState : IDisposable
         error = LuaStack.ToString(L, -1) ?? "cannot load " + chunkName;
         lua_pop(L, 1);
         return false;
+    }
+
+    /// <summary>From now on protected calls keep the message of error values that are not strings.</summary>
+    void UseCoreMessageHandler()
+    {
+        PushCore();
+        lua_getfield(L, -1, "traceback"u8);
+        lua_rawseti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_pop(L, 1);
     }
 
     /// <summary>Pushes the table of class helpers returned by the core script.</summary>

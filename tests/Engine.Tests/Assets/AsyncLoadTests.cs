@@ -1,4 +1,3 @@
-
 namespace Engine.Tests.Assets;
 
 public sealed class AsyncLoadTests : IDisposable
@@ -17,29 +16,20 @@ public sealed class AsyncLoadTests : IDisposable
         _player.Dispose();
     }
 
-    /// <summary>
-    /// Runs frames until the operation is done; the worker threads run in real time, so the wait is bounded in
-    /// real time, not in frames. Returns the number of frames it took.
-    /// </summary>
+    /// <summary>Runs frames until the operation is done (bounded in real time: the worker threads run in it); returns the frames it took.</summary>
     int Frames(AsyncOperation operation)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        int frames = 0;
-        while (!operation.isDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the load did not finish");
-            _player.RunFrame();
-            frames++;
-            if (!operation.isDone) Thread.Sleep(1);
-        }
-        return frames;
+        int first = _player.loop.frameCount;
+        Assert.True(_player.RunUntilReal(() => operation.isDone), "the load did not finish");
+        return _player.loop.frameCount - first;
     }
 
     [Fact]
     public void Bundle_and_asset_loads_complete_on_a_later_frame_with_the_same_objects_as_sync_loads()
     {
         var create = AssetBundle.LoadFromFileAsync(_file);
-        Thread.Sleep(50); // even when the worker is done at once, completion waits for a frame
+        // Even when the worker is done at once, completion waits for a frame.
+        Assert.True(SpinWait.SpinUntil(() => create.IsOpened, 10_000));
         Assert.False(create.isDone);
         Assert.True(Frames(create) >= 1);
         var bundle = create.assetBundle!;

@@ -1,3 +1,4 @@
+using Engine;
 using Velstra.Lua;
 using Velstra.Tests.TestSupport;
 
@@ -199,14 +200,44 @@ public sealed class SDLManagerTests : IDisposable
         _world.RunUntilIdle();
         Assert.Equal(["dir/a.bin=1", "b.bin=0"], Calls(lua, "calls"));
         Assert.Equal(["dir/a.bin:2", "b.bin:4"], Calls(lua, "starts"));
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(["b.bin", "dir/a.bin"], FileList.ReadFile(map).Keys.Order());
         _world.Player.RunFrame();
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal((3, 7), (VersionFile.Read(version).version_big, VersionFile.Read(version).version_small));
         File.Delete(version);
         _world.Player.RunFrames(3);
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.False(File.Exists(version));
         AssertDownloaded("dir/a.bin", a);
         AssertDownloaded("b.bin", b);
+    }
+
+    [Fact]
+    public void Jump_levels_leave_the_file_in_transfer_alone_and_remove_one_request_at_a_time()
+    {
+        _world.Server.Faults.BytesPerSecond = 20_000;
+        _world.AddPending("slow.bin", 60_000);
+        _world.AddPending("other.bin", 1000);
+        Silence.is_can_down_load = true;
+        _world.Player.RunFrame();
+        Assert.Equal("slow.bin", Silence.cur_silenceData?.abName);
+        Assert.True(Silence.IsInDownLoadList("slow.bin"));
+
+        Silence.AddJumpList("slow.bin", 0);
+        Silence.AddJumpList("other.bin", 2);
+        Silence.AddJumpList("other.bin", 2);
+        Assert.Empty(Silence.jump_list[0]);
+
+        Silence.jump_list[0].Add("slow.bin");
+        Silence.RemoveJumpList("slow.bin", 0);
+        Assert.Equal(["slow.bin"], Silence.jump_list[0]);
+
+        Silence.RemoveJumpList("other.bin", 2);
+        Assert.Equal(["other.bin"], Silence.jump_list[2]);
+        Silence.RemoveJumpList("other.bin", 7);
+        Silence.RemoveJumpList("other.bin", 2);
+        Assert.Empty(Silence.jump_list[2]);
     }
 
     [Fact]
@@ -248,14 +279,15 @@ public sealed class SDLManagerTests : IDisposable
         Assert.False(Silence.CompareFile(new FileData("absent.bin", "dd", 1, 1)));
         Assert.False(Silence.CompareFile(new FileData("../data-copy/disk.bin", DownloadWorld.Md5(onDisk), 3, 1)));
         Silence.OutPutLocalFileList();
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(["disk.bin", "kept.bin"], FileList.ReadFile(_world.DataPath + AppConst.UpdatefilelistName).Keys.Order());
     }
 
     [Fact]
-    public void A_failed_write_of_the_map_or_the_version_file_leaves_the_previous_file_whole()
+    public void A_failed_write_of_the_map_or_the_version_file_leaves_the_previous_file_whole_and_is_written_once_possible()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var map = _world.DataPath + AppConst.UpdatefilelistName;
         var version = _world.DataPath + AppConst.VersionFileName;
         FileList.WriteFile(map, new Dictionary<string, FileData> { ["old.bin"] = new("old.bin", "aa", 1, 1) });
@@ -272,15 +304,16 @@ public sealed class SDLManagerTests : IDisposable
         Silence.is_update_ness_finish = true;
         _world.Player.RunFrame();
 
+        Assert.True(_world.Player.RunUntilReal(() => log.Errors.Count(e => e.StartsWith("[error] cannot write")) == 2));
+        Assert.False(BackgroundFileWriter.Flush(TimeSpan.FromMilliseconds(100)));
         Assert.Equal(before, (File.ReadAllText(map), File.ReadAllText(version)));
-        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("[error] cannot write")));
 
         Directory.Delete(map + ".tmp");
         Directory.Delete(version + ".tmp");
-        Silence.OutPutLocalFileList();
-        _world.Player.RunFrame();
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(["new.bin", "old.bin"], FileList.ReadFile(map).Keys.Order());
         Assert.Equal(5, VersionFile.Read(version).version_small);
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("[error] cannot write")));
     }
 
     static List<string> Calls(LuaState lua, string table)
