@@ -132,6 +132,10 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
 
   local methods, getters, setters = {}, t.getters, t.setters
   for k, f in pairs(t.methods) do methods[k] = method(f) end
+  -- methods an earlier registration kept win over this one's
+  local kept = classes[fullName] and classes[fullName].kept or {}
+  for k in pairs(t.kept) do kept[k] = methods[k] end
+  for k, f in pairs(kept) do methods[k] = f end
   local sgetters, ssetters = t.sgetters, t.ssetters
   for k, f in pairs(t.statics) do rawset(cls, k, method(f)) end
   for _, list in ipairs({ getters, sgetters }) do
@@ -193,7 +197,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
     __tostring = function() return fullName end,
   })
   classes[fullName] = { cls = cls, methods = methods, getters = getters, setters = setters,
-    sgetters = sgetters, ssetters = ssetters }
+    sgetters = sgetters, ssetters = ssetters, kept = kept }
   return cls
 end
 
