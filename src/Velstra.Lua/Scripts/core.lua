@@ -230,6 +230,19 @@ end
 
 core.ERR = ERR
 
+-- The watchdog's hook: LuaJIT keeps it as the debug hook's function, and the watchdog thread arms the hook when a
+-- call from the host runs past its limit. It disarms itself at once; while the call is still overdue it raises at
+-- the line that was running, and the watchdog arms it again until the script gives up.
+function core.installWatchdog(isOverdueEntry)
+  local sethook, isOverdue = debug.sethook, wrap(isOverdueEntry)
+  local function hook()
+    sethook(hook, "", 0)
+    local overdue, message = isOverdue()
+    if overdue then error(message, 2) end
+  end
+  sethook(hook, "", 1e9)
+end
+
 -- The message handler of every protected call from the host: an error value that is not a string (a table with
 -- __tostring, the usual class-style error) becomes its tostring, and the traceback is kept.
 local traceback, pcall = debug.traceback, pcall
