@@ -93,7 +93,7 @@ public class PackageCommandTests
     public static TheoryData<string, Action<TempFolder>, string[], string> BadInputs() => new()
     {
         { "missing content", _ => { }, ["package", "{root}nothing", "--config", "{root}config.json"], "does not exist" },
-        { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); s.File("content/asset/preload_prefab.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "has no script under \"lua/\"" },
+        { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); s.File("content/asset/preload_prefab.rbnd", SampleContent.UpdateScreen("UpdateView")); }, ["package", "{root}content", "--config", "{root}config.json"], "has no script under \"lua/\"" },
         { "upper-case bundle", s => { s.File("content/lua/lua.luac", "x"); s.File("content/asset/Login.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "\"asset/Login.rbnd\" must be lower-case" },
         { "missing config", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}none.json"], "cannot read configuration" },
         { "bad config", s => { s.File("content/lua/lua.luac", "x"); s.File("bad.json", "{oops"); }, ["package", "{root}content", "--config", "{root}bad.json"], "would be refused by the client: invalid JSON" },
@@ -113,6 +113,7 @@ public class PackageCommandTests
         using var scratch = new TempFolder();
         scratch.File("config.json", Config);
         scratch.File("package/marker", "previous build");
+        scratch.File("package/.velstra-package", "");
         setUp(scratch);
         var argv = args.Select(arg => arg.Replace("{root}", scratch.Root)).ToList();
         if (!argv.Contains("--out"))
@@ -124,7 +125,7 @@ public class PackageCommandTests
 
         Assert.True(run.ExitCode == 2, $"{label}: {run.ExitCode} {run.Error}");
         Assert.Contains(message, run.Error);
-        Assert.Equal(["marker"], Directory.GetFiles(scratch.Root + "package").Select(Path.GetFileName));
+        Assert.Equal([".velstra-package", "marker"], Directory.GetFiles(scratch.Root + "package").Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
     }
 
