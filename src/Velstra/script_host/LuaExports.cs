@@ -153,6 +153,7 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Engine.LogType))]
 [assembly: LuaExport(typeof(Velstra.DebugUtil))]
 [assembly: LuaExport(typeof(Velstra.Reporter))]
+[assembly: LuaExport(typeof(Velstra.ReporterMessageReceiver))]
 
 // library types the shell passes to scripts
 [assembly: LuaExport(typeof(System.Collections.Generic.List<string>))]
