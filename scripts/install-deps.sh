@@ -12,6 +12,8 @@ packages=(
   libx11-6 libxcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 # X11 libraries the window library loads at run time
   xvfb xauth                          # a display for window tests and screenshots
   curl                                # a real HTTP peer for the CDN server tests
+  libopenal1                          # microphone capture of the voice service
+  vorbis-tools                        # oggenc: OGG clips for the audio decoder's tests
 )
 
 missing=()

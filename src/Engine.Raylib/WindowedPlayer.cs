@@ -12,6 +12,7 @@ public sealed class WindowedPlayer : IDisposable
     readonly RaylibWindow _window;
     readonly RaylibInputSource _input = new();
     readonly RaylibRenderer _renderer;
+    readonly RaylibAudioBackend? _audio;
     bool _paused;
     bool _stopped;
 
@@ -27,9 +28,8 @@ public sealed class WindowedPlayer : IDisposable
             throw;
         }
         loop.renderer = _renderer;
-        Input.source = _input;
-        Application.SetMainThread();
-        Application.isPlaying = true;
+        _audio = RaylibAudioBackend.Open();
+        PlayerLifecycle.Begin(_input);
         Application.isFocused = _window.isFocused;
     }
 
@@ -87,11 +87,10 @@ public sealed class WindowedPlayer : IDisposable
     {
         if (_stopped) return;
         _stopped = true;
-        try { loop.Shutdown(); }
+        try { PlayerLifecycle.End(loop, _input); }
         finally
         {
-            if (ReferenceEquals(Input.source, _input)) Input.source = null;
-            Application.NotifyStopped();
+            _audio?.Dispose();
             _renderer.Dispose();
             _window.Dispose();
         }

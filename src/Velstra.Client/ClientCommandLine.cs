@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Engine;
 using Engine.Raylib;
+using Velstra.Client.Gallery;
 
 namespace Velstra.Client;
 

@@ -19,7 +19,7 @@ internal sealed record ClientOptions
     /// <summary>PNG written from the last frame before exit (windowed only).</summary>
     public string? Screenshot { get; init; }
 
-    /// <summary>A built-in test scene shown instead of the game (<see cref="Engine.Raylib.UIGallery.SceneName"/>), or null.</summary>
+    /// <summary>A built-in test scene shown instead of the game (<see cref="Gallery.UIGallery.SceneName"/>), or null.</summary>
     public string? Scene { get; init; }
 
     public PlatformOptions ToPlatformOptions() =>

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Velstra.Client.Gallery;
 
 namespace Velstra.Client;
 

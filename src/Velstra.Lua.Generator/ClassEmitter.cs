@@ -111,12 +111,12 @@ internal sealed class ClassEmitter
 
     // ---------------------------------------------------------------- methods and constructors
 
-    sealed class Variant(IMethodSymbol method, int provided, bool withParams, int rank)
+    sealed class Variant(IMethodSymbol method, int provided, bool withParams, double rank)
     {
         public IMethodSymbol Method { get; } = method;
         public int Provided { get; } = provided;
         public bool WithParams { get; } = withParams;
-        public int Rank { get; } = rank;
+        public double Rank { get; } = rank;
     }
 
     void EmitMethodGroup(CodeWriter w, string name, List<IMethodSymbol> methods, bool instance, bool constructor = false)
@@ -128,7 +128,7 @@ internal sealed class ClassEmitter
         {
             var consumed = m.Parameters.Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
             int required = consumed.Count(p => !p.IsOptional);
-            int rank = consumed.Sum(p => TypeMapper.Map(p.Type, out _)!.Rank);
+            double rank = consumed.Sum(p => TypeMapper.Map(p.Type, out _)!.Rank);
             for (int k = required; k <= consumed.Count; k++) variants.Add(new Variant(m, k, false, rank));
             if (m.Parameters.Any(p => p.IsParams)) variants.Add(new Variant(m, consumed.Count, true, rank));
             resultCounts.Add((constructor || !m.ReturnsVoid ? 1 : 0) + m.Parameters.Count(p => p.RefKind is RefKind.Out or RefKind.Ref));

@@ -6,7 +6,7 @@ namespace Velstra.Lua.Generator;
 /// <summary>How values of one C# type are checked, read and pushed by generated code ("L" is the state, i the slot).</summary>
 internal sealed class TypeMapping
 {
-    public TypeMapping(string typeName, string check, string read, string push, int rank, string? valueShape = null,
+    public TypeMapping(string typeName, string check, string read, string push, double rank, string? valueShape = null,
         bool isPlainNumber = false)
     {
         ValueShape = valueShape;
@@ -31,7 +31,7 @@ internal sealed class TypeMapping
     string PushFormat { get; }
 
     /// <summary>Lower ranks are tried first among overloads of equal argument count.</summary>
-    public int Rank { get; }
+    public double Rank { get; }
 
     /// <summary>The engine value type's name when results can cross as its numbers, for Lua to build the table.</summary>
     public string? ValueShape { get; }
@@ -60,6 +60,20 @@ internal static class TypeMapper
         type.TypeKind == TypeKind.Struct && type.ContainingNamespace?.ToDisplayString() == "Engine"
         && s_valueTypes.Contains(type.Name);
 
+    // Overloads that differ only in integer width: the first whose type holds the value wins, in this order. The
+    // steps stay far below 1, so they never reorder integers against other kinds of parameters.
+    static double IntegerRank(SpecialType type) => type switch
+    {
+        SpecialType.System_Int32 => 0,
+        SpecialType.System_Int64 => 0.01,
+        SpecialType.System_UInt32 => 0.02,
+        SpecialType.System_UInt64 => 0.03,
+        SpecialType.System_Int16 => 0.04,
+        SpecialType.System_UInt16 => 0.05,
+        SpecialType.System_SByte => 0.06,
+        _ => 0.07,
+    };
+
     /// <summary>The mapping, or null with a reason when the type cannot cross.</summary>
     public static TypeMapping? Map(ITypeSymbol type, out string reason)
     {
@@ -75,8 +89,8 @@ internal static class TypeMapper
             case SpecialType.System_UInt32:
             case SpecialType.System_Int64:
             case SpecialType.System_UInt64:
-                return new TypeMapping(name, Stack + ".IsInteger(L, {0})", "(" + name + ")" + Native + ".lua_tonumber(L, {0})",
-                    Native + ".lua_pushnumber(L, (double)({0}));", 0);
+                return new TypeMapping(name, Stack + ".IsInteger<" + name + ">(L, {0})", "(" + name + ")" + Native + ".lua_tonumber(L, {0})",
+                    Native + ".lua_pushnumber(L, (double)({0}));", IntegerRank(type.SpecialType));
             case SpecialType.System_Single:
             case SpecialType.System_Double:
                 return new TypeMapping(name, Stack + ".IsNumber(L, {0})", "(" + name + ")" + Native + ".lua_tonumber(L, {0})",

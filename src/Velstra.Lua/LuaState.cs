@@ -28,6 +28,8 @@ public sealed unsafe partial class LuaState : IDisposable
     int _tracebackRef;
     int _coreRef;
     bool _disposed;
+    bool _closePending;
+    int _callDepth;
 
     public LuaState(LuaStateOptions? options = null)
     {
@@ -101,6 +103,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The component that runs script tasks' waits (see <see cref="Runtime.LuaTasks"/>).</summary>
     internal Engine.ScriptBehaviour? TaskHost { get; set; }
 
+    /// <summary>True once disposed, also while a close requested during a script call waits for the call to return.</summary>
     public bool IsDisposed => _disposed;
 
     /// <summary>True on the thread that owns the state.</summary>
@@ -143,6 +146,7 @@ public sealed unsafe partial class LuaState : IDisposable
             PushCore();
             ProtectedCall(1, 0);
         }
+        AfterCall();
     }
 
     /// <summary>Runs a script file found by the loader; false (error logged) when missing or failing.</summary>
@@ -155,14 +159,14 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaLog.Error($"cannot open {fileName}: not found in the script search paths");
             return false;
         }
-        return LoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(fileName)) && ProtectedCall(0, 0);
+        return Finish(LoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(fileName)) && ProtectedCall(0, 0));
     }
 
     /// <summary>Runs a chunk of source; false (error logged) when it does not compile or fails.</summary>
     public bool DoString(string chunk, string chunkName = "chunk")
     {
         ThrowIfUnusable();
-        return LoadChunk(Encoding.UTF8.GetBytes(chunk), chunkName) && ProtectedCall(0, 0);
+        return Finish(LoadChunk(Encoding.UTF8.GetBytes(chunk), chunkName) && ProtectedCall(0, 0));
     }
 
     /// <summary>Runs a full garbage collection.</summary>
@@ -196,14 +200,44 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int PendingReleases => _released.Count;
 
-    /// <summary>Closes the state (its objects' finalisers run); only the owner calls it, on the main thread.</summary>
+    /// <summary>
+    /// Closes the state (its objects' finalisers run); only the owner calls it, on the main thread. Called from inside
+    /// a script call (a script closing its own host), the state is unusable from then on and closes once the call
+    /// has returned to the host: closing a state that is still running crashes the process.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_callDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        Close();
+    }
+
+    void Close()
+    {
+        _closePending = false;
         lua_close(L);
         _self.Free();
         s_last = null;
+    }
+
+    /// <summary>
+    /// Ends an operation that called into Lua, once the caller is done with the stack: a close that a script
+    /// requested during the call happens here, when no call is running any more.
+    /// </summary>
+    internal void AfterCall()
+    {
+        if (_closePending && _callDepth == 0) Close();
+    }
+
+    bool Finish(bool result)
+    {
+        AfterCall();
+        return result;
     }
 
     internal void ThrowIfUnusable()
@@ -244,7 +278,10 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool CallAboveHandler(int handler, int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, handler) == LUA_OK) return true;
+        _callDepth++;
+        int rc = lua_pcall(L, nargs, nresults, handler);
+        _callDepth--;
+        if (rc == LUA_OK) return true;
         var message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
         lua_settop(L, handler - 1);
         LuaLog.Error(message);

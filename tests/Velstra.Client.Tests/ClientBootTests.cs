@@ -2,6 +2,7 @@ using Engine;
 
 namespace Velstra.Client.Tests;
 
+[Collection(InProcessPlayerCollection.Name)]
 public sealed class ClientBootTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 namespace Velstra.Client.Tests;
 
+[Collection(InProcessPlayerCollection.Name)]
 public sealed class ClientStartUpTests : IDisposable
 {
     static readonly string[] ManagerLines =

@@ -222,4 +222,42 @@ public sealed class BindingTests : IDisposable
         _lua.Collect();
         Assert.True(_lua.Translator.LiveCount <= live + 1, $"{_lua.Translator.LiveCount} objects still held");
     }
+
+    [Fact]
+    public void Object_metatables_are_protected_and_a_finaliser_called_by_hand_never_aliases_a_new_object()
+    {
+        Run($"""
+            local Calculator = {Calc}
+            local old = Calculator.New(1)
+            Hidden = getmetatable(old) == false and getmetatable(Calculator.Opaque()) == false
+            local gc = debug.getmetatable(old).__gc
+            gc(old) gc(old)
+            local a, b = Calculator.New(2), Calculator.New(3)
+            Totals = a.Total + b.Total
+            StaleIsNil = IsNil(old)
+            StaleReadOk = pcall(function() return old.Total end)
+            """);
+        Assert.Equal(true, _lua["Hidden"]);
+        Assert.Equal(5.0, _lua["Totals"]);
+        Assert.Equal(true, _lua["StaleIsNil"]);
+        Assert.Equal(false, _lua["StaleReadOk"]);
+    }
+
+    [Theory]
+    [InlineData("Of(305419896)", "int")]
+    [InlineData("Of(-1)", "int")]
+    [InlineData("Of(3000000000)", "long")]
+    [InlineData("Of(-3000000000)", "long")]
+    [InlineData("Unsigned(305419896)", "uint")]
+    [InlineData("Unsigned(65535)", "uint")]
+    public void Integer_overloads_pick_the_first_width_that_holds_the_value(string call, string expected) =>
+        Assert.Equal(expected, Eval("Velstra.Lua.Tests.Exports.Widths." + call));
+
+    [Fact]
+    public void An_integer_no_overload_holds_is_refused()
+    {
+        Run("Ok, Err = pcall(Velstra.Lua.Tests.Exports.Widths.Unsigned, -1)");
+        Assert.Equal(false, _lua["Ok"]);
+        Assert.Contains("invalid arguments to method: Widths.Unsigned", (string)_lua["Err"]!);
+    }
 }

@@ -67,6 +67,21 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Functions_are_found_through_metamethods_and_a_failing_lookup_gives_null()
+    {
+        Assert.True(_lua.DoString("""
+            local Base = { Greet = function(name) return 'hi ' .. name end }
+            Panel = setmetatable({}, { __index = Base })
+            Broken = setmetatable({}, { __index = function() error('no members here') end })
+            """));
+        using var greet = _lua.GetFunction("Panel.Greet");
+        Assert.Equal("hi you", greet?.Invoke<string, string>("you"));
+        Assert.Null(_lua.GetFunction("Broken.Anything"));
+        Assert.Contains("no members here", Assert.Single(_log.Errors));
+        Assert.Null(_lua.GetFunction("Panel.Greet.Deeper"));
+    }
+
+    [Fact]
     public void Functions_are_called_with_typed_and_untyped_arguments()
     {
         Assert.True(_lua.DoString("Calc = {} function Calc.Mix(a, b, c) return a * b + c end function Calc.Both(s) return s .. '!', #s end"));

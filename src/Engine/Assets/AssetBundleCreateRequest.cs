@@ -16,6 +16,9 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     /// <summary>The bundle once <see cref="AsyncOperation.isDone"/>; null when the load failed.</summary>
     public AssetBundle? assetBundle { get; private set; }
 
+    /// <summary>True once the worker has opened (or failed to open) the file; completion still waits for a poll.</summary>
+    internal bool IsOpened => _open.IsCompleted;
+
     internal static AssetBundleCreateRequest Start(Func<BundleArchive> open, string source)
     {
         var request = new AssetBundleCreateRequest(Task.Run(open), source);

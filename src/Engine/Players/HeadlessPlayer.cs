@@ -17,9 +17,7 @@ public sealed class HeadlessPlayer : IDisposable
         clock = new VirtualClock();
         loop = new FrameLoop(clock);
         input = new InjectedInput();
-        Input.source = input;
-        Application.SetMainThread();
-        Application.isPlaying = true;
+        PlayerLifecycle.Begin(input);
     }
 
     public VirtualClock clock { get; }
@@ -93,11 +91,6 @@ public sealed class HeadlessPlayer : IDisposable
     {
         if (_stopped) return;
         _stopped = true;
-        try { loop.Shutdown(); }
-        finally
-        {
-            if (ReferenceEquals(Input.source, input)) Input.source = null;
-            Application.NotifyStopped();
-        }
+        PlayerLifecycle.End(loop, input);
     }
 }

@@ -72,7 +72,19 @@ public static class LuaConvert
             case short or ushort or byte or sbyte or uint or ulong or decimal:
                 lua_pushnumber(L, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
                 break;
+            case Array array: PushElements(L, array); break;
             default: ObjectTranslator.Of(L).Push(L, value); break;
+        }
+    }
+
+    // An array reaches a script as a table, as the bindings pass arrays; a null element leaves a hole.
+    static void PushElements(IntPtr L, Array items)
+    {
+        lua_createtable(L, items.Length, 0);
+        for (int i = 0; i < items.Length; i++)
+        {
+            PushObject(L, items.GetValue(i));
+            lua_rawseti(L, -2, i + 1);
         }
     }
 

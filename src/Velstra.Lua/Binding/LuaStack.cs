@@ -82,6 +82,24 @@ public static unsafe class LuaStack
         return d == Math.Floor(d);
     }
 
+    /// <summary>An integer-valued number that <typeparamref name="T"/> holds, so the overload of the right width is chosen.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsInteger<T>(IntPtr L, int idx) where T : struct
+    {
+        if (lua_type(L, idx) != LUA_TNUMBER) return false;
+        double d = lua_tonumber(L, idx);
+        if (d != Math.Floor(d)) return false;
+        if (typeof(T) == typeof(int)) return d is >= int.MinValue and <= int.MaxValue;
+        if (typeof(T) == typeof(long)) return d is >= -9223372036854775808.0 and < 9223372036854775808.0;
+        if (typeof(T) == typeof(uint)) return d is >= 0 and <= uint.MaxValue;
+        if (typeof(T) == typeof(ulong)) return d is >= 0 and < 18446744073709551616.0;
+        if (typeof(T) == typeof(short)) return d is >= short.MinValue and <= short.MaxValue;
+        if (typeof(T) == typeof(ushort)) return d is >= 0 and <= ushort.MaxValue;
+        if (typeof(T) == typeof(sbyte)) return d is >= sbyte.MinValue and <= sbyte.MaxValue;
+        if (typeof(T) == typeof(byte)) return d is >= 0 and <= byte.MaxValue;
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsStringOrNil(IntPtr L, int idx)
     {

@@ -165,7 +165,7 @@ public sealed unsafe class ObjectTranslator
         return _opaqueMetatableRef;
     }
 
-    /// <summary>__gc of every object userdata; runs on the main thread during a Lua collection.</summary>
+    /// <summary>__gc of every object userdata; runs on the main thread during a Lua collection (slot 0 reads as nothing).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Collected(IntPtr L)
     {
@@ -173,7 +173,10 @@ public sealed unsafe class ObjectTranslator
         {
             if (lua_objlen(L, 1) != (nuint)sizeof(Handle)) return 0;
             var handle = (Handle*)lua_touserdata(L, 1);
-            if (handle->Magic == HandleMagic && LuaState.TryOf(L, out var state)) state.Translator.Free(handle->Slot);
+            if (handle->Magic != HandleMagic || !LuaState.TryOf(L, out var state)) return 0;
+            // a __gc called by hand leaves the userdata reachable: it must not keep a slot a new object may get
+            state.Translator.Free(handle->Slot);
+            handle->Slot = 0;
         }
         catch (Exception e)
         {

@@ -18,11 +18,16 @@ public sealed class LuaFunction : LuaReference
         var L = Begin();
         int handler = lua_gettop(L) - 1;
         foreach (var arg in args) LuaConvert.PushObject(L, arg);
-        if (!State.CallAboveHandler(handler, args.Length, LUA_MULTRET)) return null;
+        if (!State.CallAboveHandler(handler, args.Length, LUA_MULTRET))
+        {
+            State.AfterCall();
+            return null;
+        }
         int count = lua_gettop(L) - handler;
         var results = new object?[count];
         for (int i = 0; i < count; i++) results[i] = LuaConvert.ToObject(L, handler + 1 + i);
         lua_settop(L, handler - 1);
+        State.AfterCall();
         return results;
     }
 
@@ -102,17 +107,23 @@ public sealed class LuaFunction : LuaReference
     bool Run(IntPtr L, int nargs)
     {
         int handler = lua_gettop(L) - nargs - 1;
-        if (!State.CallAboveHandler(handler, nargs, 0)) return false;
-        lua_settop(L, handler - 1);
-        return true;
+        bool ok = State.CallAboveHandler(handler, nargs, 0);
+        if (ok) lua_settop(L, handler - 1);
+        State.AfterCall();
+        return ok;
     }
 
     TResult? Result<TResult>(IntPtr L, int nargs)
     {
         int handler = lua_gettop(L) - nargs - 1;
-        if (!State.CallAboveHandler(handler, nargs, 1)) return default;
+        if (!State.CallAboveHandler(handler, nargs, 1))
+        {
+            State.AfterCall();
+            return default;
+        }
         var result = LuaConvert.To<TResult>(L, -1);
         lua_settop(L, handler - 1);
+        State.AfterCall();
         return result;
     }
 

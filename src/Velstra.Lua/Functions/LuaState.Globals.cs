@@ -9,12 +9,13 @@ public sealed partial class LuaState
 {
     /// <summary>
     /// The function at a dotted global name ("UpdateManager.Init"), or null (logged as a warning) when there is none.
-    /// The lookup is raw, so it never runs script code.
+    /// The name is read as scripts read it, metamethods included; an error raised on the way is logged and gives null.
     /// </summary>
     public LuaFunction? GetFunction(string name)
     {
         ThrowIfUnusable();
-        if (!PushGlobal(name) || lua_type(L, -1) != LUA_TFUNCTION)
+        if (!PushGlobal(name)) return null;
+        if (lua_type(L, -1) != LUA_TFUNCTION)
         {
             lua_pop(L, 1);
             LuaLog.Warning($"Lua function {name} does not exist");
@@ -23,11 +24,22 @@ public sealed partial class LuaState
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
+    /// <summary>Pushes the value (nil when a part is missing); false, with nothing pushed, when the lookup raised an error.</summary>
+    bool PushGlobal(string name)
+    {
+        PushCore();
+        lua_getfield(L, -1, "lookup"u8);
+        lua_remove(L, -2);
+        PushString(name);
+        return ProtectedCall(1, 1);
+    }
+
     /// <summary>The table at a dotted global name, or null when there is none.</summary>
     public LuaTable? GetTable(string name)
     {
         ThrowIfUnusable();
-        if (!PushGlobal(name) || lua_type(L, -1) != LUA_TTABLE)
+        if (!PushGlobal(name)) return null;
+        if (lua_type(L, -1) != LUA_TTABLE)
         {
             lua_pop(L, 1);
             return null;
@@ -41,33 +53,10 @@ public sealed partial class LuaState
         get
         {
             ThrowIfUnusable();
-            PushGlobal(name);
+            if (!PushGlobal(name)) return null;
             var value = LuaConvert.ToObject(L, -1);
             lua_pop(L, 1);
             return value;
-        }
-    }
-
-    /// <summary>Pushes the value (nil when a part is missing); false when a part on the way is not a table.</summary>
-    bool PushGlobal(string name)
-    {
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
-        int start = 0;
-        while (true)
-        {
-            int dot = name.IndexOf('.', start);
-            var part = dot < 0 ? name[start..] : name[start..dot];
-            if (lua_type(L, -1) != LUA_TTABLE)
-            {
-                lua_pop(L, 1);
-                lua_pushnil(L);
-                return false;
-            }
-            LuaStack.PushString(L, part);
-            lua_rawget(L, -2);
-            lua_remove(L, -2);
-            if (dot < 0) return true;
-            start = dot + 1;
         }
     }
 }

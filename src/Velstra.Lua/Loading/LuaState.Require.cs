@@ -48,6 +48,6 @@ public sealed unsafe partial class LuaState
         ThrowIfUnusable();
         lua_getfield(L, LUA_GLOBALSINDEX, "require"u8);
         PushString(moduleName);
-        return ProtectedCall(1, 0);
+        return Finish(ProtectedCall(1, 0));
     }
 }

@@ -112,5 +112,6 @@ public static unsafe class LuaTasks
         lua_remove(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, task);
         state.ProtectedCall(1, 0);
+        state.AfterCall();
     }
 }

@@ -151,6 +151,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
 
   local mt = instanceMeta
   mt.__name = fullName
+  mt.__metatable = false
   mt.__tostring = wrap(mt.__tostring, 1)
   methods.ToString = methods.ToString or mt.__tostring
   mt.__index = function(self, k)
@@ -206,6 +207,7 @@ end
 -- an object of a type the export list does not name
 function core.opaque(instanceMeta)
   instanceMeta.__name = "object"
+  instanceMeta.__metatable = false
   instanceMeta.__tostring = wrap(instanceMeta.__tostring, 1)
   instanceMeta.__index = { ToString = instanceMeta.__tostring }
 end
@@ -213,6 +215,18 @@ end
 core.logError = wrap(native.logError, 0)
 native.logError = nil
 for k, f in pairs(native) do rawset(_G, k, wrap(f, 1)) end
+
+-- A dotted global name ("UpdateManager.Init") read the way scripts read it, metamethods included, so functions a
+-- module gets through __index (the usual class pattern) are found. Non-indexable values on the way give nil.
+function core.lookup(name)
+  local value = _G
+  for part in name:gmatch("[^%.]+") do
+    local t = type(value)
+    if t ~= "table" and t ~= "userdata" then return nil end
+    value = value[part]
+  end
+  return value
+end
 
 -- file scripts come only through the host's loader; preload and C searchers stay
 function core.installSearcher(cfn)

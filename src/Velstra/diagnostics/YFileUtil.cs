@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Engine;
 using Velstra;
 
@@ -8,10 +7,8 @@ using Velstra;
 /// configuration and emptied at every start, the in-memory download log, and a few file utilities for the
 /// scripts. Writers may run on any thread: each file has its own lock, so a line is never split by another.
 /// </summary>
-public static class YFileUtil
+public static partial class YFileUtil
 {
-    const string DefaultLogBucket = "tarnhold-mdpe";
-
     public static bool m_writelog = false;
     public static string netLogFilePath = "";
     public static string loadLogFilePath = "";
@@ -20,10 +17,6 @@ public static class YFileUtil
 
     static string dataPath = "";
     static List<int>? protoList;
-    static bool m_writedownlog = false;
-    static readonly List<string> downloadLogs = new();
-    static readonly object lockObj = new();
-    static bool is_uploadlog = false;
     static readonly ConcurrentDictionary<string, object> s_fileLocks = new(StringComparer.Ordinal);
 
     /// <summary>Switches logging on as the configuration says and empties the four log files.</summary>
@@ -99,88 +92,4 @@ public static class YFileUtil
 
     /// <summary>Whether traffic of this protocol number goes to the network log.</summary>
     public static bool IsCanWriteProtoID(int protoId) => m_writelog && protoList != null && protoList.Contains(protoId);
-
-    /// <summary>Adds a line to the download log; callable from download threads.</summary>
-    public static void AddDownLoadLog(string log)
-    {
-        if (!m_writedownlog) return;
-        lock (lockObj)
-        {
-            downloadLogs.Add(log);
-        }
-    }
-
-    public static string GetDownLoadLog()
-    {
-        if (!m_writedownlog) return "";
-        lock (lockObj)
-        {
-            return string.Join("\n", downloadLogs);
-        }
-    }
-
-    /// <summary>Copies the download log to the clipboard (Android) and uploads it once per run.</summary>
-    public static void WriteDownLoadLog()
-    {
-        if (!m_writedownlog) return;
-        lock (lockObj)
-        {
-            if (downloadLogs.Count == 0) return;
-        }
-        var text = GetDownLoadLog();
-        if (Application.platform == RuntimePlatform.Android)
-            AppFacade.Instance.GetManager<SDKManager>(ManagerName.SDK)?.CallVoid(EmulatedQjActivity.CopyTextToClipboard, text);
-
-        if (is_uploadlog) return;
-        is_uploadlog = true;
-
-        var bucket = AppConst.appConfig is { bluckName.Length: > 0 } config ? config.bluckName : DefaultLogBucket;
-        var oss = AppFacade.Instance.GetManager<AliyunOssManager>(ManagerName.Oss);
-        oss?.Init(bucket);
-
-        var name = string.Format(CultureInfo.InvariantCulture, "cdnlog_{0}_{1}.txt",
-            DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture), Engine.Random.Range(0, 100_000));
-        // The log folder, also when file logging is off: the upload copy must not land in the working directory.
-        var folder = dataPath.Length > 0 ? dataPath : LogFolder;
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(folder + name, text);
-        oss?.AsyncPutObject(folder + name, name);
-
-        AliyunOssManager.is_init = false;
-        Debug.Log($"upload cdn log , file name = {name}");
-    }
-
-    public static bool FolderExists(string path) => !string.IsNullOrEmpty(path) && Directory.Exists(path);
-
-    public static void CreateDirectory(string path)
-    {
-        if (!FolderExists(path)) Directory.CreateDirectory(path);
-    }
-
-    public static void CreateDir(string path)
-    {
-        if (!Directory.Exists(path)) Directory.CreateDirectory(path);
-    }
-
-    /// <summary>Deletes the directory when it exists; fails when it is not empty.</summary>
-    public static void DeleteDirectory(string path)
-    {
-        if (FolderExists(path)) Directory.Delete(path);
-    }
-
-    public static void DeleteDirectory(string path, bool recursive)
-    {
-        if (FolderExists(path)) Directory.Delete(path, recursive);
-    }
-
-    /// <summary>True when the directory is missing or holds no files and no subdirectories.</summary>
-    public static bool CheckNullFolder(string path) =>
-        !Directory.Exists(path) || !Directory.EnumerateFileSystemEntries(path).Any();
-
-    /// <summary>The name of the directory that holds <paramref name="path"/>.</summary>
-    public static string GetFolderName(string path) => Path.GetFileName(Path.GetDirectoryName(path)) ?? "";
-
-    public static void WriteFile(string file, byte[] bytes) => File.WriteAllBytes(file, bytes);
-
-    public static void WriteFile(string file, string content) => File.WriteAllText(file, content);
 }

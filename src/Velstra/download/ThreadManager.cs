@@ -56,6 +56,9 @@ public class ThreadManager : Manager
         base.OnDestroy();
     }
 
+    /// <summary>True while the worker thread runs; it ends soon after the component is destroyed.</summary>
+    internal bool IsWorkerAlive => thread?.IsAlive == true;
+
     /// <summary>Queues the event for the worker and returns at once (any thread).</summary>
     public void AddEvent(ThreadEvent ev)
     {

@@ -43,6 +43,8 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Engine.Sprite))]
 [assembly: LuaExport(typeof(Engine.Texture2D))]
 [assembly: LuaExport(typeof(Engine.AudioClip))]
+[assembly: LuaExport(typeof(Engine.AudioSource))]
+[assembly: LuaExport(typeof(Engine.AudioListener))]
 [assembly: LuaExport(typeof(Engine.Material))]
 [assembly: LuaExport(typeof(Engine.Resources))]
 

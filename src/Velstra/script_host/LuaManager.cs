@@ -48,6 +48,7 @@ public class LuaManager : Manager
         DoFile(ScriptEntryPoints.UpdateManagerFile);
         using (var init = GetLuaFunc(ScriptEntryPoints.Join(ScriptEntryPoints.UpdateManager, ScriptEntryPoints.UpdateManagerInit)))
             init?.Call(GameObject.Find("updateview"));
+        if (lua is null) return;
         is_init_update = true;
     }
 
@@ -70,6 +71,8 @@ public class LuaManager : Manager
         if (!lua.IsStarted) lua.Start();
         DoFile(ScriptEntryPoints.MainFile);
         using (var main = GetLuaFunc(ScriptEntryPoints.MainFunction)) main?.Call();
+        // the scripts may have closed the state or destroyed this manager
+        if (lua is null || !this) return;
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
     }
@@ -97,7 +100,10 @@ public class LuaManager : Manager
 
     public void LuaGC() => lua?.Collect();
 
-    /// <summary>Destroys the per-frame driver, closes the state and drops the loader with its script bundles.</summary>
+    /// <summary>
+    /// Destroys the per-frame driver, closes the state and drops the loader with its script bundles. A script may
+    /// call it (or destroy the manager): the state then closes as soon as the script call has returned.
+    /// </summary>
     public void Close()
     {
         if (loop) Destroy(loop);

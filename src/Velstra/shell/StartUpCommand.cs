@@ -34,5 +34,7 @@ public class StartUpCommand : ControllerCommand
         facade.AddManager<TalkingDataManager>(ManagerName.TalkData);
         facade.AddManager<SDLManager>(ManagerName.Silence);
         facade.AddManager<AliyunOssManager>(ManagerName.Oss);
+        // Not in the fixed order: the sound manager has an object of its own, carrying the music source.
+        SoundManager.Register(facade.AppGameManager!);
     }
 }

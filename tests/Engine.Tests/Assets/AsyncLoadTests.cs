@@ -39,7 +39,8 @@ public sealed class AsyncLoadTests : IDisposable
     public void Bundle_and_asset_loads_complete_on_a_later_frame_with_the_same_objects_as_sync_loads()
     {
         var create = AssetBundle.LoadFromFileAsync(_file);
-        Thread.Sleep(50); // even when the worker is done at once, completion waits for a frame
+        // Even when the worker is done at once, completion waits for a frame.
+        Assert.True(SpinWait.SpinUntil(() => create.IsOpened, 10_000));
         Assert.False(create.isDone);
         Assert.True(Frames(create) >= 1);
         var bundle = create.assetBundle!;

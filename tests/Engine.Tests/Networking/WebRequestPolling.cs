@@ -5,14 +5,19 @@ internal static class WebRequestPolling
     /// <summary>Sends the request and polls it as the frame loop would, with a bounded real-time wait.</summary>
     public static WebRequest Run(WebRequest request)
     {
-        var operation = request.SendWebRequest();
+        Finish(request.SendWebRequest(), request.url);
+        return request;
+    }
+
+    /// <summary>Polls a sent request until it is done; fails the test after 10 seconds of real time.</summary>
+    public static void Finish(AsyncOperation operation, string what)
+    {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!operation.isDone)
         {
-            Assert.True(DateTime.UtcNow < deadline, $"{request.url} did not finish");
+            Assert.True(DateTime.UtcNow < deadline, $"{what} did not finish");
             Thread.Sleep(2);
             operation.Poll();
         }
-        return request;
     }
 }

@@ -106,7 +106,7 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
         using var aborted = WebRequest.Get(server.BaseUrl + "/stall");
         var operation = aborted.SendWebRequest();
         aborted.Abort();
-        while (!operation.isDone) { Thread.Sleep(2); operation.Poll(); }
+        Finish(operation, aborted.url);
         Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (aborted.result, aborted.error));
     }
 
@@ -147,17 +147,19 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
     }
 
     [Fact]
-    public async Task Disposing_a_running_request_waits_for_the_block_being_received_and_takes_no_more()
+    public void Disposing_a_running_request_waits_for_the_block_being_received_and_takes_no_more()
     {
         var handler = new BlockingHandler();
         var request = new WebRequest(server.BaseUrl + "/bytes") { downloadHandler = handler };
         request.SendWebRequest();
         Assert.True(handler.Entered.Wait(TimeSpan.FromSeconds(10)), "no data arrived");
 
-        var disposing = Task.Run(request.Dispose);
-        Thread.Sleep(100);
+        var disposing = new Thread(request.Dispose);
+        disposing.Start();
+        // Dispose blocks on the block being received; the handler is released only once it does.
+        Assert.True(SpinWait.SpinUntil(() => (disposing.ThreadState & ThreadState.WaitSleepJoin) != 0, 10_000), "Dispose did not wait");
         handler.Released.Set();
-        await disposing.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(disposing.Join(TimeSpan.FromSeconds(10)), "Dispose did not return");
 
         Assert.False(handler.SawItselfDisposed);
         Assert.Null(handler.data);

@@ -92,7 +92,7 @@ public sealed class ApplicationFolderTests : IDisposable
 
     public void Dispose()
     {
-        Application.Configure(new PlatformOptions { PackagePath = Path.GetTempPath(), PersistentPath = Path.Combine(Path.GetTempPath(), "velstra-tests", "default") });
+        DefaultPlatform.Restore();
         _folder.Dispose();
     }
 }

@@ -5,6 +5,7 @@ using Velstra.Lua.Tests.Exports;
 [assembly: LuaExport(typeof(ScientificCalculator))]
 [assembly: LuaExport(typeof(Mood))]
 [assembly: LuaExport(typeof(Toolbox))]
+[assembly: LuaExport(typeof(Widths))]
 [assembly: LuaExport(typeof(Engine.Object))]
 [assembly: LuaExport(typeof(Engine.Component))]
 [assembly: LuaExport(typeof(Engine.GameObject), Exclude = ["SendMessage"])]

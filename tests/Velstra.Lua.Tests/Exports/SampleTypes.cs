@@ -104,6 +104,26 @@ public sealed class Secret
     public override string ToString() => "a secret";
 }
 
+/// <summary>Overloads that differ only in integer width, declared narrowest first.</summary>
+public static class Widths
+{
+    public static string Of(byte value) => "byte";
+
+    public static string Of(ushort value) => "ushort";
+
+    public static string Of(short value) => "short";
+
+    public static string Of(uint value) => "uint";
+
+    public static string Of(long value) => "long";
+
+    public static string Of(int value) => "int";
+
+    public static string Unsigned(ushort value) => "ushort";
+
+    public static string Unsigned(uint value) => "uint";
+}
+
 public static class Toolbox
 {
     public static int Count { get; set; }

@@ -29,7 +29,7 @@ public sealed class ConfiguredDesktop : IDisposable
     {
         YFileUtil.Reset();
         AppConst.appConfig = null;
-        Application.Configure(new PlatformOptions());
+        DefaultPlatform.Restore();
         Folder.Dispose();
     }
 }

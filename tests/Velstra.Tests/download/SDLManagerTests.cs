@@ -210,6 +210,33 @@ public sealed class SDLManagerTests : IDisposable
     }
 
     [Fact]
+    public void Jump_levels_leave_the_file_in_transfer_alone_and_remove_one_request_at_a_time()
+    {
+        _world.Server.Faults.BytesPerSecond = 20_000;
+        _world.AddPending("slow.bin", 60_000);
+        _world.AddPending("other.bin", 1000);
+        Silence.is_can_down_load = true;
+        _world.Player.RunFrame();
+        Assert.Equal("slow.bin", Silence.cur_silenceData?.abName);
+        Assert.True(Silence.IsInDownLoadList("slow.bin"));
+
+        Silence.AddJumpList("slow.bin", 0);
+        Silence.AddJumpList("other.bin", 2);
+        Silence.AddJumpList("other.bin", 2);
+        Assert.Empty(Silence.jump_list[0]);
+
+        Silence.jump_list[0].Add("slow.bin");
+        Silence.RemoveJumpList("slow.bin", 0);
+        Assert.Equal(["slow.bin"], Silence.jump_list[0]);
+
+        Silence.RemoveJumpList("other.bin", 2);
+        Assert.Equal(["other.bin"], Silence.jump_list[2]);
+        Silence.RemoveJumpList("other.bin", 7);
+        Silence.RemoveJumpList("other.bin", 2);
+        Assert.Empty(Silence.jump_list[2]);
+    }
+
+    [Fact]
     public void A_transfer_past_the_allowed_time_lets_another_start_and_its_finish_credits_only_itself()
     {
         _world.Player.step = 1;

@@ -70,12 +70,11 @@ public sealed class ThreadManagerTests : IDisposable
         var local = _world.DataPath + "slow.bin";
         Assert.True(SpinWait.SpinUntil(() => File.Exists(local) && new FileInfo(local).Length > 0, 5_000));
 
-        Object.DestroyImmediate(_world.Threads);
-        Thread.Sleep(300);
+        var threads = _world.Threads;
+        Object.DestroyImmediate(threads);
+        Assert.True(SpinWait.SpinUntil(() => !threads.IsWorkerAlive, 5_000), "the worker did not end");
         var length = new FileInfo(local).Length;
-        Thread.Sleep(300);
 
-        Assert.Equal(length, new FileInfo(local).Length);
         Assert.InRange(length, 1, content.Length - 1);
         Assert.Equal(content[..(int)length], File.ReadAllBytes(local));
         Assert.Equal(1, ThreadManager.PendingEventCount);

@@ -129,7 +129,8 @@ public sealed class LuaManagerTests : IDisposable
     public void Unknown_functions_are_skipped_and_known_ones_called_through_the_utilities()
     {
         var manager = CreateManager();
-        manager.lua!.DoString("Calc = {} function Calc.Add(a, b) return a + b, 'done' end");
+        // a class-style module: its functions come through __index
+        manager.lua!.DoString("Calc = setmetatable({}, { __index = { Add = function(a, b) return a + b, 'done' end } })");
         Assert.Null(manager.CallFunction("Calc.Missing", 1));
         Assert.Null(Util.CallMethod("Nowhere", "Thing"));
         Assert.Equal(new object?[] { 5.0, "done" }, Util.CallMethod("Calc", "Add", 2, 3));
@@ -152,5 +153,41 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Null(manager.lua);
         Assert.Null(manager.loop);
         _scene.Player.RunFrame();
+    }
+
+    [Theory]
+    [InlineData("manager:Close()", "at top level")]
+    [InlineData("manager:Close()", "in an update callback")]
+    [InlineData("manager:Close()", "in a task")]
+    [InlineData("Engine.Object.DestroyImmediate(manager)", "at top level")]
+    [InlineData("Engine.Object.DestroyImmediate(manager)", "in an update callback")]
+    [InlineData("Engine.Object.DestroyImmediate(manager.gameObject)", "in a task")]
+    [InlineData("Engine.Object.DestroyImmediate(manager.gameObject)", "in an update callback")]
+    public void A_script_that_closes_its_own_host_ends_the_state_after_the_call_and_the_frames_go_on(string close, string where)
+    {
+        AppConst.LuaBundleMode = false;
+        Directory.CreateDirectory(Util.DataPath + "lua");
+        File.WriteAllText(Util.DataPath + "lua/Main.lua", $$"""
+            local manager = Engine.GameObject.Find('GameManager'):GetComponent(Velstra.LuaManager)
+            local function closeHost()
+              {{close}}
+              Velstra.Util.Log('the script went on after closing')
+            end
+            function Main()
+              local where = '{{where}}'
+              if where == 'at top level' then closeHost()
+              elseif where == 'in an update callback' then UpdateBeat:Add(closeHost)
+              else coroutine.start(function() coroutine.step() closeHost() end) end
+            end
+            """);
+        var manager = CreateManager();
+        var state = manager.lua!;
+        manager.InitStart();
+        _scene.Player.RunFrames(3);
+        Assert.True(state.IsDisposed);
+        Assert.Null(manager.lua);
+        Assert.Contains("the script went on after closing", _log.Lines);
+        Assert.Empty(_log.Errors);
+        _scene.Player.RunFrames(2);
     }
 }

@@ -97,9 +97,13 @@ public sealed class SDKManagerTests : IDisposable
     public void Native_messages_reach_the_sdk_manager_on_the_persistent_object()
     {
         Start(RuntimePlatform.Android);
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
+        lua.DoString("Answers = {} SDKManager = { CallBack = function(p) Answers[#Answers + 1] = '[' .. p .. ']' end }");
         using var log = new LogCapture();
         JavaBridge.SendMessageToGame("GameManager", "JavaToVorn", "");
         JavaBridge.SendMessageToGame("GameManager", "OcToVorn", "{\"a\":1}");
+        lua.DoString("Joined = table.concat(Answers, ' ')");
+        Assert.Equal("[] [{\"a\":1}]", lua["Joined"]);
         Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Error or LogType.Exception);
         JavaBridge.SendMessageToGame("NoSuchObject", "JavaToVorn", "x");
         Assert.Contains(log.Lines, l => l.Contains("no scene object \"NoSuchObject\""));

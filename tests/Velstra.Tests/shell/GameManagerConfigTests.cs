@@ -89,7 +89,7 @@ public sealed class EmulatedAndroidConfigTests : IDisposable
     {
         _scene?.Dispose();
         AppConst.appConfig = null;
-        Application.Configure(new PlatformOptions());
+        DefaultPlatform.Restore();
         _folder.Dispose();
     }
 

@@ -58,7 +58,7 @@ public sealed class EmulatedPlatformFolderTests : IDisposable
 
     public void Dispose()
     {
-        Application.Configure(new PlatformOptions());
+        DefaultPlatform.Restore();
         AppConst._packPath = null;
         _folder.Dispose();
     }

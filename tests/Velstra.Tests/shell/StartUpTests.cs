@@ -44,7 +44,9 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(Order.Select(m => $"[core][manager] create {m.Type.Name} as \"{m.Name}\""), created);
         Assert.Equal(Order.Select(m => m.Type), _scene.GameManagerObject.GetComponents<Manager>().Select(c => c.GetType()));
         foreach (var (type, name) in Order) Assert.IsType(type, AppFacade.Instance.GetManager<object>(name));
-        Assert.Null(LuaHelper.GetSoundManager());
+        var sound = LuaHelper.GetSoundManager()!;
+        Assert.Equal(("SoundManager", _scene.GameManagerObject.transform), (sound.gameObject.name, sound.transform.parent));
+        Assert.NotNull(sound.GetComponent<AudioSource>());
     }
 
     [Fact]
@@ -68,9 +70,17 @@ public sealed class StartUpTests : IDisposable
     public void Update_notifications_before_the_update_script_runs_are_dropped()
     {
         AppFacade.Instance.StartUp();
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        lua.DoString("UpdateManager = { GetMessage = function(name, body) Received = name .. ':' .. tostring(body) end }");
         Assert.False(LuaManager.is_init_update);
+
         AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "hello");
-        Assert.Null(MessageCommand.luaFunc);
+        Assert.Null(lua["Received"]);
+
+        // The same notification reaches the script once its phase runs, so the drop above is the guard's.
+        LuaManager.is_init_update = true;
+        AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "hello");
+        Assert.Equal(NotiConst.UPDATE_MESSAGE + ":hello", lua["Received"]);
     }
 
     [Fact]

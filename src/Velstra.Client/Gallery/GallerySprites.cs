@@ -1,4 +1,6 @@
-namespace Engine.Raylib;
+using Engine;
+
+namespace Velstra.Client.Gallery;
 
 /// <summary>The gallery's pictures, drawn into textures at start-up so the repository holds no image files.</summary>
 internal static class GallerySprites

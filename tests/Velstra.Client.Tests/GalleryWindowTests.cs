@@ -1,10 +1,13 @@
 using System.Collections;
+using Engine;
+using Engine.Raylib;
 using SkiaSharp;
+using Velstra.Client.Gallery;
 
-namespace Engine.Raylib.Tests;
+namespace Velstra.Client.Tests;
 
-/// <summary>The demo screen in a real window: screenshots probed at places whose content the layout fixes.</summary>
-[Collection(WindowCollection.Name)]
+/// <summary>The UI gallery in a real window: screenshots probed at places whose content the layout fixes.</summary>
+[Collection(InProcessPlayerCollection.Name)]
 public sealed class GalleryWindowTests : IDisposable
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"));

@@ -1,4 +1,6 @@
-namespace Engine.Raylib;
+using Engine;
+
+namespace Velstra.Client.Gallery;
 
 /// <summary>
 /// The built-in demo screen: every widget and effect of the UI toolkit on one canvas laid out for 1280 x 720

@@ -1,6 +1,7 @@
 using SkiaSharp;
+using Xunit;
 
-namespace Engine.Raylib.Tests;
+namespace Velstra.TestSupport;
 
 /// <summary>Reads a PNG written by the window.</summary>
 public static class PngPixels

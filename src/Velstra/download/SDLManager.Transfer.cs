@@ -1,0 +1,179 @@
+using System.Globalization;
+using Engine;
+
+namespace Velstra;
+
+public partial class SDLManager
+{
+    void StartTransfer(SilenceData data)
+    {
+        // The name becomes a path below the data path; one from outside that leaves it is never touched.
+        if (RelativeContentPath.Check(data.abName) is { } reason)
+        {
+            Reject(data.abName, reason);
+            return;
+        }
+        var localFile = dataPath + data.abName;
+        // Longer than listed can only be stale bytes: resuming after them would never give the right file.
+        if (File.Exists(localFile) && Util.GetFileSize(localFile) > data.size)
+        {
+            WriteUpdateError("size", data.abName);
+            DeleteFile(localFile);
+        }
+
+        cur_silenceData = data;
+        data.state = SilenceState.Downloading;
+        last_down_load_time = Time.time;
+        var downloads = ThreadManager;
+        if (downloads is null)
+        {
+            Debug.LogError($"[error] no download manager to fetch {data.abName}");
+            return;
+        }
+        downloads.AddEvent(new DownLoadThreadevent
+        {
+            Key = ThreadManager.UpdateDownload,
+            func = m_onDownLoaded,
+            httpDownLoad = new HttpDownLoad(data.file_url, localFile, data.size, downLoadSpeed, data.abName, TransferTimeOutSeconds),
+        });
+        if (!curDownLoadList.Contains(data.abName)) curDownLoadList.Add(data.abName);
+        YFileUtil.WriteLoadLog(string.Format(CultureInfo.InvariantCulture,
+            "[download][start] download file = {0},size = {1},time = {2}", data.abName, data.size, Time.time));
+        start_download_callback?.Call(data.abName, data.size);
+    }
+
+    /// <summary>Main thread, from the download manager's delivery: accepts a complete, matching file or fetches it again.</summary>
+    void OnDownLoaded(DownLoadNotiData record)
+    {
+        if (record.evName != ThreadManager.UpdateDownload) return;
+        var rel = Relative(record.localFile);
+        silence_data_list.TryGetValue(rel, out var data);
+        if (record.downLoadEnum == DownLoadEnum.OK)
+        {
+            if (data is null)
+            {
+                FinishSucceeded(record.localFile, verified: false);
+                return;
+            }
+            if (Util.IsFileSizeEqual(record.localFile, data.size, 0))
+            {
+                if (FileMatches(record.localFile, data.md5))
+                {
+                    FinishSucceeded(record.localFile, verified: true);
+                    return;
+                }
+                WriteUpdateError("md5", rel);
+                DeleteFile(record.localFile);
+            }
+            else
+            {
+                WriteUpdateError("size", rel);
+            }
+            StartDownLoad(rel);
+            return;
+        }
+
+        if (data is null || cur_down_load_finish_list.Contains(record.localFile)) return;
+        // A refused range means the file on disk is as long as the server's or longer: whole and right, or stale.
+        if (record.statusCode == 416)
+        {
+            if (Util.IsFileSizeEqual(record.localFile, data.size, 0) && FileMatches(record.localFile, data.md5))
+            {
+                FinishSucceeded(record.localFile, verified: true);
+                return;
+            }
+            DeleteFile(record.localFile);
+        }
+        WriteUpdateError(record.downLoadEnum.ToString(), rel);
+        StartDownLoad(rel);
+    }
+
+    void FinishSucceeded(string localFile, bool verified)
+    {
+        Finish(localFile, verified);
+        YFileUtil.WriteLoadLog(string.Format(CultureInfo.InvariantCulture,
+            "[download][success] file = {0},time = {1}", Relative(localFile), Time.time));
+    }
+
+    /// <summary>The finish step: the file leaves the priority lists and the pending files and is recorded as present.</summary>
+    public void DownLoadFinish(string file_path) => Finish(file_path, verified: false);
+
+    void Finish(string file_path, bool verified)
+    {
+        var rel = Relative(file_path);
+        if (silence_data_list.TryGetValue(rel, out var data) && !verified && !FileMatches(dataPath + rel, data.md5))
+        {
+            // Declared finished but not the listed file: it stays pending and is fetched again from the start.
+            WriteUpdateError("md5", rel);
+            DeleteFile(dataPath + rel);
+            data.state = SilenceState.Wait;
+            if (cur_silenceData == data) cur_silenceData = null;
+            return;
+        }
+        curDownLoadList.Remove(rel);
+        RemoveFromJumpLevels(rel);
+        necessary_lsit.Remove(rel);
+        if (data is not null)
+        {
+            have_update_size += data.size;
+            AddLoadFileMap(new FileData(rel, data.md5, data.size, 1));
+        }
+        silence_data_list.Remove(rel);
+        cur_silenceData = null;
+        lua_call_back?.Call(rel, silence_data_list.Count);
+        if (silence_data_list.Count == 0) OutPutLocalFileList();
+    }
+
+    void RemoveFromJumpLevels(string rel)
+    {
+        for (int level = 0; level < Math.Min(JumpLevelCount, jump_list.Count); level++)
+            if (jump_list[level]?.Remove(rel) == true) return;
+    }
+
+    /// <summary>A name that would leave the data path: logged and dropped from everything pending.</summary>
+    void Reject(string abName, string reason)
+    {
+        Debug.LogError($"[error] silent download of \"{abName}\" refused: {reason}");
+        YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
+            "[error][path]download file = {0},time = {1},error = {2}", abName, Time.time, reason));
+        bool wasPending = silence_data_list.Remove(abName);
+        curDownLoadList.Remove(abName);
+        necessary_lsit.RemoveAll(name => name == abName);
+        foreach (var level in jump_list) level?.RemoveAll(name => name == abName);
+        if (cur_silenceData?.abName == abName) cur_silenceData = null;
+        if (wasPending && silence_data_list.Count == 0) OutPutLocalFileList();
+    }
+
+    string Relative(string path) => dataPath.Length > 0 ? path.Replace(dataPath, "") : path;
+
+    void WriteUpdateError(string kind, string rel) =>
+        YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
+            "[error][{0}]download file = {1},time = {2}", kind, rel, Time.time));
+
+    static bool FileMatches(string path, string md5)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            return SameMd5(Util.md5file(path), md5);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    static bool SameMd5(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+    static void DeleteFile(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[error] cannot delete {path}: {e.Message}");
+        }
+    }
+}
