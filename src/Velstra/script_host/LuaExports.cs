@@ -112,6 +112,8 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.LuaValueChangeListener))]
 [assembly: LuaExport(typeof(Velstra.Toucher))]
 [assembly: LuaExport(typeof(Velstra.PassThroughEvent))]
+[assembly: LuaExport(typeof(Velstra.LuaBehaviour))]
+[assembly: LuaExport(typeof(SceneSwitch))]
 [assembly: LuaExport(typeof(Velstra.UILineText))]
 [assembly: LuaExport(typeof(Velstra.TextContentSizeLimit))]
 [assembly: LuaExport(typeof(UIDepth))]
