@@ -5,6 +5,7 @@ set -euo pipefail
 packages=(
   libluajit-5.1-2 luajit              # the script runtime, and the bytecode compiler of the release tools
   lua-cjson lua-lpeg lua-bitop lua-socket
+  lua-penlight lua-filesystem lua-inspect lua-dkjson lua-json lua-say lua-luassert lua-argparse # third-party libraries the loader tests run
   libfontconfig1 libfreetype6         # font discovery and rasterising for the text toolkit
   fonts-noto-cjk                      # Chinese glyphs for the text fallback
   fonts-dejavu-core                   # a small TTF family the asset tests build bundles with
@@ -27,6 +28,13 @@ if ((${#missing[@]})); then
   echo "Installing: ${missing[*]}"
   "${sudo_cmd[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -qq
   "${sudo_cmd[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+# moto_server (Python's moto with its server extra) is the S3-compatible server of the object storage tests.
+# Debian has no package of it; where PyPI is reachable pip installs it, elsewhere it must be there already.
+if ! command -v moto_server >/dev/null && ! [ -x "$HOME/.pyenv/shims/moto_server" ]; then
+  python3 -m pip install --user --quiet 'moto[server]' \
+    || echo "moto_server is missing and could not be installed: the object storage tests will fail" >&2
 fi
 
 command -v dotnet >/dev/null || { echo "The .NET 10 SDK is required (dotnet on PATH)." >&2; exit 1; }

@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaState : IDisposable
     bool _disposed;
     bool _closePending;
     int _callDepth;
+    int _callGeneration;
 
     public LuaState(LuaStateOptions? options = null)
     {
@@ -68,8 +69,10 @@ public sealed unsafe partial class LuaState : IDisposable
         Translator = new ObjectTranslator(this);
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
+        UseCoreMessageHandler();
         ValueTypes = new LuaValueTypes(L, _coreRef);
-        InstallLoader();
+        InstallLoaders(options.DevelopmentTools);
+        if (options.CallTimeLimit > TimeSpan.Zero) Watchdog = Runtime.LuaWatchdog.Start(this, options.CallTimeLimit);
         lua_settop(L, 0);
     }
 
@@ -89,6 +92,14 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal ObjectTranslator Translator { get; private set; } = null!;
+
+    internal Runtime.LuaWatchdog? Watchdog { get; private set; }
+
+    /// <summary>Any thread: true while a call from the host into Lua runs.</summary>
+    internal bool IsInCall => Volatile.Read(ref _callDepth) > 0;
+
+    /// <summary>Any thread: counts the outermost calls from the host, so the watchdog tells one long call from many short ones.</summary>
+    internal int CallGeneration => Volatile.Read(ref _callGeneration);
 
     internal LuaValueTypes ValueTypes { get; private set; } = null!;
 
@@ -149,14 +160,23 @@ public sealed unsafe partial class LuaState : IDisposable
         AfterCall();
     }
 
-    /// <summary>Runs a script file found by the loader; false (error logged) when missing or failing.</summary>
+    /// <summary>Runs a script file found by the loader (".lua" appended when missing); false (error logged) when missing, misspelled or failing.</summary>
     public bool DoFile(string fileName)
     {
         ThrowIfUnusable();
-        var bytes = Loader.ReadFile(fileName);
+        byte[]? bytes;
+        try
+        {
+            bytes = Loader.ReadFile(fileName);
+        }
+        catch (ScriptNameException e)
+        {
+            LuaLog.Error($"cannot open {fileName}: {e.Message}");
+            return false;
+        }
         if (bytes is null)
         {
-            LuaLog.Error($"cannot open {fileName}: not found in the script search paths");
+            LuaLog.Error($"cannot open {fileName}: not found in the script loader");
             return false;
         }
         return Finish(LoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(fileName)) && ProtectedCall(0, 0));
@@ -220,6 +240,7 @@ public sealed unsafe partial class LuaState : IDisposable
     void Close()
     {
         _closePending = false;
+        Watchdog?.Dispose();
         lua_close(L);
         _self.Free();
         s_last = null;
@@ -278,15 +299,26 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool CallAboveHandler(int handler, int nargs, int nresults)
     {
-        _callDepth++;
+        if (_callDepth++ == 0) _callGeneration++;
         int rc = lua_pcall(L, nargs, nresults, handler);
         _callDepth--;
         if (rc == LUA_OK) return true;
-        var message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
+        var message = LuaStack.ToString(L, -1) ?? "(error object is a " + LuaTypeName(lua_type(L, -1)) + " value)";
         lua_settop(L, handler - 1);
         LuaLog.Error(message);
         return false;
     }
+
+    static string LuaTypeName(int type) => type switch
+    {
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "non-string",
+    };
 
     /// <summary>Compiles source or LuaJIT bytecode and pushes the chunk; logs and pushes nothing on error.</summary>
     internal bool LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
@@ -315,6 +347,15 @@ public sealed unsafe partial class LuaState : IDisposable
         error = LuaStack.ToString(L, -1) ?? "cannot load " + chunkName;
         lua_pop(L, 1);
         return false;
+    }
+
+    /// <summary>From now on protected calls keep the message of error values that are not strings.</summary>
+    void UseCoreMessageHandler()
+    {
+        PushCore();
+        lua_getfield(L, -1, "traceback"u8);
+        lua_rawseti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_pop(L, 1);
     }
 
     /// <summary>Pushes the table of class helpers returned by the core script.</summary>

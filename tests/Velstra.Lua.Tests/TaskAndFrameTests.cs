@@ -86,6 +86,45 @@ public sealed class TaskAndFrameTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_argument_to_a_waiting_helper_points_at_the_scripts_line()
+    {
+        Assert.True(Lua.DoString("""
+            coroutine.start(function()
+              coroutine.wait('soon')
+            end)
+            coroutine.start(function()
+              coroutine.www(42)
+            end)
+            """, "@game/waits.lua"));
+        Assert.Collection(_world.Log.Errors,
+            e => Assert.StartsWith("game/waits.lua:2: coroutine.wait needs a number of seconds", e),
+            e => Assert.StartsWith("game/waits.lua:5: coroutine.www needs", e));
+    }
+
+    [Fact]
+    public void Error_objects_that_are_not_strings_keep_their_text_and_traceback_everywhere_they_are_logged()
+    {
+        _world.Run("""
+            local Failure = { __tostring = function(e) return 'Failure: ' .. e.reason end }
+            function Throw(reason) error(setmetatable({ reason = reason }, Failure)) end
+            UpdateBeat:Add(function() Throw('in a frame event') end)
+            coroutine.start(function() coroutine.step() Throw('in a task') end)
+            """);
+        Assert.False(Lua.DoString("Throw('from the host')"));
+        Assert.False(Lua.DoString("error({})"));
+        _world.Player.RunFrame();
+        _world.Run("UpdateBeat:Clear()");
+        var errors = _world.Log.Errors;
+        foreach (var where in new[] { "from the host", "in a frame event", "in a task" })
+        {
+            var error = Assert.Single(errors, e => e.Contains("Failure: " + where));
+            Assert.Contains("stack traceback:", error);
+            Assert.Contains("Throw", error);
+        }
+        Assert.Single(errors, e => e.StartsWith("table: ") && e.Contains("stack traceback:"));
+    }
+
+    [Fact]
     public void The_driver_frees_handles_released_on_other_threads()
     {
         _world.Run("function F() end");

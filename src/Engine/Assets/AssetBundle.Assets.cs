@@ -48,6 +48,12 @@ public sealed partial class AssetBundle
 
     public bool Contains(string name) => _archive is not null && _archive.Names.Contains(name);
 
+    /// <summary>
+    /// The name, as built (case kept, folders included), of the asset <see cref="LoadAsset(string, Type)"/> finds for
+    /// these arguments; null when it finds none. Loaders that must tell spellings apart compare against it.
+    /// </summary>
+    public string? GetBuiltName(string name, Type type) => _archive is null ? null : Find(name, type)?.name;
+
     /// <summary>Full lower-case names of the assets (scenes excepted), each once, in build order.</summary>
     public string[] GetAllAssetNames() => _archive is null
         ? []

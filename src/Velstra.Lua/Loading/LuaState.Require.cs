@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using Velstra.Lua.Binding;
 using Velstra.Lua.Loading;
 using static Velstra.Lua.Interop.LuaNative;
@@ -8,17 +9,45 @@ namespace Velstra.Lua;
 
 public sealed unsafe partial class LuaState
 {
-    /// <summary>Makes <c>require</c> read Lua files through <see cref="Loader"/>.</summary>
-    void InstallLoader()
+    /// <summary>LuaJIT's own Lua tools (jit.v, jit.p, jit.dump, jit.bc), when development tools are on.</summary>
+    string? _jitToolsFolder;
+
+    /// <summary>Makes <c>require</c>, <c>loadfile</c> and <c>dofile</c> read Lua files through <see cref="Loader"/>.</summary>
+    void InstallLoaders(bool developmentTools)
     {
+        if (developmentTools) _jitToolsFolder = JitToolsFolder();
         PushCore();
-        lua_getfield(L, -1, "installSearcher"u8);
+        lua_getfield(L, -1, "installLoaders"u8);
         lua_pushcclosure(L, &Search, 0);
-        ProtectedCall(1, 0);
+        lua_pushcclosure(L, &LoadFile, 0);
+        lua_pushcclosure(L, &HostPath, 0);
+        ProtectedCall(3, 0);
         lua_pop(L, 1);
     }
 
-    /// <summary><c>require</c>'s searcher: the compiled chunk, or a "no file" note for require's message.</summary>
+    /// <summary>
+    /// The runtime's library folder: the first absolute folder of its built-in <c>package.path</c> that holds
+    /// jit/v.lua (Debian: /usr/share/luajit-2.1.0-beta3). Null for PUC Lua or a runtime installed without them.
+    /// </summary>
+    string? JitToolsFolder()
+    {
+        lua_getfield(L, LUA_GLOBALSINDEX, "package"u8);
+        lua_getfield(L, -1, "path"u8);
+        var path = LuaStack.ToString(L, -1) ?? "";
+        lua_pop(L, 2);
+        foreach (var template in path.Split(';'))
+        {
+            if (!template.EndsWith("/?.lua", StringComparison.Ordinal) || !Path.IsPathRooted(template)) continue;
+            var folder = template[..^"/?.lua".Length];
+            if (File.Exists(Path.Combine(folder, "jit", "v.lua"))) return folder;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// <c>require</c>'s searcher: the compiled chunk and its file name, or the "no file" lines for require's
+    /// message. A spelling that differs from the file's, or a file that does not compile, is an error.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Search(IntPtr L)
     {
@@ -26,15 +55,78 @@ public sealed unsafe partial class LuaState
         {
             var state = Of(L);
             var name = LuaStack.ToString(L, 1) ?? "";
-            var fileName = LuaFileLoader.ModuleFileName(name);
-            var bytes = state.Loader.ReadFile(fileName);
-            if (bytes is null)
+            var found = state.Loader.ReadModule(name, out var tried) ?? state.ReadJitTool(name);
+            if (found is not { } file)
             {
-                LuaStack.PushString(L, $"\n\tno file '{fileName}' in the script loader");
+                var note = new StringBuilder();
+                foreach (var fileName in tried) note.Append("\n\tno file '").Append(fileName).Append("' in the script loader");
+                LuaStack.PushString(L, note.ToString());
                 return 1;
             }
-            if (state.TryLoadChunk(bytes, "@" + fileName, out var error)) return 1;
-            return LuaErrors.Fail(L, $"error loading module '{name}' from file '{fileName}':\n\t{error}");
+            if (!state.TryLoadChunk(file.Bytes, "@" + file.FileName, out var error))
+                return LuaErrors.Fail(L, $"error loading module '{name}' from file '{file.FileName}':\n\t{error}");
+            LuaStack.PushString(L, file.FileName);
+            return 2;
+        }
+        catch (ScriptNameException e)
+        {
+            return LuaErrors.Fail(L, $"module '{LuaStack.ToString(L, 1)}' not loaded: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.FromException(L, e);
+        }
+    }
+
+    (string FileName, byte[] Bytes)? ReadJitTool(string moduleName)
+    {
+        if (_jitToolsFolder is null || !moduleName.StartsWith("jit.", StringComparison.Ordinal)) return null;
+        var fileName = moduleName.Replace('.', '/') + ".lua";
+        if (!LuaFileLoader.IsSafeName(fileName)) return null;
+        var path = Path.Combine(_jitToolsFolder, fileName);
+        return File.Exists(path) ? (fileName, File.ReadAllBytes(path)) : null;
+    }
+
+    /// <summary><c>loadfile(name)</c> through the loader: the chunk, or nil and the reason.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int LoadFile(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) != LUA_TSTRING) return LuaErrors.Fail(L, "bad argument #1 to 'loadfile' (string expected)");
+            var state = Of(L);
+            var name = LuaStack.ToString(L, 1)!;
+            string message;
+            try
+            {
+                var bytes = state.Loader.ReadFile(name);
+                if (bytes is null) message = $"cannot open {name}: not found in the script loader";
+                else if (state.TryLoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(name), out message)) return 1;
+            }
+            catch (ScriptNameException e)
+            {
+                message = $"cannot open {name}: {e.Message}";
+            }
+            lua_pushnil(L);
+            LuaStack.PushString(L, message);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.FromException(L, e);
+        }
+    }
+
+    /// <summary>What <c>package.path</c> reads: the search folders as templates in file mode, nothing in bundle mode.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int HostPath(IntPtr L)
+    {
+        try
+        {
+            var loader = Of(L).Loader;
+            var templates = loader.beZip ? [] : loader.SearchPaths.SelectMany(p => new[] { p + "/?.lua", p + "/?/init.lua" });
+            LuaStack.PushString(L, string.Join(';', templates));
+            return 1;
         }
         catch (Exception e)
         {

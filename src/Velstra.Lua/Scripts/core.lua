@@ -228,9 +228,71 @@ function core.lookup(name)
   return value
 end
 
--- file scripts come only through the host's loader; preload and C searchers stay
-function core.installSearcher(cfn)
-  package.loaders[2] = wrap(cfn)
+core.ERR = ERR
+
+-- The watchdog's hook: LuaJIT keeps it as the debug hook's function, and the watchdog thread arms the hook when a
+-- call from the host runs past its limit. It disarms itself at once; while the call is still overdue it raises at
+-- the line that was running, and the watchdog arms it again until the script gives up.
+function core.installWatchdog(isOverdueEntry)
+  local sethook, isOverdue = debug.sethook, wrap(isOverdueEntry)
+  local function hook()
+    sethook(hook, "", 0)
+    local overdue, message = isOverdue()
+    if overdue then error(message, 2) end
+  end
+  sethook(hook, "", 1e9)
+end
+
+-- The message handler of every protected call from the host: an error value that is not a string (a table with
+-- __tostring, the usual class-style error) becomes its tostring, and the traceback is kept.
+local traceback, pcall = debug.traceback, pcall
+function core.traceback(err)
+  if type(err) ~= "string" then
+    local ok, text = pcall(tostring, err)
+    err = ok and text or ("(error object is a " .. type(err) .. " value)")
+  end
+  return traceback(err, 2)
+end
+
+-- Script files come only through the host's loader: require's Lua searcher, loadfile and dofile. The preload
+-- and C searchers stay. A file that loaded under one require name is the same module under any other name
+-- that leads to it ("a.b" and "a/b", "pl" and "pl.init").
+function core.installLoaders(searchEntry, loadFileEntry, pathEntry)
+  local search, loadFile, hostPath = wrap(searchEntry), wrap(loadFileEntry), wrap(pathEntry, 1)
+  local loaded, moduleOfFile = package.loaded, {}
+  package.loaders[2] = function(name)
+    local chunk, file = search(name)
+    if type(chunk) ~= "function" then return chunk end
+    local first = moduleOfFile[file]
+    if first ~= nil and first ~= name and loaded[first] ~= nil then
+      return function() return loaded[first] end
+    end
+    moduleOfFile[file] = name
+    return chunk
+  end
+
+  local function loadfile(filename)
+    if filename == nil then return nil, "loadfile needs a file name: scripts have no standard input" end
+    return loadFile(filename)
+  end
+  _G.loadfile = loadfile
+  _G.dofile = function(filename)
+    local chunk, err = loadfile(filename)
+    if not chunk then error(err, 2) end
+    return chunk()
+  end
+
+  rawset(package, "path", nil)
+  setmetatable(package, {
+    __index = function(_, k) if k == "path" then return hostPath() end end,
+    __newindex = function(t, k, v)
+      if k == "path" then
+        error("package.path is read-only: scripts are found by the host's loader, in its search folders in file mode "
+          .. "or in the script bundles in bundle mode, never through package.path", 2)
+      end
+      rawset(t, k, v)
+    end,
+  })
 end
 
 return core

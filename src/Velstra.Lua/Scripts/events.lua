@@ -1,7 +1,7 @@
 -- Per-frame events for scripts. The per-frame driver calls Update, LateUpdate and FixedUpdate below; each listener
 -- runs protected, so an error is logged with its traceback and the other listeners and the next frame still run.
 local core = ...
-local setmetatable, xpcall, traceback, logError = setmetatable, xpcall, debug.traceback, core.logError
+local setmetatable, xpcall, traceback, logError = setmetatable, xpcall, core.traceback, core.logError
 
 local Event = {}
 Event.__index = Event

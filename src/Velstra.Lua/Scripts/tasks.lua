@@ -13,15 +13,15 @@ local function step(co, ...)
 end
 core.resumeTask = step
 
-local wrapped
-local function waiter()
+local ERR = core.ERR
+
+-- The waits' entry points return ERR and a message on bad arguments; raising here at level 3 puts the error at
+-- the script's line that called the waiting helper, not inside this file.
+local function wait(kind, co, arg)
   local w = core.waits
   if w == nil then error("no component runs script tasks: the host did not register one", 3) end
-  if wrapped == nil or wrapped.source ~= w then
-    wrapped = { source = w, seconds = core.wrap(w.seconds, 1), frames = core.wrap(w.frames, 1),
-      operation = core.wrap(w.operation, 1) }
-  end
-  return wrapped
+  local r, m = w[kind](co, arg)
+  if r == ERR then error(m, 3) end
 end
 
 local function current()
@@ -41,20 +41,17 @@ function coroutine.stop(co)
 end
 
 function coroutine.wait(seconds)
-  local co = current()
-  waiter().seconds(co, seconds)
+  wait("seconds", current(), seconds)
   return yield()
 end
 
 function coroutine.step(frames)
-  local co = current()
-  waiter().frames(co, frames or 1)
+  wait("frames", current(), frames or 1)
   return yield()
 end
 
 -- any engine asynchronous operation: web requests, bundle and scene loads
 function coroutine.www(operation)
-  local co = current()
-  waiter().operation(co, operation)
+  wait("operation", current(), operation)
   return yield()
 end

@@ -129,22 +129,11 @@ internal static class PackageBuilder
     {
         var target = Path.GetFullPath(apk);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var temporary = target + ".tmp";
-        // A build interrupted while zipping leaves its temporary behind; the zip is made new each time.
-        File.Delete(temporary);
-        try
+        AtomicFile.Write(target, stream =>
         {
-            using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
-            {
-                foreach (var name in packageFiles)
-                    zip.CreateEntryFromFile(assets + name, "assets/" + name, CompressionLevel.NoCompression);
-            }
-            File.Move(temporary, target, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temporary);
-            throw;
-        }
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
+            foreach (var name in packageFiles)
+                zip.CreateEntryFromFile(assets + name, "assets/" + name, CompressionLevel.NoCompression);
+        });
     }
 }

@@ -129,6 +129,28 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.Empty4Raycast))]
 [assembly: LuaExport(typeof(Velstra.NonRectangularButtonImage))]
 
+// game server connection and maps
+[assembly: LuaExport(typeof(Velstra.ByteBuffer))]
+[assembly: LuaExport(typeof(Velstra.Protocal))]
+[assembly: LuaExport(typeof(Velstra.DisType))]
+[assembly: LuaExport(typeof(Velstra.NetInfo))]
+[assembly: LuaExport(typeof(Velstra.SocketClient))]
+[assembly: LuaExport(typeof(Velstra.MapInfo))]
+[assembly: LuaExport(typeof(Velstra.AStar))]
+[assembly: LuaExport(typeof(Velstra.AStar.DirType))]
+[assembly: LuaExport(typeof(Velstra.MaskType))]
+[assembly: LuaExport(typeof(Velstra.Result))]
+
+// assets and diagnostics, with the engine types they hand to scripts
+[assembly: LuaExport(typeof(Velstra.AssetBundleInfo))]
+[assembly: LuaExport(typeof(Velstra.LoadAssetRequest))]
+[assembly: LuaExport(typeof(Engine.AssetBundleManifest))]
+[assembly: LuaExport(typeof(Velstra.LogManager))]
+[assembly: LuaExport(typeof(Velstra.LogInfo))]
+[assembly: LuaExport(typeof(Engine.LogType))]
+[assembly: LuaExport(typeof(Velstra.DebugUtil))]
+[assembly: LuaExport(typeof(Velstra.Reporter))]
+
 // library types the shell passes to scripts
 [assembly: LuaExport(typeof(System.Collections.Generic.List<string>))]
 [assembly: LuaExport(typeof(System.Collections.Generic.List<int>))]

@@ -6,7 +6,7 @@ namespace Velstra;
 /// <summary>
 /// The script loader of the Lua manager. In bundle mode a script a/b/c.lua is the text asset "c.lua.bytes" of the
 /// script bundle "lua_a_b" (root scripts: "lua"), registered from data path + "lua/*.luac"; otherwise files are read
-/// from the search paths.
+/// from the search paths. The name rules (require names, init.lua, spelling) are the base loader's.
 /// </summary>
 public class LuaLoader : LuaFileLoader
 {
@@ -32,14 +32,20 @@ public class LuaLoader : LuaFileLoader
         zipMap.Clear();
     }
 
+    /// <summary>
+    /// The text asset "c.lua.bytes" of the bundle "lua_a_b" for "a/b/c.lua". Bundle keys and asset look-ups ignore
+    /// case, so the spelling is checked against the name the asset was built with: another spelling is an error.
+    /// </summary>
     protected override byte[]? ReadZipFile(string fileName)
     {
-        if (!IsSafeName(fileName)) return null;
         int slash = fileName.LastIndexOf('/');
         var key = slash < 0 ? "lua" : "lua_" + fileName[..slash].ToLowerInvariant().Replace('/', '_');
-        var name = slash < 0 ? fileName : fileName[(slash + 1)..];
-        if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
+        var assetName = (slash < 0 ? fileName : fileName[(slash + 1)..]) + ".bytes";
         if (!zipMap.TryGetValue(key, out var bundle)) return null;
-        return bundle.LoadAsset<TextAsset>(name + ".bytes")?.bytes;
+        if (bundle.GetBuiltName(assetName, typeof(TextAsset)) is not { } built) return null;
+        // bundles built from a folder keep the script's path; others only its file name
+        var requested = built.Contains('/') ? fileName + ".bytes" : assetName;
+        if (built != requested) throw new ScriptNameException(fileName, built[..^".bytes".Length]);
+        return bundle.LoadAsset<TextAsset>(assetName)?.bytes;
     }
 }

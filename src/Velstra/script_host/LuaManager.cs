@@ -32,6 +32,8 @@ public class LuaManager : Manager
             Loader = loader,
             LibraryPath = LuaConst.luaLibrary,
             ModuleFolders = LuaConst.nativeModuleDirs,
+            DevelopmentTools = AppConst.isDebug,
+            CallTimeLimit = LuaConst.CallTimeLimit,
         });
         LuaBinder.Bind(lua);
         LuaTasks.Register(lua, this);

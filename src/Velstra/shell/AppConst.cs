@@ -41,6 +41,8 @@ public static class AppConst
     public static string UserId = "";
     public static int SocketPort = 0;
     public static string SocketAddress = "";
+    /// <summary>Longest frame payload the connection accepts; a longer announced length ends the connection (102).</summary>
+    public static int SocketMaxFrameLength = 16 * 1024 * 1024;
     public static string LuaAssetsDir = "lua/";
     public static string LuaExtName = ".luac";
     public static bool isLoadLocalRes = false;

@@ -1,0 +1,28 @@
+using System.CommandLine;
+
+namespace Velstra.Tools;
+
+/// <summary><c>map &lt;mask.png&gt; --out &lt;file&gt;</c>: a map file from a picture whose colours name the mask bits.</summary>
+internal sealed class MapCommand : IToolCommand
+{
+    public Command Create(ToolContext context)
+    {
+        var picture = new Argument<string>("mask") { Description = "Mask picture (PNG), one pixel per cell; docs/maps.md has the colour legend" };
+        var output = new Option<string>("--out") { Description = "Map file to write (e.g. mapasset/<id>/map.bytes of a bundle source)", Required = true };
+        var piece = new Option<int>("--piece") { Description = "Edge of one picture piece in map pixels", DefaultValueFactory = _ => 512 };
+        var refScene = new Option<int>("--ref-scene") { Description = "Reference scene id stored in the file" };
+        var command = new Command("map", "Write a map file (walkability grid and picture size) from a mask picture") { picture, output, piece, refScene };
+        command.SetAction(result =>
+        {
+            var file = MaskPicture.ToMapFile(result.GetValue(picture)!, result.GetValue(piece), result.GetValue(refScene));
+            var target = Path.GetFullPath(result.GetValue(output)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var temporary = target + ".tmp";
+            File.WriteAllBytes(temporary, file);
+            File.Move(temporary, target, overwrite: true);
+            context.Info($"wrote {target} ({file.Length} bytes)");
+            return 0;
+        });
+        return command;
+    }
+}

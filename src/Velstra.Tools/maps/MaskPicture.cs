@@ -1,0 +1,37 @@
+using SkiaSharp;
+
+namespace Velstra.Tools;
+
+/// <summary>Turns a mask picture (one pixel per cell, top row = the map's highest row) into a map file.</summary>
+internal static class MaskPicture
+{
+    /// <summary>Largest picture side, as the map file's grid limit allows.</summary>
+    const int MaxSide = 4096;
+
+    public static byte[] ToMapFile(string picturePath, int pieceSize, int refSceneId)
+    {
+        if (pieceSize < 1) throw new ToolInputException($"--piece {pieceSize} must be at least 1 map pixel");
+        if (!File.Exists(picturePath)) throw new ToolInputException($"mask picture \"{picturePath}\" does not exist");
+        using var bitmap = SKBitmap.Decode(picturePath) ?? throw new ToolInputException($"\"{picturePath}\" is not a picture");
+        int width = bitmap.Width, height = bitmap.Height;
+        if (width > MaxSide || height > MaxSide)
+            throw new ToolInputException($"\"{picturePath}\" is {width}x{height} pixels; a map has at most {MaxSide} cells a side");
+
+        var masks = new uint[width * height];
+        for (int py = 0; py < height; py++)
+        {
+            int row = height - 1 - py;
+            for (int x = 0; x < width; x++)
+            {
+                var c = bitmap.GetPixel(x, py);
+                uint rgb = c.Alpha == 0 ? 0 : (uint)(c.Red << 16 | c.Green << 8 | c.Blue);
+                masks[row * width + x] = MaskLegend.MaskOf(rgb)
+                    ?? throw new ToolInputException($"\"{picturePath}\": pixel ({x}, {py}) has the colour #{rgb:X6}, which names no mask (docs/maps.md lists the colours)");
+            }
+        }
+        int pixelsWidth = width * AppConst.MaskPerUnit, pixelsHeight = height * AppConst.MaskPerUnit;
+        var picture = new MapFileWriter.Picture(
+            (pixelsWidth + pieceSize - 1) / pieceSize, (pixelsHeight + pieceSize - 1) / pieceSize, pixelsWidth, pixelsHeight, pieceSize);
+        return MapFileWriter.Write(width, height, masks, picture, refSceneId);
+    }
+}

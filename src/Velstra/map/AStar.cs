@@ -1,0 +1,158 @@
+using Engine;
+
+namespace Velstra;
+
+/// <summary>
+/// The walkability grid of the current map and its spatial queries: A* paths over a ring of 16 buckets, line tests,
+/// the farthest and first walkable points along a line, and random walkable cells. Positions of the line queries are
+/// map pixels (20 per cell). The direction set, its costs and the heuristic are fixed by <see cref="Create"/>. A
+/// search resets only the cells the previous one touched and allocates nothing but its result. Main thread only.
+/// </summary>
+public sealed partial class AStar
+{
+    public const int COST_HORZ = 5;
+    public const int COST_VERT = 5;
+    public const int COST_DEG45 = 7;
+    public const int MAX_OPEN_LIST = 16;
+
+    const uint MaskJump = 1u << ((int)MaskType.MASK_JUMP - 1);
+    const uint MaskPathNot = 1u << ((int)MaskType.MASK_PATH_NOT - 1);
+    const int Unit = AppConst.MaskPerUnit;
+
+    static readonly DirType[] s_span8 =
+        [DirType.Top_Left, DirType.Top, DirType.Top_Right, DirType.Left, DirType.Right, DirType.Bottom_Left, DirType.Bottom, DirType.Bottom_Right];
+    static readonly DirType[] s_span4 = [DirType.Top, DirType.Left, DirType.Right, DirType.Bottom];
+    static readonly int[] s_cost8 = [COST_DEG45, COST_VERT, COST_DEG45, COST_HORZ, COST_HORZ, COST_DEG45, COST_VERT, COST_DEG45];
+    static readonly int[] s_cost4 = [COST_VERT, COST_HORZ, COST_HORZ, COST_VERT];
+
+    int _width;
+    int _height;
+    readonly int _start = 0;
+    int _rwid;
+    public int _count;
+    AStarCell[] _buf = [];
+    readonly DirType[] _link_span8 = s_span8;
+    readonly DirType[] _link_span4 = s_span4;
+    DirType[] _link_span = s_span4;
+    uint _time;
+    int _last_pass_id = -1;
+
+    // Fixed at Create: the step of each direction and its cost, and the heuristic's mode.
+    int[] _dx = [];
+    int[] _dy = [];
+    int[] _costs = s_cost4;
+    bool _eightDir;
+
+    readonly AStarBucket[] _open = CreateBuckets();
+    int[] _touched = [];
+    int _touchedCount;
+    readonly System.Random _random;
+
+    public AStar() : this(new System.Random()) { }
+
+    internal AStar(System.Random random) => _random = random;
+
+    public int Width => _width;
+
+    public int Height => _height;
+
+    /// <summary>Id of the last walkable cell the most recent line test entered, −1 if none.</summary>
+    public int LastPassId => _last_pass_id;
+
+    /// <summary>Sizes the grid; every cell starts clean and not walkable until its mask is added.</summary>
+    public void Create(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        ResetTouched();
+        int count = checked(width * height);
+        if (_buf.Length < count)
+        {
+            int old = _buf.Length;
+            Array.Resize(ref _buf, count);
+            for (int id = old; id < count; id++) _buf[id] = new AStarCell();
+            _touched = new int[count];
+        }
+        _width = width;
+        _height = height;
+        _rwid = width;
+        _count = count;
+        for (int id = 0; id < count; id++)
+        {
+            var cell = _buf[id];
+            cell.clean();
+            cell.passable = 0;
+            cell.x = id % width;
+            cell.y = id / width;
+        }
+        _eightDir = AppConst.IsCheck8Dir;
+        _link_span = _eightDir ? _link_span8 : _link_span4;
+        _costs = _eightDir ? s_cost8 : s_cost4;
+        _dx = new int[_link_span.Length];
+        _dy = new int[_link_span.Length];
+        for (int i = 0; i < _link_span.Length; i++) (_dx[i], _dy[i]) = Step(_link_span[i]);
+        _time = 0;
+    }
+
+    public void AddMask(int id, uint mask) => _buf[CheckedId(id)].passable = mask;
+
+    public uint GetMask(int id) => _buf[CheckedId(id)].passable;
+
+    /// <summary>The mask at (x, y); 0 for any cell outside the grid, a column beyond the row's ends included.</summary>
+    public uint Passable(int x, int y) =>
+        (uint)x < (uint)_width && (uint)y < (uint)_height ? _buf[x + _start + y * _rwid].passable : 0;
+
+    public bool CheckBlock(int x, int y) => Passable(x, y) == 0;
+
+    /// <summary>The heuristic in the current direction mode.</summary>
+    public static int GetDistance(int x0, int y0, int x1, int y1) => Distance(AppConst.IsCheck8Dir, x0, y0, x1, y1);
+
+    static int Distance(bool eightDir, int x0, int y0, int x1, int y1)
+    {
+        int dx = Math.Abs(x0 - x1), dy = Math.Abs(y0 - y1);
+        return eightDir ? 5 * Math.Max(dx, dy) + 2 * Math.Min(dx, dy) : 5 * (dx + dy);
+    }
+
+    /// <summary>The neighbour's id in that direction, or −1 when it would leave the grid.</summary>
+    public int GetDirID(DirType dir, int x, int y)
+    {
+        var (dx, dy) = Step(dir);
+        int nx = x + dx, ny = y + dy;
+        return (uint)nx < (uint)_width && (uint)ny < (uint)_height ? nx + _start + ny * _rwid : -1;
+    }
+
+    /// <summary>Cost of the step at position <paramref name="i"/> of the direction list.</summary>
+    public int GetCost(int i) => _costs[i];
+
+    /// <summary>Forgets the search state of every cell (only those a search touched can hold any).</summary>
+    public void CleanBuf() => ResetTouched();
+
+    int CheckedId(int id) =>
+        (uint)id < (uint)_count ? id : throw new ArgumentOutOfRangeException(nameof(id), id, $"cell id outside the {_count} cells of the grid");
+
+    static (int dx, int dy) Step(DirType dir) =>
+        ((dir & DirType.Left) != 0 ? -1 : (dir & DirType.Right) != 0 ? 1 : 0,
+         (dir & DirType.Top) != 0 ? 1 : (dir & DirType.Bottom) != 0 ? -1 : 0);
+
+    static AStarBucket[] CreateBuckets()
+    {
+        var buckets = new AStarBucket[MAX_OPEN_LIST];
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = new AStarBucket();
+        return buckets;
+    }
+
+    void Touch(AStarCell cell) => _touched[_touchedCount++] = cell.x + _start + cell.y * _rwid;
+
+    void ResetTouched()
+    {
+        for (int i = 0; i < _touchedCount; i++) _buf[_touched[i]].clean();
+        _touchedCount = 0;
+    }
+
+    /// <summary>Full reset of every cell, for checking that the touched-cell reset leaves the same state.</summary>
+    internal void CleanEveryCell()
+    {
+        for (int id = 0; id < _count; id++) _buf[id].clean();
+        _touchedCount = 0;
+    }
+}

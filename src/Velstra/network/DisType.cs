@@ -1,0 +1,8 @@
+namespace Velstra;
+
+/// <summary>Why a connection ended.</summary>
+public enum DisType
+{
+    Exception = 0,
+    Disconnect = 1,
+}

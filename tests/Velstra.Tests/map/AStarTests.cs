@@ -1,0 +1,141 @@
+using Engine;
+
+namespace Velstra.Tests.map;
+
+public sealed class AStarTests
+{
+    static readonly string[] JumpRow = ["...jjj.."];
+
+    public static TheoryData<bool, string[], int[], int, int[]?> Paths => new()
+    {
+        // eight directions, grid, start and goal (x0, y0, x1, y1), error, expected path
+        { false, ["...."], [2, 0, 2, 0], 1, [40, 0, 40, 0] },
+        { false, JumpRow, [0, 0, 7, 0], 1, [0, 0, 20, 0, 40, 0, 40, 0, 60, 0, 80, 0, 100, 0, 100, 0, 120, 0, 140, 0] },
+        { false, ["........"], [0, 0, 7, 0], 1, [0, 0, 140, 0] },
+        // diagonal steps past blocked side cells; the one corner of the chain is kept
+        { true, [".####", "#.###", "##..."], [0, 0, 4, 2], 1, [0, 0, 40, 40, 80, 40] },
+        // error 3 stops on the first cell at most two straight steps from the goal
+        { true, [".........."], [0, 0, 9, 0], 3, [0, 0, 140, 0] },
+        { true, [".........."], [0, 0, 9, 0], 1, [0, 0, 180, 0] },
+        // avoided cells are walked around
+        { false, ["..n..", "....."], [0, 0, 4, 0], 1, [0, 0, 20, 0, 20, 20, 60, 20, 60, 0, 80, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Search_finds_the_expected_path(bool eightDir, string[] rows, int[] ends, int error, int[]? expected)
+    {
+        var astar = Grid.Create(eightDir, rows);
+        var path = Grid.Search(astar, ends[0], ends[1], ends[2], ends[3], out var result, error);
+        Assert.Equal(Result.Ok, result);
+        Assert.Equal(expected, path);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 3, 0, 0, Result.Failed)]   // goal blocked
+    [InlineData(0, 1, 0, 0, 0, Result.Failed)]   // start blocked
+    [InlineData(0, 0, 5, 0, 0, Result.Failed)]   // goal column outside
+    [InlineData(0, -1, 0, 0, 0, Result.Failed)]  // start row outside
+    [InlineData(0, 0, 4, 1, 0, Result.Failed)]   // walled off: the open list runs empty
+    [InlineData(0, 0, 2, 0, 1, Result.TimeOut)]  // the budget runs out first
+    public void Search_without_a_path_fails_or_times_out(int x0, int y0, int x1, int y1, int maxLoop, Result expected)
+    {
+        var astar = Grid.Create(true, ["...#.", "####."]);
+        var path = Grid.Search(astar, x0, y0, x1, y1, out var result, maxLoop: maxLoop);
+        Assert.Equal(expected, result);
+        Assert.Null(path);
+    }
+
+    [Fact]
+    public void Columns_outside_the_grid_are_blocked_so_lines_never_wrap_into_the_next_row()
+    {
+        var astar = Grid.Create(false, ["..", ".."]);
+        Assert.Equal(0u, astar.Passable(2, 0));
+        Assert.Equal(0u, astar.Passable(-1, 1));
+        Assert.True(astar.HasBlock(new Vector2(30, 10), new Vector2(50, 10)));
+        Assert.True(astar.HasBlock(new Vector2(10, 30), new Vector2(-30, 30)));
+        Assert.False(astar.HasBlock(new Vector2(5, 5), new Vector2(35, 35)));
+    }
+
+    [Fact]
+    public void Line_tests_report_the_last_walkable_cell_and_the_first_one()
+    {
+        var astar = Grid.Create(false, ["...#..", "#j...."]);
+        Assert.False(astar.HasBlock(new Vector2(3, 3), new Vector2(17, 19)));
+        Assert.Equal(-1, astar.LastPassId);
+
+        int fx = -1, fy = -1;
+        Assert.True(astar.GetFarest(new Vector2(5, 5), new Vector2(115, 5), ref fx, ref fy));
+        Assert.Equal((40, 0), (fx, fy));
+        Assert.True(astar.GetFarest(new Vector2(5, 5), new Vector2(45, 5), ref fx, ref fy));
+        Assert.Equal((45, 5), (fx, fy));
+        Assert.False(astar.GetFarest(new Vector2(65, 5), new Vector2(5, 5), ref fx, ref fy));
+        Assert.Equal((65, 5), (fx, fy));
+
+        // From a blocked cell toward the row: the first walkable cell, skipping jump cells when asked to.
+        Assert.True(astar.GetNearest(new Vector2(5, 25), new Vector2(75, 25), ref fx, ref fy));
+        Assert.Equal((20, 20), (fx, fy));
+        Assert.True(astar.GetNearest(new Vector2(5, 25), new Vector2(75, 25), ref fx, ref fy, jump_path_can_way: false));
+        Assert.Equal((40, 20), (fx, fy));
+        Assert.False(astar.GetNearest(new Vector2(5, 25), new Vector2(15, 25), ref fx, ref fy));
+        Assert.Equal((15, 25), (fx, fy));
+    }
+
+    [Fact]
+    public void The_direction_set_costs_and_heuristic_stay_those_of_Create()
+    {
+        var astar = Grid.Create(true, ["...", "...", "..."]);
+        bool saved = AppConst.IsCheck8Dir;
+        AppConst.IsCheck8Dir = false;
+        try
+        {
+            Assert.Equal([0, 0, 40, 40], Grid.Search(astar, 0, 0, 2, 2, out var result));
+            Assert.Equal(7, astar.GetCost(0));
+        }
+        finally { AppConst.IsCheck8Dir = saved; }
+    }
+
+    [Fact]
+    public void Random_points_come_from_the_square_below_and_left_of_the_point()
+    {
+        var astar = Grid.Create(false, ["...", "...", "..."]);
+        Assert.Null(astar.randomPoint(1, 1, 0));
+        var seen = new HashSet<(int, int)>();
+        for (int i = 0; i < 200; i++)
+        {
+            var p = astar.randomPoint(1, 1, 1)!;
+            seen.Add((p[0], p[1]));
+        }
+        Assert.Equal(new HashSet<(int, int)> { (0, 0), (1, 0), (0, 1), (1, 1) }, seen);
+
+        var corner = Grid.Create(false, ["###", "##.", "##."]);
+        Assert.Null(corner.randomPoint(1, 1, 1));
+        Assert.Equal([2, 2], corner.randomPoint(3, 3, 1)!);
+    }
+
+    [Fact]
+    public void Resetting_only_the_touched_cells_gives_the_results_of_a_full_reset()
+    {
+        var random = new System.Random(7);
+        var rows = Enumerable.Range(0, 48).Select(_ => new string(Enumerable.Range(0, 48).Select(_ => random.Next(100) switch
+        {
+            < 28 => '#',
+            < 33 => 'j',
+            < 36 => 'n',
+            _ => '.',
+        }).ToArray())).ToArray();
+        var incremental = Grid.Create(true, rows);
+        var full = Grid.Create(true, rows);
+        for (int i = 0; i < 300; i++)
+        {
+            int x0 = random.Next(48), y0 = random.Next(48), x1 = random.Next(48), y1 = random.Next(48);
+            int budget = i % 5 == 0 ? 50 : 0;
+            bool avoid = i % 3 != 0;
+            full.CleanEveryCell();
+            var expected = Grid.Search(full, x0, y0, x1, y1, out var expectedResult, 1 + i % 3, budget, avoid);
+            var actual = Grid.Search(incremental, x0, y0, x1, y1, out var actualResult, 1 + i % 3, budget, avoid);
+            Assert.Equal(expectedResult, actualResult);
+            Assert.Equal(expected, actual);
+        }
+    }
+}

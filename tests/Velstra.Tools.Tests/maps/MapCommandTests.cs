@@ -1,0 +1,59 @@
+using Engine;
+using SkiaSharp;
+
+namespace Velstra.Tools.Tests.maps;
+
+public sealed class MapCommandTests
+{
+    static void Picture(string path, SKColor[,] pixels)
+    {
+        using var bitmap = new SKBitmap(pixels.GetLength(1), pixels.GetLength(0), SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        for (int y = 0; y < pixels.GetLength(0); y++)
+            for (int x = 0; x < pixels.GetLength(1); x++)
+                bitmap.SetPixel(x, y, pixels[y, x]);
+        using var file = File.Create(path);
+        bitmap.Encode(file, SKEncodedImageFormat.Png, 100);
+    }
+
+    [Fact]
+    public void A_mask_picture_becomes_a_map_file_that_bundles_carry_to_the_map_manager()
+    {
+        using var scratch = new TempFolder();
+        var png = scratch.Combine("mask.png");
+        Picture(png, new[,]
+        {
+            { SKColors.White, new SKColor(0xFF, 0xFF, 0x00), SKColors.Black },
+            { new SKColor(0xFF, 0x80, 0x00), SKColors.Transparent, SKColors.White },
+        });
+        var mapFile = scratch.Combine("src/mapasset/7/map.bytes");
+        var run = ToolRun.Of("map", png, "--out", mapFile, "--piece", "40", "--ref-scene", "3");
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal(0, ToolRun.Of("bundles", scratch.Combine("src"), "--out", scratch.Combine("content")).ExitCode);
+
+        using var player = new HeadlessPlayer();
+        var bundle = AssetBundle.LoadFromFile(scratch.Combine("content/mapasset/7.rbnd"))!;
+        try
+        {
+            var map = new GameObject("map").AddComponent<MapManager>();
+            map.Load(7, bundle.LoadAsset<TextAsset>("map")!);
+            Assert.True(map.mapLoaded);
+            // The picture's top row is the map's highest row.
+            Assert.Equal([513u, 0u, 1u, 1u, 33u, 0u], Enumerable.Range(0, 6).Select(i => map.GetMask(i / 3, i % 3)));
+            Assert.Equal((2, 1, 60, 40, 40, 3),
+                (map.SplitMapsWidth, map.SplitMapsHeight, map.MapPixelsWidth, map.MapPixelsHeight, map.SplitMapSize, map.refSceneId));
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
+    public void A_colour_outside_the_legend_is_an_input_error_naming_the_pixel()
+    {
+        using var scratch = new TempFolder();
+        var png = scratch.Combine("mask.png");
+        Picture(png, new[,] { { SKColors.White, new SKColor(0x12, 0x34, 0x56) } });
+        var run = ToolRun.Of("map", png, "--out", scratch.Combine("map.bytes"));
+        Assert.Equal(ToolsCli.InputError, run.ExitCode);
+        Assert.Contains("pixel (1, 0) has the colour #123456", run.Error);
+        Assert.False(File.Exists(scratch.Combine("map.bytes")));
+    }
+}
