@@ -91,11 +91,13 @@ public class PackageCommandTests
     public static TheoryData<string, Action<TempFolder>, string[], string> BadInputs() => new()
     {
         { "missing content", _ => { }, ["package", "{root}nothing", "--config", "{root}config.json"], "does not exist" },
-        { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "no script bundle under \"lua/\"" },
+        { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); s.File("content/asset/preload_prefab.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "has no script under \"lua/\"" },
         { "upper-case bundle", s => { s.File("content/lua/lua.luac", "x"); s.File("content/asset/Login.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "\"asset/Login.rbnd\" must be lower-case" },
         { "missing config", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}none.json"], "cannot read configuration" },
-        { "bad config", s => { s.File("content/lua/lua.luac", "x"); s.File("bad.json", "{oops"); }, ["package", "{root}content", "--config", "{root}bad.json"], "is not valid JSON" },
-        { "config not an object", s => { s.File("content/lua/lua.luac", "x"); s.File("list.json", "[1]"); }, ["package", "{root}content", "--config", "{root}list.json"], "is not a JSON object" },
+        { "bad config", s => { s.File("content/lua/lua.luac", "x"); s.File("bad.json", "{oops"); }, ["package", "{root}content", "--config", "{root}bad.json"], "would be refused by the client: invalid JSON" },
+        { "config not an object", s => { s.File("content/lua/lua.luac", "x"); s.File("list.json", "[1]"); }, ["package", "{root}content", "--config", "{root}list.json"], "would be refused by the client: invalid JSON" },
+        { "config field of the wrong type", s => { s.File("content/lua/lua.luac", "x"); s.File("typed.json", "{\"isUpdate\": \"yes\"}"); }, ["package", "{root}content", "--config", "{root}typed.json"], "would be refused by the client: invalid JSON" },
+        { "empty config", s => { s.File("content/lua/lua.luac", "x"); s.File("empty.json", " "); }, ["package", "{root}content", "--config", "{root}empty.json"], "would be refused by the client: the file is empty" },
         { "no update screen", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "no update-screen bundle" },
         { "package file in the content", s => { s.File("content/lua/lua.luac", "x"); s.File("content/pack/a.qjzip", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "\"pack/a.qjzip\" would overwrite a package file" },
         { "output inside the content", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json", "--out", "{root}content/pkg"], "overlap" },
@@ -122,5 +124,18 @@ public class PackageCommandTests
         Assert.Contains(message, run.Error);
         Assert.Equal(["marker"], Directory.GetFiles(scratch.Root + "package").Select(Path.GetFileName));
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "upd_files.json", "lua/lua.luac" }, null)]
+    [InlineData(new[] { "upd_files.json", "lua/sub/a.lua" }, null)]
+    [InlineData(new[] { "lua/lua.luac", "version.json" }, "no \"upd_files.json\"")]
+    [InlineData(new[] { "data_1/upd_files.json", "lua/lua.luac" }, "no \"upd_files.json\"")]
+    [InlineData(new[] { "upd_files.json", "lualib/a.luac", "asset/lua/a.rbnd" }, "no script under \"lua/\"")]
+    public void An_installation_the_client_would_unpack_at_every_start_is_refused(string[] entries, string? error)
+    {
+        var refused = Record.Exception(() => PackageBuilder.CheckInstalledContent(entries, "content"));
+        if (error is null) Assert.Null(refused);
+        else Assert.Contains(error, Assert.IsType<ToolInputException>(refused).Message);
     }
 }

@@ -8,7 +8,7 @@ namespace Velstra.Tools;
 /// </summary>
 internal static class BundleBuilder
 {
-    public const string ManifestBundle = "StreamingAssets";
+    const string ManifestBundle = PackageLayout.ManifestBundle;
 
     /// <returns>The direct dependencies written into the manifest.</returns>
     public static SortedDictionary<string, string[]> Build(string source, string output, ToolContext context)

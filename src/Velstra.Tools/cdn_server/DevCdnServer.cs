@@ -19,7 +19,7 @@ namespace Velstra.Tools;
 /// </summary>
 public sealed class DevCdnServer : IAsyncDisposable
 {
-    public const string VersionConfigPath = "/version_config";
+    public const string VersionConfigPath = "/" + UpdateUrls.DevelopmentVersionConfigPath;
 
     private const int MaxLogEntries = 10_000;
     private const int ChunkSize = 64 * 1024;

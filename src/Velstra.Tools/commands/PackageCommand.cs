@@ -11,7 +11,7 @@ internal sealed class PackageCommand : IToolCommand
         var output = new Option<string>("--out") { Description = "Package folder to write (replaced as a whole)", Required = true };
         var config = new Option<string>("--config") { Description = "The package configuration, written as config/config.json", Required = true };
         var version = new Option<string>("--version") { Description = "Resource version shipped in the package, big.small", Required = true };
-        var updateScreen = new Option<string>("--update-screen") { Description = $"Update-screen bundle (default: {PackageBuilder.UpdateScreenBundle} of the content)" };
+        var updateScreen = new Option<string>("--update-screen") { Description = $"Update-screen bundle (default: {PackageLayout.UpdateScreenBundle} of the content)" };
         var apk = new Option<string>("--apk") { Description = "Also write the package as an Android-style zip (entries under assets/)" };
 
         var command = new Command("package", "Build a package: configuration, update-screen bundle, content, files.txt and pack archives")

@@ -54,6 +54,9 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Engine.Graphic))]
 [assembly: LuaExport(typeof(Engine.MaskableGraphic))]
 [assembly: LuaExport(typeof(Engine.LayoutRebuilder))]
+[assembly: LuaExport(typeof(Engine.Image))]
+[assembly: LuaExport(typeof(Engine.Text))]
+[assembly: LuaExport(typeof(Engine.TextAnchor))]
 
 // shell
 [assembly: LuaExport(typeof(Velstra.AppConst))]
@@ -66,6 +69,10 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.Base))]
 [assembly: LuaExport(typeof(Velstra.Manager))]
 [assembly: LuaExport(typeof(Velstra.GameManager))]
+[assembly: LuaExport(typeof(Velstra.HoUpdManager))]
+[assembly: LuaExport(typeof(Velstra.UpdateView))]
+[assembly: LuaExport(typeof(Velstra.UpdateData))]
+[assembly: LuaExport(typeof(Velstra.Fps))]
 [assembly: LuaExport(typeof(Velstra.LuaManager))]
 [assembly: LuaExport(typeof(Velstra.ResourceManager))]
 [assembly: LuaExport(typeof(Velstra.PanelManager))]
