@@ -2,13 +2,10 @@ using System.Globalization;
 
 namespace Engine;
 
-/// <summary>
-/// HTML colour texts: "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" (the "#" may be left out of the long forms) and
-/// the common colour names.
-/// </summary>
+/// <summary>HTML colour texts: "#RGB", "#RRGGBB", "#RGBA", "#RRGGBBAA" and the common colour names.</summary>
 public static class ColorUtility
 {
-    static readonly Dictionary<string, Color32> s_named = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, Color32> s_names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["red"] = new(255, 0, 0, 255), ["cyan"] = new(0, 255, 255, 255), ["blue"] = new(0, 0, 255, 255),
         ["darkblue"] = new(0, 0, 160, 255), ["lightblue"] = new(173, 216, 230, 255), ["purple"] = new(128, 0, 128, 255),
@@ -20,30 +17,40 @@ public static class ColorUtility
         ["aqua"] = new(0, 255, 255, 255), ["magenta"] = new(255, 0, 255, 255),
     };
 
-    /// <summary>Parses <paramref name="htmlString"/>; on failure <paramref name="color"/> is opaque white and the result false.</summary>
+    /// <summary>Parses <paramref name="htmlString"/>; on failure <paramref name="color"/> is opaque black and the result false.</summary>
     public static bool TryParseHtmlString(string? htmlString, out Color color)
     {
-        color = Color.white;
+        color = new Color(0f, 0f, 0f, 1f);
         if (string.IsNullOrEmpty(htmlString)) return false;
-        if (s_named.TryGetValue(htmlString, out Color32 named))
+        if (s_names.TryGetValue(htmlString, out Color32 named))
         {
             color = named;
             return true;
         }
-        bool hash = htmlString[0] == '#';
-        ReadOnlySpan<char> hex = hash ? htmlString.AsSpan(1) : htmlString.AsSpan();
-        if (!hash && hex.Length is not (6 or 8)) return false;
+        if (htmlString[0] != '#') return false;
+        ReadOnlySpan<char> hex = htmlString.AsSpan(1);
         if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
-        Color32 c;
         switch (hex.Length)
         {
-            case 3: c = new((byte)(((v >> 8) & 0xF) * 17), (byte)(((v >> 4) & 0xF) * 17), (byte)((v & 0xF) * 17), 255); break;
-            case 4: c = new((byte)(((v >> 12) & 0xF) * 17), (byte)(((v >> 8) & 0xF) * 17), (byte)(((v >> 4) & 0xF) * 17), (byte)((v & 0xF) * 17)); break;
-            case 6: c = new((byte)(v >> 16), (byte)(v >> 8), (byte)v, 255); break;
-            case 8: c = new((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v); break;
+            case 3: color = Short(v << 4 | 0xF); return true;
+            case 4: color = Short(v); return true;
+            case 6: color = new Color32((byte)(v >> 16), (byte)(v >> 8), (byte)v, 255); return true;
+            case 8: color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v); return true;
             default: return false;
         }
-        color = c;
-        return true;
     }
+
+    /// <summary>Six upper-case hex digits of red, green and blue (each 0..1 times 255, rounded half to even, clamped).</summary>
+    public static string ToHtmlStringRGB(Color color) => $"{Byte(color.r):X2}{Byte(color.g):X2}{Byte(color.b):X2}";
+
+    /// <summary>Eight upper-case hex digits, alpha last.</summary>
+    public static string ToHtmlStringRGBA(Color color) => ToHtmlStringRGB(color) + $"{Byte(color.a):X2}";
+
+    static Color32 Short(uint rgba)
+    {
+        static byte Twice(uint nibble) => (byte)(nibble << 4 | nibble);
+        return new Color32(Twice(rgba >> 12 & 0xF), Twice(rgba >> 8 & 0xF), Twice(rgba >> 4 & 0xF), Twice(rgba & 0xF));
+    }
+
+    static byte Byte(float v) => (byte)Math.Clamp(Math.Round(v * 255.0, MidpointRounding.ToEven), 0, 255);
 }

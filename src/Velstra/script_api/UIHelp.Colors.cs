@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Velstra;
@@ -97,7 +96,10 @@ public static partial class UIHelp
     public static void HtmlColorStringToColor(string? colorStr, out float r, out float g, out float b, out float a)
     {
         if (!ColorUtility.TryParseHtmlString(colorStr, out Color c))
+        {
             Debug.LogWarning($"UIHelp.HtmlColorStringToColor: \"{colorStr}\" is not a colour; white is used");
+            c = Color.white;
+        }
         Color32 c32 = c;
         (r, g, b, a) = (c32.r, c32.g, c32.b, c32.a);
     }
@@ -105,10 +107,7 @@ public static partial class UIHelp
     /// <summary>Six upper-case hexadecimal digits of red, green and blue (0..1, halves rounded to even); alpha is ignored.</summary>
     public static string ColorToHtmlColorString(Color color) => ColorToHtmlColorString(color.r, color.g, color.b, color.a);
 
-    public static string ColorToHtmlColorString(float r, float g, float b, float a) =>
-        string.Create(CultureInfo.InvariantCulture, $"{Channel(r):X2}{Channel(g):X2}{Channel(b):X2}");
-
-    static int Channel(float v) => (int)Math.Clamp(Math.Round(v * 255.0, MidpointRounding.ToEven), 0, 255);
+    public static string ColorToHtmlColorString(float r, float g, float b, float a) => ColorUtility.ToHtmlStringRGB(new Color(r, g, b, a));
 
     static Color From255(float r, float g, float b, float a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 }

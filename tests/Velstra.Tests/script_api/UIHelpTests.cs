@@ -114,7 +114,7 @@ public sealed class UIHelpTests : IDisposable
     [Theory]
     [InlineData("#FF0000", 255, 0, 0, 255)]
     [InlineData("#0f08", 0, 255, 0, 136)]
-    [InlineData("00FF00", 0, 255, 0, 255)]
+    [InlineData("00FF00", 255, 255, 255, 255)]
     [InlineData("orange", 255, 165, 0, 255)]
     [InlineData("#12345", 255, 255, 255, 255)]
     [InlineData("not a colour", 255, 255, 255, 255)]
@@ -122,7 +122,7 @@ public sealed class UIHelpTests : IDisposable
     {
         UIHelp.HtmlColorStringToColor(text, out float pr, out float pg, out float pb, out float pa);
         Assert.Equal((r, g, b, a), (pr, pg, pb, pa));
-        bool bad = text is "#12345" or "not a colour";
+        bool bad = text is "#12345" or "not a colour" or "00FF00";
         Assert.Equal(bad ? 1 : 0, _ui.Log.Warnings.Count(w => w.Contains(text, StringComparison.Ordinal)));
     }
 
