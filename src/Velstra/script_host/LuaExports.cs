@@ -86,6 +86,9 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.DownLoadNotiData))]
 [assembly: LuaExport(typeof(Velstra.DownLoadEnum))]
 [assembly: LuaExport(typeof(Velstra.AliyunOssManager))]
+[assembly: LuaExport(typeof(Velstra.JsonOssInfo))]
+[assembly: LuaExport(typeof(Velstra.VoiceEngine))]
+[assembly: LuaExport(typeof(Velstra.VoiceCodes))]
 [assembly: LuaExport(typeof(YFileUtil))]
 
 // game server connection and maps
