@@ -9,33 +9,75 @@ public sealed class ClientRunTests : IDisposable
     [Fact]
     public void Headless_runs_the_frames_and_exits_zero()
     {
-        var run = ClientProcess.Run("--headless", "--frames", "30", "--package", _temp.Path, "--persistent", _temp.Combine("p"));
+        var run = ClientProcess.Run("--headless", "--frames", "30", "--scene", "ui-gallery", "--persistent", _temp.Combine("p"));
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("30 frames", run.Output);
     }
 
     [Theory]
     [InlineData("--platform psp", "unknown platform")]
-    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames 0", "--frames \"0\" is not a whole number from 1")]
+    [InlineData("--frames abc", "--frames \"abc\" is not a whole number")]
+    [InlineData("--frames 1.5", "--frames \"1.5\" is not a whole number")]
+    [InlineData("--frames 2147483648", "--frames \"2147483648\" is not a whole number")]
+    [InlineData("--frames", "--frames")]
     [InlineData("--headless --screenshot x.png", "needs a window")]
+    [InlineData("--screenshot shot.jpg", "must name a .png file")]
+    [InlineData("--screenshot /nowhere/at/all/shot.png", "does not exist")]
     [InlineData("--scene lobby", "ui-gallery")]
-    public void Bad_options_are_refused_with_a_message(string args, string message)
+    [InlineData("--no-such-option", "--no-such-option")]
+    public void A_bad_option_is_one_error_line_and_exit_code_2(string args, string message)
     {
-        var run = ClientProcess.Run(args.Split(' '));
-        Assert.NotEqual(0, run.ExitCode);
+        var run = ClientProcess.Run(["--package", _temp.Path, "--persistent", _temp.Combine("p"), .. args.Split(' ')]);
+        Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Errors);
+        Assert.Single(run.Errors.Trim().Split('\n'));
+        Assert.False(Directory.Exists(_temp.Combine("p")));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("/proc/velstra-persistent")]
+    [InlineData("/proc")]
+    public void An_unusable_persistent_folder_is_one_error_line_and_exit_code_2(string persistent)
+    {
+        if (persistent == "file") persistent = _temp.File("a-file", "x"u8.ToArray());
+        var run = ClientProcess.Run("--headless", "--frames", "1", "--package", _temp.Path, "--persistent", persistent);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("the persistent folder", run.Errors);
+        Assert.Single(run.Errors.Trim().Split('\n'));
     }
 
     [Fact]
-    public void An_emulated_android_run_boots_from_a_package_zip()
+    public void Without_a_home_folder_the_client_stops_instead_of_writing_below_the_current_folder()
+    {
+        var run = ClientProcess.RunWithEnvironment(environment =>
+        {
+            environment["HOME"] = _temp.Combine("no-such-home");
+            environment.Remove("XDG_DATA_HOME");
+        }, "--headless", "--frames", "1", "--package", _temp.Path);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("there is no home folder", run.Errors);
+        Assert.False(Directory.Exists(_temp.Combine("no-such-home")));
+    }
+
+    [Fact]
+    public void An_emulated_android_run_reads_its_package_zip()
     {
         var apk = _temp.Combine("demo.apk");
         using (var zip = System.IO.Compression.ZipFile.Open(apk, System.IO.Compression.ZipArchiveMode.Create))
-            zip.CreateEntry("assets/config/config.json");
-        var run = ClientProcess.Run("--headless", "--frames", "3", "--platform", "android", "--package", apk, "--persistent", _temp.Combine("phone"));
-        Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Contains("(Android) stopped after 3 frames", run.Output);
-        Assert.True(Directory.Exists(_temp.Combine("phone")));
+        {
+            using var config = new StreamWriter(zip.CreateEntry("assets/config/config.json").Open());
+            config.Write("""{"isUpdate":false}""");
+        }
+        var run = ClientProcess.Run("--headless", "--platform", "android", "--package", apk, "--persistent", _temp.Combine("phone"));
+
+        // The configuration came from the zip; a zip without pack archives cannot be installed on the phone.
+        Assert.Contains("init app config", run.Output);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("files.txt", run.Errors);
+        Assert.Contains("(Android) stopped after", run.Output);
+        Assert.True(Directory.Exists(_temp.Combine("phone", "velstra")));
     }
 
     [Fact]
@@ -50,7 +92,7 @@ public sealed class ClientRunTests : IDisposable
     public void Windowed_frames_end_with_a_screenshot_of_the_window()
     {
         var shot = _temp.Combine("f.png");
-        var run = ClientProcess.Run("--frames", "60", "--screenshot", shot, "--package", _temp.Path, "--persistent", _temp.Combine("p"));
+        var run = ClientProcess.Run("--frames", "60", "--screenshot", shot, "--scene", "ui-gallery", "--persistent", _temp.Combine("p"));
         Assert.True(run.ExitCode == 0, run.Errors);
         using var image = SKBitmap.Decode(shot);
         Assert.NotNull(image);
