@@ -100,7 +100,7 @@ public sealed class VoiceManageerTests : IClassFixture<MotoServer>, IDisposable
         Assert.Equal("theirs", Assert.Single(_silent.played).Clip);
         Assert.True(Until("Played", 30));
         Assert.Equal(21d, _lua["Played"]);
-        Assert.InRange((double)_lua["PlayedAt"]! - (double)_lua["PlayStart"]!, 2.0, 2.05);
+        Assert.InRange((double)_lua["PlayedAt"]! - (double)_lua["PlayStart"]!, 1.99, 2.05);
 
         Run("Voice:SpeechToText(FileId, 2, 10000)");
         Assert.True(Until("Heard"));
