@@ -369,14 +369,15 @@ core.ERR = ERR
 -- the line that was running, and the watchdog arms it again until the script gives up.
 function core.installWatchdog(isOverdueEntry)
   local sethook, getinfo, isOverdue = debug.sethook, debug.getinfo, wrap(isOverdueEntry)
-  -- the position is the script's: the innermost level that is neither C nor one of the runtime's own chunks
+  -- The hook may fire inside one of the host's own wrappers: the error names the script's line that called it.
   local function scriptLevel()
-    for level = 2, 50 do
-      local info = getinfo(level + 1, "S")
-      if info == nil then return 2 end
-      if info.what ~= "C" and not info.source:find("^[@=]velstra/") then return level end
+    local level = 3
+    while true do
+      local info = getinfo(level, "S")
+      if not info then return 2 end
+      if info.what ~= "C" and info.short_src:sub(1, 8) ~= "velstra/" then return level - 1 end
+      level = level + 1
     end
-    return 2
   end
   local function hook()
     sethook(hook, "", 0)
