@@ -41,6 +41,12 @@ public sealed unsafe class LuaClassBuilder
         _prechecked = Field("prechecked"u8);
         _arity = Field("arity"u8);
         _kept = Field("kept"u8);
+        if (LuaCollections.IsCollection(type))
+        {
+            LuaStack.PushString(L, "collection"u8);
+            lua_pushboolean(L, 1);
+            lua_rawset(L, _members);
+        }
         Set(_meta, "__gc"u8, &ObjectTranslator.Collected);
         Set(_meta, "__tostring"u8, &ObjectTranslator.ToStringEntry);
     }

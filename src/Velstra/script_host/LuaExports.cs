@@ -82,6 +82,9 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Engine.Graphic))]
 [assembly: LuaExport(typeof(Engine.MaskableGraphic))]
 [assembly: LuaExport(typeof(Engine.LayoutRebuilder))]
+[assembly: LuaExport(typeof(Engine.Image))]
+[assembly: LuaExport(typeof(Engine.Text))]
+[assembly: LuaExport(typeof(Engine.TextAnchor))]
 
 // shell
 [assembly: LuaExport(typeof(Velstra.AppConst))]
@@ -95,6 +98,10 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.Base))]
 [assembly: LuaExport(typeof(Velstra.Manager))]
 [assembly: LuaExport(typeof(Velstra.GameManager))]
+[assembly: LuaExport(typeof(Velstra.HoUpdManager))]
+[assembly: LuaExport(typeof(Velstra.UpdateView))]
+[assembly: LuaExport(typeof(Velstra.UpdateData))]
+[assembly: LuaExport(typeof(Velstra.Fps))]
 [assembly: LuaExport(typeof(Velstra.LuaManager))]
 [assembly: LuaExport(typeof(Velstra.ResourceManager))]
 [assembly: LuaExport(typeof(Velstra.PanelManager))]
@@ -116,6 +123,14 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.DownLoadEnum))]
 [assembly: LuaExport(typeof(Velstra.AliyunOssManager))]
 [assembly: LuaExport(typeof(YFileUtil))]
+[assembly: LuaExport(typeof(Velstra.JsonAppConfig))]
+[assembly: LuaExport(typeof(Velstra.AppConfig))]
+[assembly: LuaExport(typeof(Velstra.FileData))]
+[assembly: LuaExport(typeof(Velstra.JsonAbInfo))]
+[assembly: LuaExport(typeof(Velstra.JsonVersionConfig))]
+[assembly: LuaExport(typeof(Velstra.JsonVersion))]
+[assembly: LuaExport(typeof(Velstra.JsonLuaInfo))]
+[assembly: LuaExport(typeof(Velstra.TimerInfo))]
 
 // game server connection and maps
 [assembly: LuaExport(typeof(Velstra.ByteBuffer))]
@@ -143,3 +158,7 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(System.Collections.Generic.List<string>))]
 [assembly: LuaExport(typeof(System.Collections.Generic.List<int>))]
 [assembly: LuaExport(typeof(System.Collections.Generic.Dictionary<string, string>))]
+[assembly: LuaExport(typeof(System.Collections.Generic.List<System.Collections.Generic.List<string>>))]
+[assembly: LuaExport(typeof(System.Collections.Generic.OrderedDictionary<string, Velstra.SilenceData>))]
+[assembly: LuaExport(typeof(System.Collections.Generic.Dictionary<string, Velstra.FileData>))]
+[assembly: LuaExport(typeof(System.Collections.Generic.List<Velstra.TimerInfo>))]
