@@ -30,11 +30,11 @@ public sealed class ResourceManagerTests : IDisposable
         _world.Build(new() { [X] = [] });
         var answers = new List<string>();
         Resources.LoadPrefab("x", "item", objects => answers.Add("first " + objects[0]!.name));
-        Resources.LoadPrefab("X.rbnd", ["item", "nothing", "item"], objects =>
+        Resources.LoadPrefab("X.rbnd", ["item", "nothing", null!, "item"], objects =>
             answers.Add("second " + string.Join(",", objects.Select(o => o?.name ?? "-"))));
         _world.RunUntil(() => answers.Count == 2);
 
-        Assert.Equal(["first x", "second x,-,x"], answers);
+        Assert.Equal(["first x", "second x,-,-,x"], answers);
         Assert.Single(_world.LogLines("[core][loadab]"));
         Assert.Equal(2, _world.Count(X));
         Assert.Empty(Resources.m_LoadRequests);
