@@ -73,18 +73,19 @@ local function enter(root, transitions)
   end)
 end
 
--- A burst of sparks at every click, gone once its particles are.
-local function sparksOnClick(root, template)
+-- A burst of sparks at every click, over every panel, gone once its particles are.
+local function sparksOnClick(template)
   local material = materialOf(template)
-  local canvas = root.transform.parent.parent:GetComponent(Engine.Canvas)
+  local top = Engine.GameObject.Find("layer/Top") or Engine.GameObject.Find("layer/UI")
+  local canvas = top.transform.parent:GetComponent(Engine.Canvas)
   UpdateBeat:Add(function()
-    if not Engine.Input.GetMouseButtonDown(0) or Velstra.UIHelp.CheckNil(root) then return end
-    local fx = Engine.Object.Instantiate(template, root.transform)
+    if not Engine.Input.GetMouseButtonDown(0) or Velstra.UIHelp.CheckNil(top) then return end
+    local fx = Engine.Object.Instantiate(template, top.transform)
     uiParticles(fx, material, 24)
     local mouse = Engine.Input.mousePosition
     local camera = canvas and canvas.worldCamera
     local at = camera and camera:ScreenToWorldPoint(Engine.Vector3.New(mouse.x, mouse.y, 0)) or mouse
-    local _, _, z = Velstra.UIHelp.GetPosition(root.transform)
+    local _, _, z = Velstra.UIHelp.GetPosition(top.transform)
     Velstra.UIHelp.SetPosition(fx.transform, at.x, at.y, z)
     Engine.Object.Destroy(fx, Velstra.UIHelp.GetParticleSystemLength(fx) + 0.8)
   end)
@@ -108,7 +109,7 @@ function Effects.Attach(root)
     local snow = window.transform:Find("Snow").gameObject
     uiParticles(snow, materialOf(snow), 90)
 
-    sparksOnClick(root, clickFx)
+    sparksOnClick(clickFx)
   end)
 end
 
