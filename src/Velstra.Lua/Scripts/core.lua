@@ -296,11 +296,21 @@ core.ERR = ERR
 -- call from the host runs past its limit. It disarms itself at once; while the call is still overdue it raises at
 -- the line that was running, and the watchdog arms it again until the script gives up.
 function core.installWatchdog(isOverdueEntry)
-  local sethook, isOverdue = debug.sethook, wrap(isOverdueEntry)
+  local sethook, getinfo, isOverdue = debug.sethook, debug.getinfo, wrap(isOverdueEntry)
+  -- The hook may fire inside one of the host's own wrappers: the error names the script's line that called it.
+  local function scriptLevel()
+    local level = 3
+    while true do
+      local info = getinfo(level, "S")
+      if not info then return 2 end
+      if info.what ~= "C" and info.short_src:sub(1, 8) ~= "velstra/" then return level - 1 end
+      level = level + 1
+    end
+  end
   local function hook()
     sethook(hook, "", 0)
     local overdue, message = isOverdue()
-    if overdue then error(message, 2) end
+    if overdue then error(message, scriptLevel()) end
   end
   sethook(hook, "", 1e9)
 end
