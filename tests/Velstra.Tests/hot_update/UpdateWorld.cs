@@ -148,8 +148,31 @@ internal sealed class UpdateWorld : IDisposable
     /// <summary>Writes the configuration and runs the start-up; the boot goes on over the next frames.</summary>
     public void Boot()
     {
-        Write(Util.AppContentPath() + GameManager.ConfigFile, Encoding.UTF8.GetBytes(Config.ToJson()));
+        AddToPackage(GameManager.ConfigFile, Encoding.UTF8.GetBytes(Config.ToJson()));
         AppFacade.Instance.StartUp();
+    }
+
+    /// <summary>A file of the package: an entry below "assets/" of the zip on Android, else a file of its asset folder.</summary>
+    public void AddToPackage(string name, byte[] bytes)
+    {
+        if (Application.platform != RuntimePlatform.Android)
+        {
+            Write(Util.AppContentPath() + name, bytes);
+            return;
+        }
+        using var zip = System.IO.Compression.ZipFile.Open(_desktop.Folder.Combine("game.apk"), System.IO.Compression.ZipArchiveMode.Update);
+        zip.GetEntry("assets/" + name)?.Delete();
+        using var entry = zip.CreateEntry("assets/" + name).Open();
+        entry.Write(bytes);
+    }
+
+    /// <summary>A pack archive holding <paramref name="files"/> under their names.</summary>
+    public static byte[] PackArchive(IReadOnlyDictionary<string, byte[]> files)
+    {
+        var stream = new MemoryStream();
+        using (var writer = new PackArchiveWriter(stream))
+            foreach (var (name, bytes) in files) writer.Append(name, bytes);
+        return stream.ToArray();
     }
 
     public bool RunUntil(Func<bool> condition, double seconds = 20) => Player.RunUntilReal(condition, seconds);
