@@ -70,6 +70,7 @@ public sealed unsafe partial class LuaState : IDisposable
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
         UseCoreMessageHandler();
+        LuaCollections.Register(this);
         ValueTypes = new LuaValueTypes(L, _coreRef);
         InstallLoaders(options.DevelopmentTools);
         if (options.CallTimeLimit > TimeSpan.Zero) Watchdog = Runtime.LuaWatchdog.Start(this, options.CallTimeLimit);

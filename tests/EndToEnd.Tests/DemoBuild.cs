@@ -21,7 +21,7 @@ public sealed class DemoBuild : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "samples", "demo", "build.sh"))) return dir.FullName;

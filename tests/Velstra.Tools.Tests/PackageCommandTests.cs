@@ -42,7 +42,7 @@ public class PackageCommandTests
         Assert.Equal(File.ReadAllBytes(data + "upd_files.json"), File.ReadAllBytes(package + "upd_files.json"));
         Assert.False(File.Exists(package + "StreamingAssets.manifest"));
         Assert.Equal("built-in resources", File.ReadAllText(package + SampleContent.Resources));
-        Assert.Equal(["StreamingAssets"], Directory.GetFileSystemEntries(scratch.Root + "package").Select(Path.GetFileName));
+        Assert.Equal([".velstra-package", "StreamingAssets"], Directory.GetFileSystemEntries(scratch.Root + "package").Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
     }
 
@@ -52,7 +52,8 @@ public class PackageCommandTests
         using var scratch = new TempFolder();
         var content = SampleContent.Create(scratch);
         var config = scratch.File("config.json", Config);
-        var screen = scratch.File("screen.rbnd", "screen bundle");
+        var screenBytes = SampleContent.UpdateScreen("UpdateView");
+        var screen = scratch.File("screen.rbnd", screenBytes);
         var apk = scratch.Root + "out/game.apk";
 
         var run = ToolRun.Of("package", content, "--out", scratch.Root + "package", "--config", config, "--version", "1.1",
@@ -66,8 +67,9 @@ public class PackageCommandTests
         Assert.Contains("assets/pack/lua/lua_0.qjzip", names);
         Assert.Contains("assets/" + SampleContent.Resources, names);
         Assert.DoesNotContain("assets/lua/lua.luac", names);
-        using var reader = new StreamReader(zip.GetEntry("assets/asset/preload_prefab.rbnd")!.Open());
-        Assert.Equal("screen bundle", reader.ReadToEnd());
+        using var entry = new MemoryStream();
+        zip.GetEntry("assets/asset/preload_prefab.rbnd")!.Open().CopyTo(entry);
+        Assert.Equal(screenBytes, entry.ToArray());
         Assert.Equal(["game.apk"], Directory.GetFiles(scratch.Root + "out").Select(Path.GetFileName));
     }
 
@@ -91,7 +93,7 @@ public class PackageCommandTests
     public static TheoryData<string, Action<TempFolder>, string[], string> BadInputs() => new()
     {
         { "missing content", _ => { }, ["package", "{root}nothing", "--config", "{root}config.json"], "does not exist" },
-        { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); s.File("content/asset/preload_prefab.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "has no script under \"lua/\"" },
+        { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); s.File("content/asset/preload_prefab.rbnd", SampleContent.UpdateScreen("UpdateView")); }, ["package", "{root}content", "--config", "{root}config.json"], "has no script under \"lua/\"" },
         { "upper-case bundle", s => { s.File("content/lua/lua.luac", "x"); s.File("content/asset/Login.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "\"asset/Login.rbnd\" must be lower-case" },
         { "missing config", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}none.json"], "cannot read configuration" },
         { "bad config", s => { s.File("content/lua/lua.luac", "x"); s.File("bad.json", "{oops"); }, ["package", "{root}content", "--config", "{root}bad.json"], "would be refused by the client: invalid JSON" },
@@ -111,6 +113,7 @@ public class PackageCommandTests
         using var scratch = new TempFolder();
         scratch.File("config.json", Config);
         scratch.File("package/marker", "previous build");
+        scratch.File("package/.velstra-package", "");
         setUp(scratch);
         var argv = args.Select(arg => arg.Replace("{root}", scratch.Root)).ToList();
         if (!argv.Contains("--out"))
@@ -122,7 +125,7 @@ public class PackageCommandTests
 
         Assert.True(run.ExitCode == 2, $"{label}: {run.ExitCode} {run.Error}");
         Assert.Contains(message, run.Error);
-        Assert.Equal(["marker"], Directory.GetFiles(scratch.Root + "package").Select(Path.GetFileName));
+        Assert.Equal([".velstra-package", "marker"], Directory.GetFiles(scratch.Root + "package").Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
     }
 

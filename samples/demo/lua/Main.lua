@@ -1,5 +1,6 @@
 -- The demo's main scripts start here once the content is up to date.
 local MainScreen = require("demo.MainScreen")
+local Flow = require("demo.ui.Flow")
 
 function Main()
   -- the rest of the update comes while the game runs
@@ -11,4 +12,5 @@ function Main()
     background = Engine.Color.New(0.12, 0.14, 0.22, 1),
     accent = Engine.Color.New(0.55, 0.35, 0.75, 1),
   })
+  Flow.Start()
 end

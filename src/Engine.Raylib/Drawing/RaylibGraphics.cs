@@ -168,6 +168,9 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
                 case MeshRenderer mr when mr.Mesh is { } mesh:
                     Geometry.Mesh(mesh, matrix, material.color, Bind(material, material.mainTexture));
                     break;
+                case ParticleSystemRenderer pr when pr.System is { } system:
+                    ParticleDrawing.Draw(pr, system, worldToPixels, material.color, Bind(material, material.mainTexture));
+                    break;
             }
         }
         _visible.Clear();

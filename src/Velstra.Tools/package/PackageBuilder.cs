@@ -14,6 +14,7 @@ namespace Velstra.Tools;
 internal static class PackageBuilder
 {
     const string UpdateScreenBundle = PackageLayout.UpdateScreenBundle;
+    const string UpdateViewAsset = "updateview";
     const string ConfigFile = PackageLayout.ConfigFile;
     public const string PackFolder = "pack/";
 
@@ -42,7 +43,7 @@ internal static class PackageBuilder
             ContentCopy.CopyAll(dataFiles, data, context, "content");
             WriteLocalLists(dataFiles, data, request.Version, context);
 
-            using var stage = new StagedFolder(request.Output);
+            using var stage = new StagedFolder(request.Output, "package", request.Force);
             var assets = stage.Folder + AssetFolder;
             var loose = ContentFolder.Scan(data, "data tree");
             ContentCopy.CopyAll(loose, assets, context, "loose content");
@@ -105,14 +106,36 @@ internal static class PackageBuilder
 
     private static ContentFile UpdateScreen(PackageRequest request, List<ContentFile> content)
     {
+        ContentFile chosen;
         if (request.UpdateScreen != null)
         {
             if (!File.Exists(request.UpdateScreen))
                 throw new ToolInputException($"update-screen bundle \"{request.UpdateScreen}\" does not exist");
-            return new ContentFile(UpdateScreenBundle, Path.GetFullPath(request.UpdateScreen));
+            chosen = new ContentFile(UpdateScreenBundle, Path.GetFullPath(request.UpdateScreen));
         }
-        return content.FirstOrDefault(file => file.Name == UpdateScreenBundle)
-            ?? throw new ToolInputException($"no update-screen bundle: put \"{UpdateScreenBundle}\" in the content folder or pass --update-screen");
+        else
+        {
+            chosen = content.FirstOrDefault(file => file.Name == UpdateScreenBundle)
+                ?? throw new ToolInputException($"no update-screen bundle: put \"{UpdateScreenBundle}\" in the content folder or pass --update-screen");
+        }
+        RequireUpdateView(chosen.FullPath);
+        return chosen;
+    }
+
+    // The client shows the asset "updateview" of this bundle; a package without it would boot without an update screen.
+    private static void RequireUpdateView(string path)
+    {
+        var bundle = AssetBundle.LoadFromFile(path)
+            ?? throw new ToolInputException($"update-screen bundle \"{path}\" is not a valid asset bundle");
+        try
+        {
+            if (!bundle.Contains(UpdateViewAsset))
+                throw new ToolInputException($"update-screen bundle \"{path}\" holds no asset \"{UpdateViewAsset}\"");
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     private static void WriteLocalLists(IReadOnlyList<ContentFile> files, string data, ReleaseVersion version, ToolContext context)

@@ -14,6 +14,12 @@ public partial class SDLManager
             return;
         }
         var localFile = dataPath + data.abName;
+        // A linked folder under the data path would carry the write out of it.
+        if (dataPath.Length > 0 && RelativeContentPath.CheckInside(dataPath, localFile) is { } linked)
+        {
+            Reject(data.abName, linked);
+            return;
+        }
         // Longer than listed can only be stale bytes: resuming after them would never give the right file.
         if (File.Exists(localFile) && Util.GetFileSize(localFile) > data.size)
         {

@@ -22,7 +22,7 @@ public class UpdateView : ScriptBehaviour
     public Image? bgimg;
     public Text? desText;
     public Text? loadingText;
-    public string img_path = "asset/preload_image.rbnd";
+    public string img_path = PackageLayout.UpdateImageBundle;
     public Image? pbar;
     public GameObject? effectCon;
     public GameObject? light_img;

@@ -11,10 +11,10 @@ namespace Velstra;
 /// </summary>
 public partial class GameManager : Manager
 {
-    public const string ConfigFile = "config/config.json";
+    public const string ConfigFile = PackageLayout.ConfigFile;
 
     /// <summary>The update-screen bundle, relative to the data path or the package content path.</summary>
-    public const string UpdateViewBundle = "asset/preload_prefab.rbnd";
+    public const string UpdateViewBundle = PackageLayout.UpdateScreenBundle;
 
     /// <summary>True once the main scripts have been started; gates every relay to the scripts.</summary>
     public static bool initialize;

@@ -182,6 +182,26 @@ public sealed class SDLManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_below_a_linked_folder_leading_out_of_the_data_path_is_refused_and_nothing_is_written_there()
+    {
+        using var log = new LogCapture();
+        var outside = _world.Cdn + "../outside/";
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(_world.DataPath);
+        Directory.CreateSymbolicLink(_world.DataPath + "asset", outside);
+        _world.AddPending("asset/ui.rbnd", 100);
+        var fine = _world.AddPending("lua/lua.luac", 100);
+        Silence.is_can_down_load = true;
+
+        _world.RunUntilIdle();
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
+        Assert.Empty(_world.Requests("asset/ui.rbnd"));
+        Assert.Single(log.Errors, e => e.Contains("asset/ui.rbnd") && e.Contains("symbolic link"));
+        Assert.Equal(fine, File.ReadAllBytes(_world.DataPath + "lua/lua.luac"));
+    }
+
+    [Fact]
     public void The_last_file_calls_back_with_0_writes_the_map_and_then_the_version_file_once()
     {
         using var lua = new LuaState();

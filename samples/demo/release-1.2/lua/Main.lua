@@ -1,5 +1,6 @@
 -- The demo's main scripts start here once the content is up to date.
 local MainScreen = require("demo.MainScreen")
+local Flow = require("demo.ui.Flow")
 
 function Main()
   -- the rest of the update comes while the game runs
@@ -11,4 +12,5 @@ function Main()
     background = Engine.Color.New(0.06, 0.22, 0.26, 1),
     accent = Engine.Color.New(0.95, 0.6, 0.15, 1),
   })
+  Flow.Start()
 end
