@@ -53,6 +53,9 @@ internal sealed class UpdateWorld : IDisposable
     public void Dispose()
     {
         GameManager.initialize = false;
+        AppConst.UpdateMode = true;
+        AppConst.isDebug = true;
+        AppConst.WebUrl = null;
         HoUpdManager.freeSpace = DiskSpace.AvailableBytes;
         Log.Dispose();
         // Loaded bundles outlive the player; the next world must load its own.
