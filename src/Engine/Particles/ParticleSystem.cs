@@ -201,7 +201,9 @@ public sealed partial class ParticleSystem : Component, ITickListMember
         if (main.playOnAwake && isStopped) PlayOwn();
     }
 
+    /// <summary>Main thread: the object went inactive; the system leaves the per-frame work.</summary>
     internal override void OnDeactivated() => ParticleSimulation.Systems.Remove(this);
 
+    /// <summary>Main thread, when destroyed: the system leaves the per-frame work.</summary>
     internal override void OnDestroying() => ParticleSimulation.Systems.Remove(this);
 }
