@@ -27,6 +27,7 @@ stage() {
     cp -r "$overlay/lua/." "$dir/lua/"
   fi
   luajit "$demo/pictures.lua" "$dir/src/asset/preload_prefab"
+  luajit "$demo/anim_pictures.lua" "$dir/src/asset/anim"
   tools bundles "$dir/src" --out "$dir/content"
   tools scripts "$dir/lua" --out "$dir/content"
 }

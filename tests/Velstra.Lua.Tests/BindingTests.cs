@@ -4,15 +4,68 @@ using Velstra.Lua.Tests.Exports;
 
 namespace Velstra.Lua.Tests;
 
-public sealed class BindingTests : IDisposable
+/// <summary>The bindings on the classic C API path.</summary>
+public sealed class ClassicCallBindingTests() : BindingTests(fastCalls: false);
+
+/// <summary>The same bindings where static number members go through LuaJIT's FFI.</summary>
+public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
+{
+    [Fact]
+    public void Number_statics_use_the_FFI_and_a_hot_loop_through_them_compiles_without_aborts()
+    {
+        Run($$"""
+            local C = {{Calc}}
+            Fast = debug.getinfo(C.Mix, 'S').source == '=velstra/fast' and debug.getinfo(C.Ratio, 'S').source == '=velstra/fast'
+            local aborts = {}
+            jit.attach(function(what, tr, func, pc, otr, oex)
+              if what == 'abort' then aborts[#aborts + 1] = tostring(oex) end
+            end, 'trace')
+            local mix, total = C.Mix, 0
+            for i = 1, 5000 do total = total + mix(i, 2, 1) + C.Limit end
+            jit.attach(function() end)
+            Aborts = table.concat(aborts, ', ')
+            Total = total
+            """);
+        Assert.Equal(true, _lua["Fast"]);
+        Assert.Equal("", _lua["Aborts"]);
+        Assert.Equal(5000 * 5001 + 5000 + 99.0 * 5000, _lua["Total"]);
+    }
+
+    [Fact]
+    public void A_fast_call_that_calls_back_into_Lua_fails_as_a_script_error_instead_of_breaking_the_state()
+    {
+        Toolbox.Host = _lua;
+        try
+        {
+            Run("Ok, Err = pcall(Velstra.Lua.Tests.Exports.Toolbox.Reenter, 1)");
+        }
+        finally
+        {
+            Toolbox.Host = null;
+        }
+        Assert.Equal(false, _lua["Ok"]);
+        Assert.Contains("cannot call back into Lua", (string)_lua["Err"]!);
+        Assert.Equal(2.0, Eval("1 + 1"));
+    }
+}
+
+public abstract class BindingTests : IDisposable
 {
     readonly LogCapture _log = new();
-    readonly LuaState _lua = new();
+    private protected readonly LuaState _lua;
 
-    public BindingTests()
+    private protected BindingTests(bool fastCalls)
     {
+        _lua = new LuaState(new LuaStateOptions { FastCalls = fastCalls });
         LuaBinder.Bind(_lua);
         _lua.Start();
+    }
+
+    [Fact]
+    public void Fast_calls_follow_their_setting()
+    {
+        Run($"Fast = debug.getinfo({Calc}.Mix, 'S').source == '=velstra/fast'");
+        Assert.Equal(this is FastCallBindingTests, _lua["Fast"]);
     }
 
     public void Dispose()
@@ -21,15 +74,15 @@ public sealed class BindingTests : IDisposable
         _log.Dispose();
     }
 
-    void Run(string script) => Assert.True(_lua.DoString(script), string.Join("\n", _log.Errors));
+    private protected void Run(string script) => Assert.True(_lua.DoString(script), string.Join("\n", _log.Errors));
 
-    object? Eval(string expression)
+    private protected object? Eval(string expression)
     {
         Run("__result = " + expression);
         return _lua["__result"];
     }
 
-    const string Calc = "Velstra.Lua.Tests.Exports.Calculator";
+    private protected const string Calc = "Velstra.Lua.Tests.Exports.Calculator";
 
     [Fact]
     public void Static_and_instance_members_constructors_fields_and_properties()

@@ -53,6 +53,66 @@ local function numberWrapper(cfn, prechecked, arity, nresults)
   return factory(cfn, prechecked)
 end
 
+-- The FFI calling convention (LuaJIT with its compiler on, when the host enabled it: core.fast). A wrapper checks
+-- count and types as the classic entry does; only then it calls the native entry through the FFI, where compiled
+-- traces call it directly. Anything else goes to the classic entry, so every message stays as it is. A failing
+-- native entry sets the flag instead of raising, and the wrapper raises its message here.
+local ffi
+local function fastCalls()
+  if ffi == nil then
+    local ok, m = pcall(require, "ffi")
+    ffi = core.fast ~= nil and ok and jit ~= nil and jit.status() and m or false
+  end
+  return ffi
+end
+
+local kindChecks = {
+  f = "type(@) == 'number'",
+  b = "type(@) == 'boolean'",
+}
+for kind, range in pairs({ i = { -2147483648, 2147483647 }, u = { 0, 4294967295 }, h = { -32768, 32767 },
+  H = { 0, 65535 }, c = { -128, 127 }, C = { 0, 255 } }) do
+  kindChecks[kind] = "type(@) == 'number' and @ % 1 == 0 and @ >= " .. range[1] .. " and @ <= " .. range[2]
+end
+
+local fastFactories = {}
+local function fastFactory(kinds)
+  local factory = fastFactories[kinds]
+  if factory then return factory end
+  local params, result = kinds:match("^(.*):(.)$")
+  local names, checks = {}, { "select('#', ...) == " .. #params }
+  for i = 1, #params do
+    names[i] = "a" .. i
+    checks[#checks + 1] = (kindChecks[params:sub(i, i)]:gsub("@", names[i]))
+  end
+  local list = table.concat(names, ", ")
+  local returns = result ~= "v"
+  local source = "local ERR, error, select, type, failed, message = ... return function(cfn, fast, getter) "
+  if params == "" and returns then
+    -- a getter, called by __index as g(): it reports failure as ERR and the message
+    source = source .. "return function() local r = fast() "
+      .. "if failed[0] ~= 0 then failed[0] = 0 return ERR, message() end return r end end"
+  else
+    source = source .. "return function(...) "
+      .. (#params > 0 and ("local " .. list .. " = ... ") or "")
+      .. "if " .. table.concat(checks, " and ") .. " then "
+      .. (returns and "local r = " or "") .. "fast(" .. list .. ") "
+      .. "if failed[0] ~= 0 then failed[0] = 0 if getter then return ERR, message() end error(message(), 2) end "
+      .. "return " .. (returns and "r" or "") .. " end "
+      .. "if getter then return cfn(...) end "
+      .. "local r, m = cfn(...) if r == ERR then error(m, 2) end return " .. (returns and "r" or "") .. " end end"
+  end
+  factory = assert(loadstring(source, "=velstra/fast"))(ERR, error, select, type,
+    ffi.cast("int32_t*", core.fast.failed), core.fast.message)
+  fastFactories[kinds] = factory
+  return factory
+end
+
+-- spec: { entry = native entry, signature = C type, kinds = "ff:n" }; asSetter: reports failure as ERR, message
+local function fastWrapper(cfn, spec, asSetter)
+  return fastFactory(spec.kinds)(cfn, ffi.cast(spec.signature, spec.entry), asSetter)
+end
+
 local classes = {}
 core.classes = classes
 
@@ -137,7 +197,19 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
   for k in pairs(t.kept) do kept[k] = methods[k] end
   for k, f in pairs(kept) do methods[k] = f end
   local sgetters, ssetters = t.sgetters, t.ssetters
-  for k, f in pairs(t.statics) do rawset(cls, k, method(f)) end
+  local fast = fastCalls() and t.fast
+  for k, f in pairs(t.statics) do
+    local spec = fast and fast[k]
+    rawset(cls, k, spec and fastWrapper(f, spec) or method(f))
+  end
+  if fast then
+    for k, f in pairs(sgetters) do
+      if fast["get " .. k] then sgetters[k] = fastWrapper(f, fast["get " .. k]) end
+    end
+    for k, f in pairs(ssetters) do
+      if fast["set " .. k] then ssetters[k] = fastWrapper(f, fast["set " .. k], true) end
+    end
+  end
   for _, list in ipairs({ getters, sgetters }) do
     for k, f in pairs(list) do
       if shapes[f] then list[k] = valueGetter(f, shapes[f]) end

@@ -1,6 +1,7 @@
 -- The demo's main scripts start here once the content is up to date.
 local MainScreen = require("demo.MainScreen")
 local News = require("demo.News")
+local Effects = require("demo.Effects")
 local Flow = require("demo.ui.Flow")
 
 function Main()
@@ -14,5 +15,6 @@ function Main()
     accent = Engine.Color.New(0.95, 0.6, 0.15, 1),
   })
   News.Show(screen.transform)
+  Effects.Attach(screen)
   Flow.Start()
 end
