@@ -14,7 +14,7 @@ function Main()
     background = Engine.Color.New(0.06, 0.22, 0.26, 1),
     accent = Engine.Color.New(0.95, 0.6, 0.15, 1),
   })
-  News.Show(screen.transform)
+  News.Show()
   Effects.Attach(screen)
   Flow.Start()
 end
