@@ -93,7 +93,7 @@ internal sealed class ClassEmitter
             + ", " + Literal(LuaName) + ", " + (BaseLuaName() is { } b ? Literal(b) : "null") + ");");
         foreach (var (kind, luaName, entry, argument) in _registrations)
             w.Line(kind == "Constructor" ? "c.Constructor(&" + entry + ");"
-                : "c." + kind + "(" + Literal(luaName) + ", &" + entry + (argument.Length > 0 ? ", " + argument : "") + ");");
+                : "c." + kind + "(" + Literal(luaName) + ", " + (entry.StartsWith("(") ? "" : "&") + entry + (argument.Length > 0 ? ", " + argument : "") + ");");
         w.Line("c.End();");
         w.Close();
     }
@@ -162,6 +162,30 @@ internal sealed class ClassEmitter
         else if (constructor) _registrations.Add(("Constructor", name, entry, ""));
         else if (shape is not null) _registrations.Add((instance ? "ValueMethod" : "StaticValueMethod", name, entry, Literal(shape)));
         else _registrations.Add((instance ? "Method" : "StaticMethod", name, entry, results.ToString()));
+        if (!instance && !constructor && FastCall.ForMethod(methods) is { } fast)
+        {
+            var m = methods[0];
+            var call = _typeName + ".@" + m.Name + "(" + string.Join(", ", m.Parameters.Select((p, i) => "@" + p.Name + ": " + fast.Argument(i))) + ")";
+            EmitFastEntry(w, entry + "_Fast", fast, m.ReturnsVoid ? call + ";" : fast.Return(call));
+            _registrations.Add(("FastStatic", name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(fast.Kinds + ":" + fast.ResultKind)));
+        }
+    }
+
+    /// <summary>
+    /// The native entry point LuaJIT's FFI calls with plain C values. It never raises: an exception is handed to
+    /// <c>LuaFastCalls</c>, and the Lua wrapper raises it once the call has returned.
+    /// </summary>
+    static void EmitFastEntry(CodeWriter w, string entry, FastCall fast, string body)
+    {
+        const string Fast = "global::Velstra.Lua.Binding.LuaFastCalls";
+        w.Line(EntryAttribute);
+        w.Open("static " + fast.ReturnType + " " + entry + "(" + fast.Declaration + ")");
+        w.Line(Fast + ".Enter();");
+        w.Line("try { " + body + " }");
+        w.Line("catch (global::System.Exception e) { " + Fast + ".Fail(e); " + (fast.ReturnType == "void" ? "" : "return default; ") + "}");
+        w.Line("finally { " + Fast + ".Exit(); }");
+        w.Close();
+        w.Line();
     }
 
     /// <summary>One overload with a fixed count (1 to 4) of float or double parameters and at most one result.</summary>
@@ -275,6 +299,11 @@ internal sealed class ClassEmitter
             w.Line();
             if (shape is not null) _registrations.Add((instance ? "ValueGetter" : "StaticValueGetter", member.Symbol.Name, entry, Literal(shape)));
             else _registrations.Add((instance ? "Getter" : "StaticGetter", member.Symbol.Name, entry, ""));
+            if (!instance && !member.IsEvent && member.Type is { } getType && FastCall.ForGetter(getType) is { } fast)
+            {
+                EmitFastEntry(w, entry + "_Fast", fast, fast.Return(access));
+                _registrations.Add(("FastStaticGetter", member.Symbol.Name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(":" + fast.ResultKind)));
+            }
         }
         if (member.CanSet || member.IsEvent)
         {
@@ -299,6 +328,11 @@ internal sealed class ClassEmitter
             w.Close();
             w.Line();
             _registrations.Add((instance ? "Setter" : "StaticSetter", member.Symbol.Name, entry, ""));
+            if (!instance && !member.IsEvent && member.Type is { } setType && FastCall.ForSetter(setType) is { } fast)
+            {
+                EmitFastEntry(w, entry + "_Fast", fast, access + " = " + fast.Argument(0) + ";");
+                _registrations.Add(("FastStaticSetter", member.Symbol.Name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(fast.Kinds + ":v")));
+            }
         }
     }
 

@@ -71,6 +71,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _coreRef = RunCore();
         UseCoreMessageHandler();
         LuaCollections.Register(this);
+        if (options.FastCalls) LuaFastCalls.Register(this);
         ValueTypes = new LuaValueTypes(L, _coreRef);
         InstallLoaders(options.DevelopmentTools);
         if (options.CallTimeLimit > TimeSpan.Zero) Watchdog = Runtime.LuaWatchdog.Start(this, options.CallTimeLimit);
@@ -264,6 +265,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ThrowIfUnusable()
     {
+        if (LuaFastCalls.InCall) throw new InvalidOperationException("a fast call from a script cannot call back into Lua");
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!IsMainThread) throw new InvalidOperationException("a Lua state is used only on the thread that created it");
     }

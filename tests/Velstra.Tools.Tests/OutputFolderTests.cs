@@ -106,6 +106,19 @@ public sealed class OutputFolderTests
         Assert.True(linkedInside.ExitCode == 0, linkedInside.Error);
     }
 
+    [Fact]
+    public void A_source_link_back_to_a_folder_that_holds_it_is_one_error_line()
+    {
+        using var scratch = new TempFolder();
+        var source = BundleSourceTree.Create(scratch);
+        Directory.CreateSymbolicLink(Path.Combine(source, "asset/common/loop"), Path.Combine(source, "asset"));
+
+        var run = ToolRun.Of("bundles", source, "--out", scratch.Root + "out");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("a folder that holds it", Assert.Single(run.Error.Trim().Split('\n')));
+    }
+
     [Theory]
     [InlineData("not a bundle", "is not a valid asset bundle")]
     [InlineData("Other", "holds no asset \"updateview\"")]

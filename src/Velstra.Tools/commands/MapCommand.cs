@@ -17,9 +17,7 @@ internal sealed class MapCommand : IToolCommand
             var file = MaskPicture.ToMapFile(result.GetValue(picture)!, result.GetValue(piece), result.GetValue(refScene));
             var target = Path.GetFullPath(result.GetValue(output)!);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            var temporary = target + ".tmp";
-            File.WriteAllBytes(temporary, file);
-            File.Move(temporary, target, overwrite: true);
+            Engine.AtomicFile.WriteAllBytes(target, file);
             context.Info($"wrote {target} ({file.Length} bytes)");
             return 0;
         });

@@ -52,19 +52,32 @@ public class PanelManager : Manager
         layer_list.TryGetValue(layer_name, out Transform? layer) && IsAlive(layer) ? layer : null;
 
     /// <summary>Makes <paramref name="assetName"/> of bundle <paramref name="abName"/> under the layer and calls <paramref name="func"/> with it (or nil when it could not be made).</summary>
-    public void CreatePanel(string abName, string assetName, string layerName, LuaFunction? func) =>
+    public void CreatePanel(string abName, string assetName, string layerName, LuaFunction? func)
+    {
+        if (IsLocalPanel(abName) && GetLayer(layerName) is not null)
+        {
+            StartCoroutine(AsyncCreateLocalPanel(abName, assetName, layerName, func is null ? null : templates =>
+            {
+                using (func) func.Call(templates);
+            }));
+            return;
+        }
         CreatePanel(abName, assetName, layerName, OneShot(func));
+    }
 
+    /// <summary>As the script form; in local resource mode <paramref name="func"/> gets the template found (none in a release build) after one frame.</summary>
     public void CreatePanel(string abName, string assetName, string layerName, Action<GameObject?>? func)
     {
         if (GetLayer(layerName) is null) return;
-        if (AppConst.isLoadLocalRes && !string.Equals(abName, SystemBundle, StringComparison.OrdinalIgnoreCase))
+        if (IsLocalPanel(abName))
         {
-            StartCoroutine(AsyncCreateLocalPanel(abName, assetName, layerName, func is null ? null : _ => func(null)));
+            StartCoroutine(AsyncCreateLocalPanel(abName, assetName, layerName, func is null ? null : templates => func(templates[0] as GameObject)));
             return;
         }
         Load(abName, assetName, func, template => Place(template, assetName, layerName, func, withBehaviour: false));
     }
+
+    static bool IsLocalPanel(string abName) => AppConst.isLoadLocalRes && !string.Equals(abName, SystemBundle, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Makes the panel <paramref name="name"/> + "Panel" under the "UI" layer with a <see cref="LuaBehaviour"/>, unless it exists or is being made.</summary>
     public void CreatePanel(string name, LuaFunction? func) => CreatePanel(name, OneShot(func));

@@ -47,26 +47,17 @@ public static partial class UIHelp
     /// <summary>Alpha in 0..1; red, green and blue stay.</summary>
     public static void SetAlpha(Graphic? graphic, float a)
     {
-        if (CheckNil(graphic)) return;
-        Color c = graphic!.color;
-        c.a = a;
-        graphic.color = c;
+        if (!CheckNil(graphic)) graphic!.color = WithAlpha(graphic.color, a);
     }
 
     public static void SetAlpha(Shadow? outline, float a)
     {
-        if (CheckNil(outline)) return;
-        Color c = outline!.effectColor;
-        c.a = a;
-        outline.effectColor = c;
+        if (!CheckNil(outline)) outline!.effectColor = WithAlpha(outline.effectColor, a);
     }
 
     public static void SetAlpha(Material? material, float a)
     {
-        if (CheckNil(material)) return;
-        Color c = material!.color;
-        c.a = a;
-        material.color = c;
+        if (!CheckNil(material)) material!.color = WithAlpha(material.color, a);
     }
 
     public static void SetAlpha(CanvasGroup? group, float a)
@@ -108,6 +99,8 @@ public static partial class UIHelp
     public static string ColorToHtmlColorString(Color color) => ColorToHtmlColorString(color.r, color.g, color.b, color.a);
 
     public static string ColorToHtmlColorString(float r, float g, float b, float a) => ColorUtility.ToHtmlStringRGB(new Color(r, g, b, a));
+
+    static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
 
     static Color From255(float r, float g, float b, float a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 }

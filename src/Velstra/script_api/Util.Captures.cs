@@ -10,10 +10,7 @@ public static partial class Util
     /// <summary>The blur material of <see cref="CameraBlur"/>, its main texture the blurred view; null until the first blur.</summary>
     public static Material? _camera_material;
 
-    /// <summary>
-    /// The screen area (0, 0, width, height), clamped to the screen, as a sprite pivoted at its centre. Call it after
-    /// the frame is drawn (a screen read sees what has been drawn so far in the frame).
-    /// </summary>
+    /// <summary>The screen area (0, 0, width, height), clamped to the screen, as a sprite pivoted at its centre.</summary>
     public static Sprite GetScreenshotNotSave(int width, int height)
     {
         Texture2D texture = ReadScreen(width, height);

@@ -34,6 +34,7 @@ public class LuaManager : Manager
             ModuleFolders = LuaConst.nativeModuleDirs,
             DevelopmentTools = AppConst.isDebug,
             CallTimeLimit = LuaConst.CallTimeLimit,
+            FastCalls = LuaConst.fastCalls,
         });
         LuaBinder.Bind(lua);
         LuaTasks.Register(lua, this);

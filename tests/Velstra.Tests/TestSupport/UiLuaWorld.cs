@@ -31,17 +31,8 @@ public sealed class UiLuaWorld : IDisposable
 
     public HeadlessPlayer Player => _scene.Player;
 
-    public T Add<T>(string name, float x, float y, float width, float height, Component? parent = null) where T : Component, new()
-    {
-        var go = new GameObject(name) { layer = LayerMask.NameToLayer("UI") };
-        RectTransform rt = go.AddComponent<RectTransform>();
-        rt.SetParent((parent ?? Canvas).transform, false);
-        rt.anchorMin = rt.anchorMax = Vector2.zero;
-        rt.pivot = Vector2.zero;
-        rt.sizeDelta = new Vector2(width, height);
-        rt.anchoredPosition = new Vector2(x, y);
-        return go.AddComponent<T>();
-    }
+    public T Add<T>(string name, float x, float y, float width, float height, Component? parent = null) where T : Component, new() =>
+        UiPlacement.Place<T>((parent ?? Canvas).transform, name, x, y, width, height);
 
     /// <summary>Runs <paramref name="chunk"/>; a script error fails the test with the logged errors.</summary>
     public void Run(string chunk)

@@ -40,17 +40,8 @@ public sealed class UiWindow : IDisposable
         Frames(1);
     }
 
-    public T Add<T>(string name, float x, float y, float width, float height, Component? parent = null) where T : Component, new()
-    {
-        var go = new GameObject(name) { layer = LayerMask.NameToLayer("UI") };
-        RectTransform rt = go.AddComponent<RectTransform>();
-        rt.SetParent((parent ?? Canvas).transform, false);
-        rt.anchorMin = rt.anchorMax = Vector2.zero;
-        rt.pivot = Vector2.zero;
-        rt.sizeDelta = new Vector2(width, height);
-        rt.anchoredPosition = new Vector2(x, y);
-        return go.AddComponent<T>();
-    }
+    public T Add<T>(string name, float x, float y, float width, float height, Component? parent = null) where T : Component, new() =>
+        UiPlacement.Place<T>((parent ?? Canvas).transform, name, x, y, width, height);
 
     public void Frames(int count) => _player.Run(count);
 

@@ -167,4 +167,27 @@ public sealed class PanelManagerTests : IDisposable
         _world.Player.RunFrame();
         Assert.Null(SceneSwitch.Instance);
     }
+
+    [Fact]
+    public void Local_resource_mode_in_a_release_build_answers_after_a_frame_with_no_template()
+    {
+        Start("UI");
+        bool wasLocal = AppConst.isLoadLocalRes;
+        AppConst.isLoadLocalRes = true;
+        try
+        {
+            Run("""
+                local panels = Velstra.LuaHelper.GetPanelManager()
+                panels:CreatePanel('login', 'LoginPanel', 'UI', function(templates) Local = templates end)
+                panels:CreateItem('login', 'LoginPanel', function(go) Item = tostring(go) end)
+                ItemAtOnce = Item
+                """);
+            Assert.Equal("nil", _lua["ItemAtOnce"]);
+            Assert.Null(_lua["Local"]);
+            _world.Player.RunFrames(2);
+            Run("Kind, First = type(Local), tostring(Local[1])");
+            Assert.Equal(("table", "nil"), (_lua["Kind"], _lua["First"]));
+        }
+        finally { AppConst.isLoadLocalRes = wasLocal; }
+    }
 }

@@ -154,6 +154,18 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_manifest_bundle_initialisation_still_completes_and_says_so()
+    {
+        using var log = new LogCapture();
+        bool ready = false;
+        Resources.Initialize("StreamingAssets", () => ready = true);
+        _world.RunUntil(() => ready);
+        Assert.Null(Resources.m_AssetBundleManifest);
+        Assert.Contains("load ab is error , the ab name is StreamingAssets", log.Errors);
+        Assert.Empty(Resources.m_LoadRequests);
+    }
+
+    [Fact]
     public void A_release_below_zero_is_logged_and_changes_nothing()
     {
         _world.Build(new() { [X] = [] });

@@ -79,4 +79,17 @@ public sealed class SceneSwitchTests : IDisposable
         _ui.Player.RunUntil(() => _ui["Unloaded"] is not null, 5);
         Assert.Equal("field", _ui["Unloaded"]);
     }
+
+    [Fact]
+    public void A_replaced_callback_is_released()
+    {
+        _ui.Run("function First() end function Second() end");
+        var first = _ui.Lua.GetFunction("First")!;
+        var second = _ui.Lua.GetFunction("Second")!;
+        _switch.UnloadScene("nowhere", first);
+        _switch.UnloadScene("nowhere", second);
+        Assert.False(first.IsAlive);
+        Assert.Same(second, _switch.lua_Unloaded_call_back);
+        Assert.True(second.IsAlive);
+    }
 }

@@ -144,4 +144,39 @@ public sealed class RichTextTests : IDisposable
         text.text = "no break here";
         Assert.Equal("no\u00A0break\u00A0here", text.text);
     }
+
+    [Fact]
+    public void Invisible_hit_areas_draw_nothing_and_a_shaped_button_is_hit_only_inside_its_polygon()
+    {
+        var empty = _ui.Add<Empty4Raycast>("empty", 0, 0, 100, 100);
+        var shaped = _ui.Add<NonRectangularButtonImage>("shaped", 200, 0, 100, 100);
+        // a triangle over the lower-left half of the shaped button (local points from its pivot, the corner)
+        shaped.gameObject.AddComponent<PolygonCollider2D>().points = [new Vector2(0, 0), new Vector2(100, 0), new Vector2(0, 100)];
+        _ui.Player.RunFrame();
+        Assert.Equal(0, empty.canvasRenderer.vertexCount);
+        Assert.Equal(0, shaped.canvasRenderer.vertexCount);
+
+        GameObject? TopHit(float x, float y)
+        {
+            var results = new List<RaycastResult>();
+            _ui.Events.RaycastAll(new PointerEventData(_ui.Events) { position = new Vector2(x, y) }, results);
+            return results.Count > 0 ? results[0].gameObject : null;
+        }
+        Assert.Same(empty.gameObject, TopHit(50, 50));
+        Assert.Same(shaped.gameObject, TopHit(220, 20));
+        Assert.Null(TopHit(290, 90));
+    }
+
+    [Fact]
+    public void The_two_colour_gradient_colours_top_and_bottom_corners()
+    {
+        var text = _ui.Add<Text>("title", 0, 0, 300, 40);
+        text.text = "ab";
+        var gradient = text.gameObject.AddComponent<TextVerticalGradientTwoColor>();
+        _ui.Player.RunFrame();
+        ReadOnlySpan<UIVertex> v = text.canvasRenderer.vertices;
+        Color32 red = Color.red, green = Color.green;
+        Assert.Equal(12, v.Length);
+        Assert.Equal([red, red, green, green, green, red], v[..6].ToArray().Select(x => x.color));
+    }
 }

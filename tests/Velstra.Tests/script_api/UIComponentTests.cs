@@ -174,4 +174,26 @@ public sealed class UIComponentTests : IDisposable
         Assert.False(maskImage.canvasRenderer.hasPopInstruction);
         Assert.Same(Graphic.defaultGraphicMaterial, maskImage.canvasRenderer.GetMaterial());
     }
+
+    [Fact]
+    public void Screen_templates_carry_the_shells_UI_components_with_their_settings()
+    {
+        const string template = """
+            {"version": 1, "root": {"name": "screen", "components": [
+              {"type": "RectTransform"}, {"type": "Image"}, {"type": "EffectMask"},
+              {"type": "TextContentSizeLimit", "fields": {"MaxWidth": 240}}],
+             "children": [{"name": "label", "components": [
+              {"type": "RectTransform"}, {"type": "LinkImageText", "fields": {"text": "<a href=x>go</a>", "fontSize": 30}},
+              {"type": "TextVerticalGradientThreeColor", "fields": {"MultiplyTextColor": true}}]}]}}
+            """;
+        GameObject loaded = ObjectTreeReader.ReadTemplate("screen.prefab", System.Text.Encoding.UTF8.GetBytes(template));
+        GameObject screen = Engine.Object.Instantiate(loaded);
+        Assert.Equal(240f, screen.GetComponent<TextContentSizeLimit>()!.MaxWidth);
+        Assert.NotNull(screen.GetComponent<EffectMask>());
+        var link = screen.transform.Find("label")!.GetComponent<LinkImageText>()!;
+        Assert.Equal((30, "<a href=x>go</a>"), (link.fontSize, link.text));
+        Assert.True(link.GetComponent<TextVerticalGradientThreeColor>()!.MultiplyTextColor);
+        Engine.Object.DestroyImmediate(screen);
+        Engine.Object.DestroyImmediate(loaded);
+    }
 }

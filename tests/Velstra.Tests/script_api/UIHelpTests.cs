@@ -43,6 +43,8 @@ public sealed class UIHelpTests : IDisposable
         Assert.Equal(0.7071d, (double)_ui["QY"]!, 4);
         Assert.Equal(2d, _ui["ScaleX"]);
         Assert.Equal(new Color(1, 0, 0, 0.5f), text.color);
+        _ui.Run("Velstra.UIHelp.SetAlpha(Engine.GameObject.Find('label'):GetComponent(Engine.Text), 0.25)");
+        Assert.Equal(new Color(1, 0, 0, 0.25f), text.color);
         Assert.Equal(0.5d, (double)_ui["Alpha"]!, 5);
         Assert.Equal("FF8000", _ui["Hex"]);
         Assert.Equal(new object?[] { 255d, 128d, 0d, 128d }, new[] { _ui["R"], _ui["G"], _ui["B"], _ui["A"] });

@@ -138,4 +138,31 @@ public sealed class UIWindowTests
         double mean = pixels.Average(p => (double)p.r);
         return pixels.Average(p => (p.r - mean) * (p.r - mean));
     }
+
+    /// <summary>Takes a screenshot in its update, before the frame is drawn.</summary>
+    sealed class UpdateCapture : ScriptBehaviour
+    {
+        public Texture2D? shot;
+
+        /// <summary>Main thread, update phase.</summary>
+        protected override void Update()
+        {
+            if (shot is null) shot = Util.GetScreenshotNotSave(Screen.width, Screen.height).texture;
+        }
+    }
+
+    [WindowFact]
+    public void A_capture_taken_before_the_frame_is_drawn_sees_the_frame_and_the_frame_is_drawn_once()
+    {
+        using var ui = new UiWindow();
+        Fill(ui, "half white", 0, 0, 200, 100, new Color(1, 1, 1, 0.5f));
+        ui.Frames(2);
+        var capture = new GameObject("capture").AddComponent<UpdateCapture>();
+        Texture2D end = ui.Screenshot();
+        Assert.NotNull(capture.shot);
+        Color32 early = UiWindow.Pixel(capture.shot!, 100, 50), drawn = UiWindow.Pixel(end, 100, 50);
+        Assert.InRange(early.r, 120, 135);
+        Assert.Equal(early, drawn);
+        Engine.Object.DestroyImmediate(capture.gameObject);
+    }
 }

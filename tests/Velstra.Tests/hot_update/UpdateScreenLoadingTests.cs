@@ -1,0 +1,53 @@
+using Engine;
+using Velstra.Tests.TestSupport;
+using Object = Engine.Object;
+
+namespace Velstra.Tests.hot_update;
+
+/// <summary>The game manager's loading of the update screen from its bundle.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class UpdateScreenLoadingTests : IDisposable
+{
+    readonly UpdateWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    static byte[] ScreenBundle(string child)
+    {
+        var root = new GameObject(UpdateView.ObjectName);
+        new GameObject(child).transform.SetParent(root.transform, false);
+        var writer = new AssetBundleWriter(GameManager.UpdateViewBundle);
+        writer.AddPrefab("asset/preload_prefab/updateview.prefab", ObjectTreeWriter.WriteTemplate(root, "updateview.prefab"));
+        Object.DestroyImmediate(root);
+        var path = Path.GetTempFileName();
+        try
+        {
+            writer.Save(path);
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_leftover_update_screen_is_replaced_by_the_bundles_and_the_hot_update_drives_the_new_one()
+    {
+        FirstScene.CreateUIRoot();
+        _world.Config.isUpdate = false;
+        _world.AddToPackage(GameManager.UpdateViewBundle, ScreenBundle("fresh"));
+        var leftover = new GameObject(UpdateView.ObjectName);
+        new GameObject("stale").transform.SetParent(leftover.transform, false);
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Game?.GetComponent<HoUpdManager>()?.go != null));
+
+        var screen = GameObject.Find(UpdateView.ObjectName)!;
+        Assert.NotNull(screen.transform.Find("fresh"));
+        Assert.False(leftover);
+        Assert.Same(screen.GetComponent<UpdateView>(), _world.Game!.GetComponent<HoUpdManager>()!.go);
+        Assert.Same(GameObject.FindWithTag("Top")!.transform, screen.transform.parent);
+        Assert.NotNull(_world.Game.updateViewAb);
+    }
+}
