@@ -165,7 +165,7 @@ internal sealed class ClassEmitter
         if (!instance && !constructor && FastCall.ForMethod(methods) is { } fast)
         {
             var m = methods[0];
-            var call = _typeName + ".@" + m.Name + "(" + string.Join(", ", m.Parameters.Select((p, i) => "@" + p.Name + ": " + fast.Argument(i, "a" + i))) + ")";
+            var call = _typeName + ".@" + m.Name + "(" + string.Join(", ", m.Parameters.Select((p, i) => "@" + p.Name + ": " + fast.Argument(i))) + ")";
             EmitFastEntry(w, entry + "_Fast", fast, m.ReturnsVoid ? call + ";" : fast.Return(call));
             _registrations.Add(("FastStatic", name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(fast.Kinds + ":" + fast.ResultKind)));
         }
@@ -179,11 +179,10 @@ internal sealed class ClassEmitter
     {
         const string Fast = "global::Velstra.Lua.Binding.LuaFastCalls";
         w.Line(EntryAttribute);
-        var parameters = string.Join(", ", fast.Parameters.Select((p, i) => p.Native + " a" + i));
-        w.Open("static " + (fast.Result?.Native ?? "void") + " " + entry + "(" + parameters + ")");
+        w.Open("static " + fast.ReturnType + " " + entry + "(" + fast.Declaration + ")");
         w.Line(Fast + ".Enter();");
         w.Line("try { " + body + " }");
-        w.Line("catch (global::System.Exception e) { " + Fast + ".Fail(e); " + (fast.Result is null ? "" : "return default; ") + "}");
+        w.Line("catch (global::System.Exception e) { " + Fast + ".Fail(e); " + (fast.ReturnType == "void" ? "" : "return default; ") + "}");
         w.Line("finally { " + Fast + ".Exit(); }");
         w.Close();
         w.Line();
@@ -331,7 +330,7 @@ internal sealed class ClassEmitter
             _registrations.Add((instance ? "Setter" : "StaticSetter", member.Symbol.Name, entry, ""));
             if (!instance && !member.IsEvent && member.Type is { } setType && FastCall.ForSetter(setType) is { } fast)
             {
-                EmitFastEntry(w, entry + "_Fast", fast, access + " = " + fast.Argument(0, "a0") + ";");
+                EmitFastEntry(w, entry + "_Fast", fast, access + " = " + fast.Argument(0) + ";");
                 _registrations.Add(("FastStaticSetter", member.Symbol.Name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(fast.Kinds + ":v")));
             }
         }

@@ -51,6 +51,52 @@ public sealed class DemoHotUpdateTests : IClassFixture<DemoBuild>, IDisposable
         Assert.All(requests, target => Assert.Matches(@"^/(version_config\?|android/version\.json\?)", target));
     }
 
+    [Fact]
+    public void A_run_killed_while_installing_and_one_killed_while_downloading_are_finished_by_the_next_start()
+    {
+        string cdn;
+        using (var slow = ServeCdn("--rate", "3000", "--fault-path", "/android/lua/"))
+        {
+            cdn = BaseUrl(slow);
+            // The archives unpack a frame apart; a kill that came too late is tried again on a fresh phone.
+            bool cutShort = false;
+            for (int attempt = 0; attempt < 10 && !cutShort; attempt++)
+            {
+                if (Directory.Exists(DataPath)) Directory.Delete(DataPath, recursive: true);
+                using (var installing = StartClient(cdn))
+                    Assert.True(WaitFor(() => File.Exists(DataPath + AppConst.UpdatefilelistName)), string.Join('\n', installing.Lines));
+                cutShort = !File.Exists(DataPath + HoUpdManager.ExtractionMarkerFile);
+            }
+            Assert.True(cutShort, "no run was killed before its extraction ended");
+            using (var downloading = StartClient(cdn))
+            {
+                slow.WaitForLine(line => line.Contains(" GET /android/lua/"), s_limit);
+                Assert.DoesNotContain(downloading.Lines, line => line.Contains("Main.lua"));
+            }
+        }
+        using var server = ServeCdn();
+        var last = Boot(BaseUrl(server), 600);
+
+        Assert.True(last.ExitCode == 0, last.Output + last.Errors);
+        Assert.Contains("[demo] Main.lua 1.2 is running", last.Output);
+        Assert.Equal((1, 2), LocalVersion());
+        AssertEveryFileMatchesTheCdnList();
+    }
+
+    BackgroundProcess StartClient(string cdn) => BackgroundProcess.StartBuilt("Velstra.Client.dll",
+        "--headless", "--platform", "android", "--package", _demo.Apk, "--persistent", _phone.Path, "--cdn", cdn);
+
+    static bool WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + s_limit;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     (int, int) LocalVersion()
     {
         var version = VersionFile.Read(DataPath + AppConst.VersionFileName);

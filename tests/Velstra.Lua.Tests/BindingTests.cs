@@ -7,28 +7,35 @@ namespace Velstra.Lua.Tests;
 /// <summary>The bindings on the classic C API path.</summary>
 public sealed class ClassicCallBindingTests() : BindingTests(fastCalls: false);
 
-/// <summary>The same bindings where static number members go through LuaJIT's FFI.</summary>
+/// <summary>The same bindings where static number and value-type members go through LuaJIT's FFI.</summary>
 public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
 {
     [Fact]
-    public void Number_statics_use_the_FFI_and_a_hot_loop_through_them_compiles_without_aborts()
+    public void Number_and_value_type_statics_use_the_FFI_and_a_hot_loop_through_them_compiles_without_aborts()
     {
         Run($$"""
             local C = {{Calc}}
-            Fast = debug.getinfo(C.Mix, 'S').source == '=velstra/fast' and debug.getinfo(C.Ratio, 'S').source == '=velstra/fast'
-            local aborts = {}
+            Fast = true
+            for _, f in ipairs({ C.Mix, C.Ratio, C.Up, C.Fade, C.Unit }) do
+              Fast = Fast and debug.getinfo(f, 'S').source == '=velstra/fast'
+            end
+            local loop, compiled, aborted = debug.getinfo(1, 'f').func, 0, {}
             jit.attach(function(what, tr, func, pc, otr, oex)
-              if what == 'abort' then aborts[#aborts + 1] = tostring(oex) end
+              if func ~= loop then return end
+              if what == 'stop' then compiled = compiled + 1 end
+              if what == 'abort' then aborted[#aborted + 1] = tostring(otr) .. ' at ' .. tostring(pc) end
             end, 'trace')
-            local mix, total = C.Mix, 0
-            for i = 1, 5000 do total = total + mix(i, 2, 1) + C.Limit end
+            local mix, up, total, v = C.Mix, C.Up, 0, Engine.Vector3.New(0, 0, 0)
+            for i = 1, 5000 do total = total + mix(i, 2, 1) + C.Limit v = up(v) end
             jit.attach(function() end)
-            Aborts = table.concat(aborts, ', ')
-            Total = total
+            Aborts, Compiled = table.concat(aborted, ', '), compiled
+            Total, Height = total, v.y
             """);
         Assert.Equal(true, _lua["Fast"]);
         Assert.Equal("", _lua["Aborts"]);
+        Assert.True((double)_lua["Compiled"]! >= 1);
         Assert.Equal(5000 * 5001 + 5000 + 99.0 * 5000, _lua["Total"]);
+        Assert.Equal(5000.0, _lua["Height"]);
     }
 
     [Fact]

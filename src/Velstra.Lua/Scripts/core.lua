@@ -53,66 +53,6 @@ local function numberWrapper(cfn, prechecked, arity, nresults)
   return factory(cfn, prechecked)
 end
 
--- The FFI calling convention (LuaJIT with its compiler on, when the host enabled it: core.fast). A wrapper checks
--- count and types as the classic entry does; only then it calls the native entry through the FFI, where compiled
--- traces call it directly. Anything else goes to the classic entry, so every message stays as it is. A failing
--- native entry sets the flag instead of raising, and the wrapper raises its message here.
-local ffi
-local function fastCalls()
-  if ffi == nil then
-    local ok, m = pcall(require, "ffi")
-    ffi = core.fast ~= nil and ok and jit ~= nil and jit.status() and m or false
-  end
-  return ffi
-end
-
-local kindChecks = {
-  f = "type(@) == 'number'",
-  b = "type(@) == 'boolean'",
-}
-for kind, range in pairs({ i = { -2147483648, 2147483647 }, u = { 0, 4294967295 }, h = { -32768, 32767 },
-  H = { 0, 65535 }, c = { -128, 127 }, C = { 0, 255 } }) do
-  kindChecks[kind] = "type(@) == 'number' and @ % 1 == 0 and @ >= " .. range[1] .. " and @ <= " .. range[2]
-end
-
-local fastFactories = {}
-local function fastFactory(kinds)
-  local factory = fastFactories[kinds]
-  if factory then return factory end
-  local params, result = kinds:match("^(.*):(.)$")
-  local names, checks = {}, { "select('#', ...) == " .. #params }
-  for i = 1, #params do
-    names[i] = "a" .. i
-    checks[#checks + 1] = (kindChecks[params:sub(i, i)]:gsub("@", names[i]))
-  end
-  local list = table.concat(names, ", ")
-  local returns = result ~= "v"
-  local source = "local ERR, error, select, type, failed, message = ... return function(cfn, fast, getter) "
-  if params == "" and returns then
-    -- a getter, called by __index as g(): it reports failure as ERR and the message
-    source = source .. "return function() local r = fast() "
-      .. "if failed[0] ~= 0 then failed[0] = 0 return ERR, message() end return r end end"
-  else
-    source = source .. "return function(...) "
-      .. (#params > 0 and ("local " .. list .. " = ... ") or "")
-      .. "if " .. table.concat(checks, " and ") .. " then "
-      .. (returns and "local r = " or "") .. "fast(" .. list .. ") "
-      .. "if failed[0] ~= 0 then failed[0] = 0 if getter then return ERR, message() end error(message(), 2) end "
-      .. "return " .. (returns and "r" or "") .. " end "
-      .. "if getter then return cfn(...) end "
-      .. "local r, m = cfn(...) if r == ERR then error(m, 2) end return " .. (returns and "r" or "") .. " end end"
-  end
-  factory = assert(loadstring(source, "=velstra/fast"))(ERR, error, select, type,
-    ffi.cast("int32_t*", core.fast.failed), core.fast.message)
-  fastFactories[kinds] = factory
-  return factory
-end
-
--- spec: { entry = native entry, signature = C type, kinds = "ff:n" }; asSetter: reports failure as ERR, message
-local function fastWrapper(cfn, spec, asSetter)
-  return fastFactory(spec.kinds)(cfn, ffi.cast(spec.signature, spec.entry), asSetter)
-end
-
 local classes = {}
 core.classes = classes
 
@@ -175,6 +115,99 @@ local function valueGetter(cfn, shape)
   end
 end
 
+-- The FFI calling convention (LuaJIT with its compiler on, when the host enabled it: core.fast). A wrapper checks
+-- count and types as the classic entry does; only then it calls the native entry through the FFI, where compiled
+-- traces call it directly. Anything else goes to the classic entry, so every message stays as it is. A failing
+-- native entry sets the flag instead of raising, and the wrapper raises its message here.
+local ffi
+local function fastCalls()
+  if ffi == nil then
+    local ok, m = pcall(require, "ffi")
+    ffi = core.fast ~= nil and ok and jit ~= nil and jit.status() and m or false
+  end
+  return ffi
+end
+
+local kindChecks = {
+  f = "type(@) == 'number'",
+  b = "type(@) == 'boolean'",
+}
+for kind, range in pairs({ i = { -2147483648, 2147483647 }, u = { 0, 4294967295 }, h = { -32768, 32767 },
+  H = { 0, 65535 }, c = { -128, 127 }, C = { 0, 255 } }) do
+  kindChecks[kind] = "type(@) == 'number' and @ % 1 == 0 and @ >= " .. range[1] .. " and @ <= " .. range[2]
+end
+
+-- value types cross as their components; the check accepts what the classic entry reads the same way: a table
+-- with the type's metatable, or none, whose fields are numbers (anything else goes to the classic entry)
+local valueKinds = { ["2"] = { "Vector2", "x", "y" }, ["3"] = { "Vector3", "x", "y", "z" },
+  ["4"] = { "Vector4", "x", "y", "z", "w" }, q = { "Quaternion", "x", "y", "z", "w" }, k = { "Color", "r", "g", "b", "a" } }
+local valueChecks = {}
+for kind, shape in pairs(valueKinds) do
+  -- written out without a loop: a short loop here would start traces of its own inside every caller's loop
+  local fieldChecks = {}
+  for i = 2, #shape do fieldChecks[#fieldChecks + 1] = "type(rawget(v, '" .. shape[i] .. "')) == 'number'" end
+  valueChecks[kind] = assert(loadstring("local meta, getmetatable, rawget, type = ... return function(v) "
+    .. "if type(v) ~= 'table' then return false end local mt = getmetatable(v) "
+    .. "if mt ~= meta and mt ~= nil then return false end return " .. table.concat(fieldChecks, " and ") .. " end",
+    "=velstra/values"))(V[shape[1]], getmetatable, rawget, type)
+end
+
+local fastFactories = {}
+local function fastFactory(kinds)
+  local factory = fastFactories[kinds]
+  if factory then return factory end
+  local params, result = kinds:match("^(.*):(.)$")
+  local names, checks, args = {}, { "select('#', ...) == " .. #params }, {}
+  for i = 1, #params do
+    local kind, name = params:sub(i, i), "a" .. i
+    names[i] = name
+    local shape = valueKinds[kind]
+    if shape then
+      checks[#checks + 1] = "valueChecks['" .. kind .. "'](" .. name .. ")"
+      for f = 2, #shape do args[#args + 1] = "rawget(" .. name .. ", '" .. shape[f] .. "')" end
+    else
+      checks[#checks + 1] = (kindChecks[kind]:gsub("@", name))
+      args[#args + 1] = name
+    end
+  end
+  local resultShape = valueKinds[result]
+  if resultShape then args[#args + 1] = "out" end
+  local list, call = table.concat(names, ", "), "fast(" .. table.concat(args, ", ") .. ")"
+  local fail = "if failed[0] ~= 0 then failed[0] = 0 if reportsErr then return ERR, message() end error(message(), 2) end "
+  local body
+  if resultShape then
+    local parts = {}
+    for f = 2, #resultShape do parts[#parts + 1] = "out[" .. (f - 2) .. "]" end
+    body = call .. " " .. fail .. "local v = make(" .. table.concat(parts, ", ") .. ") return v "
+  elseif result == "v" then
+    body = call .. " " .. fail .. "return "
+  else
+    body = "local r = " .. call .. " " .. fail .. "return r "
+  end
+  local source = "local ERR, error, select, type, rawget, valueChecks, failed, message, makers, ffi = ... "
+    .. "return function(fallback, fast, reportsErr) "
+    .. (resultShape and ("local out, make = ffi.new('float[4]'), makers['" .. resultShape[1] .. "'] ") or "")
+  if params == "" and result ~= "v" then
+    -- a getter, called by __index as g(): it reports failure as ERR and the message
+    source = source .. "return function() " .. body:gsub("error%(message%(%), 2%)", "return ERR, message()") .. "end end"
+  else
+    source = source .. "return function(...) "
+      .. (#params > 0 and ("local " .. list .. " = ... ") or "")
+      .. "if " .. table.concat(checks, " and ") .. " then " .. body .. "end "
+      .. "return fallback(...) end end"
+  end
+  factory = assert(loadstring(source, "=velstra/fast"))(ERR, error, select, type, rawget, valueChecks,
+    ffi.cast("int32_t*", core.fast.failed), core.fast.message, makers, ffi)
+  fastFactories[kinds] = factory
+  return factory
+end
+
+-- spec: { entry = native entry, signature = C type, kinds = "ff:n" }. fallback takes any call the checks refuse:
+-- the classic wrapper for methods, the raw entry (reporting ERR and the message) for setters.
+local function fastWrapper(fallback, spec, reportsErr)
+  return fastFactory(spec.kinds)(fallback, ffi.cast(spec.signature, spec.entry), reportsErr)
+end
+
 -- Members arrive as tables of C functions by name; nres tells each function's result count.
 function core.class(moduleName, name, baseName, instanceMeta, t)
   local module = core.module(moduleName)
@@ -200,7 +233,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
   local fast = fastCalls() and t.fast
   for k, f in pairs(t.statics) do
     local spec = fast and fast[k]
-    rawset(cls, k, spec and fastWrapper(f, spec) or method(f))
+    rawset(cls, k, spec and fastWrapper(method(f), spec) or method(f))
   end
   if fast then
     for k, f in pairs(sgetters) do

@@ -1,5 +1,6 @@
 -- The demo's main scripts start here once the content is up to date.
 local MainScreen = require("demo.MainScreen")
+local News = require("demo.News")
 local Effects = require("demo.Effects")
 local Flow = require("demo.ui.Flow")
 
@@ -13,6 +14,7 @@ function Main()
     background = Engine.Color.New(0.06, 0.22, 0.26, 1),
     accent = Engine.Color.New(0.95, 0.6, 0.15, 1),
   })
+  News.Show(screen.transform)
   Effects.Attach(screen)
   Flow.Start()
 end
