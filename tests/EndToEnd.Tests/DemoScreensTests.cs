@@ -5,7 +5,8 @@ namespace Velstra.EndToEnd.Tests;
 
 /// <summary>
 /// The demo's login, lobby and popup screens in a real window: each run walks to one screen by itself
-/// (VELSTRA_DEMO_SCREEN) and saves its last frame, which is checked and copied into docs/.
+/// (VELSTRA_DEMO_SCREEN) and saves its last frame, which is checked; with VELSTRA_DOCS_SCREENSHOTS=1 the frames
+/// are copied into docs/ (the login screen shows the animated main screen through its dim, so it differs per run).
 /// </summary>
 public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
 {
@@ -26,7 +27,8 @@ public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
             s_limit, environment => environment["VELSTRA_DEMO_SCREEN"] = screen);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.DoesNotContain("[error]", run.Output);
-        File.Copy(shot, Path.Combine(DemoBuild.RepositoryRoot(), "docs", "demo-" + screen + ".png"), overwrite: true);
+        if (Environment.GetEnvironmentVariable("VELSTRA_DOCS_SCREENSHOTS") == "1")
+            File.Copy(shot, Path.Combine(DemoBuild.RepositoryRoot(), "docs", "demo-" + screen + ".png"), overwrite: true);
         return PngPixels.Load(shot);
     }
 
