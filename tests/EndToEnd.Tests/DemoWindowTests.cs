@@ -47,8 +47,11 @@ public sealed class DemoWindowTests : IClassFixture<DemoBuild>, IDisposable
         using var server = BackgroundProcess.StartBuilt("Velstra.Tools.dll", "serve-cdn", _demo.Cdn, "--port", "0");
         using var image = Screenshot(Serve(server), 300);
 
-        // The 1.2 banner is orange, where the update screen's night sky is blue.
-        SKColor banner = image.GetPixel(170, 90);
-        Assert.True(banner.Red > banner.Blue + 40, $"no 1.2 banner: {banner}");
+        // The login panel in the middle, and the ribbon that only 1.2 shows in the top right corner (orange, where the
+        // update screen's night sky is blue).
+        SKColor ribbon = image.GetPixel(1230, 30), panel = image.GetPixel(400, 560), button = image.GetPixel(540, 520);
+        Assert.True(ribbon.Red > 200 && ribbon.Blue < 100, $"no 1.2 ribbon: {ribbon}");
+        Assert.True(button.Blue > 200 && button.Red < 100, $"no login button: {button}");
+        Assert.True(panel.Blue > panel.Red && panel.Red < 80, $"no login panel: {panel}");
     }
 }
