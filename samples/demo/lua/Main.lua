@@ -9,12 +9,12 @@ function Main()
   local silence = Velstra.LuaHelper.GetSilenceManager()
   if silence ~= nil then silence.is_can_down_load = true end
   print("[demo] Main.lua 1.1 is running")
-  local screen = MainScreen.Show({
+  MainScreen.Show({
     version = "1.1",
     background = Engine.Color.New(0.12, 0.14, 0.22, 1),
     accent = Engine.Color.New(0.55, 0.35, 0.75, 1),
   })
-  Effects.Attach(screen)
+  Effects.Start()
   Flow.Start()
   Sound.OnButtons(LoginPanel, LobbyPanel, PopupPanel)
   Sound.Music()

@@ -77,6 +77,30 @@ public sealed class HoUpdManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_listed_file_below_a_linked_folder_leading_out_of_the_data_path_is_neither_fetched_nor_deleted_there(int permission)
+    {
+        _world.Dispose();
+        _world = new UpdateWorld(permission: permission);
+        InstallOld();
+        var outside = _world.Cdn + "../outside/";
+        var old = UpdateWorld.Content(3000, 9);
+        Directory.CreateDirectory(outside);
+        File.WriteAllBytes(outside + "ui.rbnd", old);
+        Directory.CreateSymbolicLink(_world.DataPath + "asset", outside);
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest, ["asset/ui.rbnd"] = UpdateWorld.Content(3000, 1) },
+            UpdateWorld.ScriptBundle, "asset/ui.rbnd");
+
+        BootToMain();
+
+        Assert.Equal(old, File.ReadAllBytes(outside + "ui.rbnd"));
+        Assert.DoesNotContain("/android/asset/ui.rbnd", _world.Requests());
+        // Without the permission the bundle is the silent downloader's, which refuses it when its turn comes.
+        if (permission == 1) Assert.Contains(_world.Log.Errors, e => e.Contains("asset/ui.rbnd") && e.Contains("symbolic link"));
+    }
+
+    [Theory]
     [InlineData("1.2", "1.2", false)]
     [InlineData("-1.-1", "1.2", true)]
     [InlineData("1.1", "1.2", true)]

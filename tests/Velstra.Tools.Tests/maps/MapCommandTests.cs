@@ -56,4 +56,21 @@ public sealed class MapCommandTests
         Assert.Contains("pixel (1, 0) has the colour #123456", run.Error);
         Assert.False(File.Exists(scratch.Combine("map.bytes")));
     }
+
+    [Theory]
+    [InlineData("/")]
+    [InlineData("folder/")]
+    [InlineData("folder")]
+    public void An_out_that_names_a_folder_is_an_input_error(string output)
+    {
+        using var scratch = new TempFolder();
+        var png = scratch.Combine("mask.png");
+        Picture(png, new[,] { { SKColors.White } });
+        Directory.CreateDirectory(scratch.Combine("folder"));
+        var target = output == "/" ? output : scratch.Combine(output);
+        var run = ToolRun.Of("map", png, "--out", target);
+        Assert.Equal(ToolsCli.InputError, run.ExitCode);
+        Assert.Contains("--out", run.Error);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(scratch.Combine("folder")));
+    }
 }

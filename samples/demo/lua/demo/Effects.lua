@@ -1,11 +1,12 @@
--- The demo's animations and effects on the main screen: a walker that strolls along the banner (the script
--- switches its animator between idle and walk), the banner and the cards entering by clips, snow inside a
--- masked window, and a burst of sparks wherever the player clicks.
+-- The demo's animations and effects. Sparks burst wherever the player clicks, over every screen. When the lobby
+-- opens, its chat box and buttons enter by clips, a walker strolls beside the title (the script switches its
+-- animator between idle and walk) and sparkles rise inside a masked window below the buttons. The screenshot
+-- tour (VELSTRA_DEMO_SCREEN) takes still pictures, so the effects stay out of it.
 local Effects = {}
 
 local BUNDLE = "asset/anim"
-local WALK_SPEED = 140        -- canvas units per second
-local LEFT, RIGHT = -440, 440 -- where the walker turns
+local WALK_SPEED = 120        -- canvas units per second
+local LEFT, RIGHT = -600, -330 -- where the walker turns, left of the title
 local REST = 1.5              -- seconds of idle at each end
 
 local function uiParticles(go, material, maxParticles)
@@ -27,8 +28,11 @@ local function stroll(hero)
   local animator = hero:GetComponent(Engine.Animator)
   local rect = hero:GetComponent(Engine.RectTransform)
   local direction, resting = 1, 0
-  UpdateBeat:Add(function(_, dt)
-    if Velstra.UIHelp.CheckNil(hero) then return end
+  local function step(dt)
+    if Velstra.UIHelp.CheckNil(hero) then
+      UpdateBeat:Remove(step)
+      return
+    end
     if resting > 0 then
       resting = resting - dt
       if resting <= 0 then
@@ -38,39 +42,43 @@ local function stroll(hero)
       end
       return
     end
-    local x = Velstra.UIHelp.GetAnchoredPosition(rect) + direction * WALK_SPEED * dt
+    local x, y = Velstra.UIHelp.GetAnchoredPosition(rect)
+    x = x + direction * WALK_SPEED * dt
     if x >= RIGHT or x <= LEFT then
       x = math.max(LEFT, math.min(RIGHT, x))
       resting = REST
       animator:SetBool("moving", false)
     end
-    local _, y = Velstra.UIHelp.GetAnchoredPosition(rect)
     Velstra.UIHelp.SetAnchoredPosition(rect, x, y)
-  end)
+  end
+  UpdateBeat:Add(step)
   animator:SetBool("moving", true)
 end
 
--- Every card slides up and fades in, one after another; the banner pops.
-local function enter(root, transitions)
-  local cardIn, bannerPop = transitions:GetClip("card_in"), transitions:GetClip("banner_pop")
-  local banner = root.transform:Find("Banner")
-  if banner ~= nil then
-    local a = banner.gameObject:AddComponent(Engine.Animation)
-    a:AddClip(bannerPop, "in")
-    a:Play("in")
-  end
-  coroutine.start(function()
-    for i = 1, 3 do
-      local card = root.transform:Find("Card" .. i)
-      if card ~= nil then
-        card.gameObject:AddComponent(Engine.CanvasGroup).alpha = 0
-        local a = card.gameObject:AddComponent(Engine.Animation)
-        a:AddClip(cardIn, "in")
-        a:Play("in")
-      end
-      coroutine.wait(0.12)
-    end
-  end)
+local function enter(target, clip)
+  if target == nil then return end
+  local a = target.gameObject:AddComponent(Engine.Animation)
+  a:AddClip(clip, "in")
+  a:Play("in")
+end
+
+-- The lobby's decorations, once per lobby panel.
+local function decorate(lobby, assets)
+  local root = lobby.transform
+  local clips = assets.transitions:GetComponent(Engine.Animation)
+  local chat = root:Find("ChatBox")
+  if chat ~= nil then chat.gameObject:AddComponent(Engine.CanvasGroup) end
+  enter(chat, clips:GetClip("chat_in"))
+  enter(root:Find("Shop"), clips:GetClip("buttons_in"))
+  enter(root:Find("Travel"), clips:GetClip("buttons_in"))
+
+  local hero = Engine.Object.Instantiate(assets.hero, root)
+  hero.name = "Walker"
+  stroll(hero)
+
+  local window = Engine.Object.Instantiate(assets.snow, root)
+  local sparkles = window.transform:Find("Snow").gameObject
+  uiParticles(sparkles, materialOf(sparkles), 60)
 end
 
 -- A burst of sparks at every click, over every panel, gone once its particles are.
@@ -91,25 +99,49 @@ local function sparksOnClick(template)
   end)
 end
 
--- Called with the main screen's root once it is built.
-function Effects.Attach(root)
+-- Watches for each new lobby panel (a few times a second) and decorates it.
+local function watchLobby(assets)
+  local decorated, wait = nil, 0
+  UpdateBeat:Add(function(dt)
+    wait = wait - dt
+    if wait > 0 then return end
+    wait = 0.2
+    local lobby = Engine.GameObject.Find("LobbyPanel")
+    if lobby ~= nil and lobby ~= decorated then
+      decorated = lobby
+      decorate(lobby, assets)
+    end
+  end)
+end
+
+-- Gives `parent` (a marker on the map, say) a walker standing on its centre. Returns a function to call each
+-- frame with how far the marker moved along x: the walker walks while it moves, faces that way, and idles when
+-- it stands. Nil until the walker's assets are loaded.
+function Effects.Walker(parent, height)
+  if Effects.assets == nil then return nil end
+  local hero = Engine.Object.Instantiate(Effects.assets.hero, parent.transform)
+  hero.name = "Walker"
+  height = height or 48
+  local rect = hero:GetComponent(Engine.RectTransform)
+  Velstra.UIHelp.SetAnchoredPosition(rect, 0, height / 2)
+  Velstra.UIHelp.SetSizeDelta(rect, height * 2 / 3, height)
+  local animator = hero:GetComponent(Engine.Animator)
+  return function(dx)
+    if Velstra.UIHelp.CheckNil(hero) then return end
+    animator:SetBool("moving", dx ~= 0)
+    if dx ~= 0 then Velstra.UIHelp.SetLocalScale(hero.transform, dx > 0 and 1 or -1, 1, 1) end
+  end
+end
+
+function Effects.Start()
+  if os.getenv("VELSTRA_DEMO_SCREEN") then return end
   local resources = Velstra.LuaHelper.GetResManager()
   if resources == nil then return end
-  resources:LoadPrefab(BUNDLE, { "hero", "transitions", "click_fx", "snow_window" }, function(assets)
-    local heroTemplate, transitions, clickFx, snowWindow = assets[1], assets[2], assets[3], assets[4]
-    if Velstra.UIHelp.CheckNil(root) or heroTemplate == nil then return end
-
-    local hero = Engine.Object.Instantiate(heroTemplate, root.transform)
-    hero.name = "Hero"
-    stroll(hero)
-
-    enter(root, transitions:GetComponent(Engine.Animation))
-
-    local window = Engine.Object.Instantiate(snowWindow, root.transform)
-    local snow = window.transform:Find("Snow").gameObject
-    uiParticles(snow, materialOf(snow), 90)
-
-    sparksOnClick(clickFx)
+  resources:LoadPrefab(BUNDLE, { "hero", "transitions", "click_fx", "snow_window" }, function(loaded)
+    if loaded[1] == nil then return end
+    Effects.assets = { hero = loaded[1], transitions = loaded[2], snow = loaded[4] }
+    sparksOnClick(loaded[3])
+    watchLobby(Effects.assets)
   end)
 end
 

@@ -10,13 +10,13 @@ function Main()
   local silence = Velstra.LuaHelper.GetSilenceManager()
   if silence ~= nil then silence.is_can_down_load = true end
   print("[demo] Main.lua 1.2 is running")
-  local screen = MainScreen.Show({
+  MainScreen.Show({
     version = "1.2",
     background = Engine.Color.New(0.06, 0.22, 0.26, 1),
     accent = Engine.Color.New(0.95, 0.6, 0.15, 1),
   })
   News.Show()
-  Effects.Attach(screen)
+  Effects.Start()
   Flow.Start()
   Sound.OnButtons(LoginPanel, LobbyPanel, PopupPanel)
   Sound.Music()
