@@ -58,13 +58,14 @@ public sealed class DemoHotUpdateTests : IClassFixture<DemoBuild>, IDisposable
         using (var slow = ServeCdn("--rate", "3000", "--fault-path", "/android/lua/"))
         {
             cdn = BaseUrl(slow);
-            // The archives unpack a frame apart; a kill that came too late is tried again on a fresh phone.
+            // Killed once the archive list is copied: the archives unpack a few frames later, a frame apart. A kill that
+            // came too late (on a busy machine) is tried again on a fresh phone.
             bool cutShort = false;
             for (int attempt = 0; attempt < 10 && !cutShort; attempt++)
             {
                 if (Directory.Exists(DataPath)) Directory.Delete(DataPath, recursive: true);
                 using (var installing = StartClient(cdn))
-                    Assert.True(WaitFor(() => File.Exists(DataPath + AppConst.UpdatefilelistName)), string.Join('\n', installing.Lines));
+                    Assert.True(WaitFor(() => File.Exists(DataPath + PackFileList.FileName)), string.Join('\n', installing.Lines));
                 cutShort = !File.Exists(DataPath + HoUpdManager.ExtractionMarkerFile);
             }
             Assert.True(cutShort, "no run was killed before its extraction ended");
