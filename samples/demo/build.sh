@@ -28,6 +28,7 @@ stage() {
   fi
   luajit "$demo/pictures.lua" "$dir/src/asset/preload_prefab"
   luajit "$demo/anim_pictures.lua" "$dir/src/asset/anim"
+  luajit "$demo/sounds.lua" "$dir/src/resources/sound"
   tools bundles "$dir/src" --out "$dir/content"
   tools scripts "$dir/lua" --out "$dir/content"
 }

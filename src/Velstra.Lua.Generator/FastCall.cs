@@ -5,7 +5,7 @@ using Microsoft.CodeAnalysis;
 namespace Velstra.Lua.Generator;
 
 /// <summary>
-/// The FFI form of a static member whose parameters and result are numbers, booleans or engine value types: the C
+/// The FFI form of a member whose parameters and result are numbers, booleans or engine value types: the C
 /// types of its native entry point and the argument checks the Lua wrapper makes before calling it. Kinds, one
 /// letter per parameter: 'f' any number, 'i' 'u' 'h' 'H' 'c' 'C' integers of int, uint, short, ushort, sbyte, byte,
 /// 'b' a boolean, '2' '3' '4' 'q' 'k' a Vector2, Vector3, Vector4, Quaternion or Color, which crosses as its
@@ -19,11 +19,17 @@ internal sealed class FastCall
         public bool IsValue => Fields.Length > 0;
     }
 
-    FastCall(IReadOnlyList<Part> parameters, Part? result)
+    FastCall(IReadOnlyList<Part> parameters, Part? result, bool instance)
     {
         Parameters = parameters;
         Result = result;
+        Instance = instance;
     }
+
+    /// <summary>An instance member: the object crosses as its state's number and its handle's slot, first.</summary>
+    public bool Instance { get; }
+
+    IEnumerable<string> SelfC => Instance ? ["int32_t", "int32_t"] : [];
 
     public IReadOnlyList<Part> Parameters { get; }
 
@@ -34,24 +40,25 @@ internal sealed class FastCall
 
     public string Signature =>
         (Result is { IsValue: false } r ? r.C[0] : "void") + "(*)("
-        + string.Join(",", Parameters.SelectMany(p => p.C).Concat(ResultByPointer ? ["float*"] : [])) + ")";
+        + string.Join(",", SelfC.Concat(Parameters.SelectMany(p => p.C)).Concat(ResultByPointer ? ["float*"] : [])) + ")";
 
-    public string Kinds => new string(Parameters.Select(p => p.Kind).ToArray());
+    public string Kinds => (Instance ? "s" : "") + new string(Parameters.Select(p => p.Kind).ToArray());
 
     public string ResultKind => Result?.Kind.ToString() ?? "v";
 
     string NativeResult => Result is { IsValue: false } r ? r.Native : "void";
 
     IEnumerable<string> NativeParameters(bool declare) =>
-        Parameters.SelectMany((p, i) => p.IsValue
+        (Instance ? new[] { (declare ? "int " : "") + "state", (declare ? "int " : "") + "slot" } : [])
+        .Concat(Parameters.SelectMany((p, i) => p.IsValue
                 ? p.Fields.Select(f => (declare ? "float " : "") + "a" + i + f)
                 : [(declare ? p.Native + " " : "") + "a" + i])
-            .Concat(ResultByPointer ? [(declare ? "float* " : "") + "o"] : []);
+            .Concat(ResultByPointer ? [(declare ? "float* " : "") + "o"] : []));
 
     /// <summary>The native function pointer type of the entry point.</summary>
     public string PointerType =>
-        "delegate* unmanaged[Cdecl]<" + string.Join(", ", Parameters.SelectMany(p => p.IsValue ? p.Fields.Select(_ => "float") : [p.Native])
-            .Concat(ResultByPointer ? ["float*"] : []).Append(NativeResult)) + ">";
+        "delegate* unmanaged[Cdecl]<" + string.Join(", ", (Instance ? new[] { "int", "int" } : []).Concat(Parameters.SelectMany(p => p.IsValue ? p.Fields.Select(_ => "float") : [p.Native])
+            .Concat(ResultByPointer ? ["float*"] : [])).Append(NativeResult)) + ">";
 
     /// <summary>The entry point's parameter list.</summary>
     public string Declaration => string.Join(", ", NativeParameters(declare: true));
@@ -95,20 +102,19 @@ internal sealed class FastCall
     {
         if (methods.Count != 1) return null;
         var m = methods[0];
-        if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly || m.Parameters.Length > 4) return null;
+        if (m.IsGenericMethod || m.ReturnsVoid || m.ReturnsByRef || m.ReturnsByRefReadonly || m.Parameters.Length is 0 or > 4) return null;
         var parameters = new List<Part>();
         foreach (var p in m.Parameters)
         {
             if (p.RefKind != RefKind.None || p.IsParams || p.IsOptional || Map(p.Type, false) is not { } mapped) return null;
             parameters.Add(mapped);
         }
-        if (m.ReturnsVoid) return new FastCall(parameters, null);
-        return Map(m.ReturnType, true) is { } result ? new FastCall(parameters, result) : null;
+        return Map(m.ReturnType, true) is { } result ? new FastCall(parameters, result, false) : null;
     }
 
-    public static FastCall? ForGetter(ITypeSymbol type) => Map(type, true) is { IsValue: false } r ? new FastCall([], r) : null;
+    public static FastCall? ForGetter(ITypeSymbol type, bool instance) =>
+        Map(type, true) is { IsValue: false } r ? new FastCall([], r, instance) : null;
 
-    public static FastCall? ForSetter(ITypeSymbol type) => Map(type, false) is { IsValue: false } p ? new FastCall([p], null) : null;
 
     /// <summary>The entry point's address as the class builder takes it.</summary>
     public string Address(string entry) => "(void*)(" + PointerType + ")&" + entry;

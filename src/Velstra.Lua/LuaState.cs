@@ -209,7 +209,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public void ReleaseReference(int reference)
     {
         if (reference == LUA_NOREF || reference == LUA_REFNIL || _disposed) return;
-        if (IsMainThread) luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        // inside a fast call the state is mid-call in compiled code: the reference waits for the next drain
+        if (IsMainThread && !LuaFastCalls.InCall) luaL_unref(L, LUA_REGISTRYINDEX, reference);
         else _released.Enqueue(reference);
     }
 
@@ -243,6 +244,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         _closePending = false;
         Watchdog?.Dispose();
+        Translator.Forget();
         lua_close(L);
         _self.Free();
         s_last = null;

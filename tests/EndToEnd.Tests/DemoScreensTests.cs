@@ -5,7 +5,8 @@ namespace Velstra.EndToEnd.Tests;
 
 /// <summary>
 /// The demo's login, lobby and popup screens in a real window: each run walks to one screen by itself
-/// (VELSTRA_DEMO_SCREEN) and saves its last frame, which is checked and copied into docs/.
+/// (VELSTRA_DEMO_SCREEN) and saves its last frame, which is checked; with VELSTRA_DOCS_SCREENSHOTS=1 the frames
+/// are copied into docs/ (the login screen shows the animated main screen through its dim, so it differs per run).
 /// </summary>
 public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
 {
@@ -26,7 +27,8 @@ public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
             s_limit, environment => environment["VELSTRA_DEMO_SCREEN"] = screen);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.DoesNotContain("[error]", run.Output);
-        File.Copy(shot, Path.Combine(DemoBuild.RepositoryRoot(), "docs", "demo-" + screen + ".png"), overwrite: true);
+        if (Environment.GetEnvironmentVariable("VELSTRA_DOCS_SCREENSHOTS") == "1")
+            File.Copy(shot, Path.Combine(DemoBuild.RepositoryRoot(), "docs", "demo-" + screen + ".png"), overwrite: true);
         return PngPixels.Load(shot);
     }
 
@@ -75,5 +77,20 @@ public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
         Assert.True(Near(popup.GetPixel(400, 300), 245, 237, 217), $"popup plate: {popup.GetPixel(400, 300)}");
         // the chat behind the popup is a blurred copy: its lines vary far less than in the lobby
         Assert.True(Variance(popup, 70, 140, 300, 200) < Variance(lobby, 70, 140, 300, 200) / 3);
+    }
+
+    [Fact]
+    public void Travelling_to_the_town_fills_the_loading_bar_and_arrives()
+    {
+        using var server = BackgroundProcess.StartBuilt("Velstra.Tools.dll", "serve-cdn", _demo.Cdn, "--port", "0");
+        string cdn = Regex.Match(server.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;
+        var run = ChildProcess.RunBuilt("Velstra.Client.dll",
+            ["--headless", "--frames", "3000", "--package", _demo.DesktopPackage, "--persistent", _scratch.Combine("phone-travel"), "--cdn", cdn],
+            s_limit, environment => environment["VELSTRA_DEMO_SCREEN"] = "travel");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        string[] lines = run.Output.Split('\n').Where(l => l.Contains("[demo] travelling") || l.Contains("[demo] arrived")).Select(l => l.Trim()).ToArray();
+        Assert.True(lines.Length >= 2, run.Output);
+        Assert.Equal(["[demo] travelling 1.00", "[demo] arrived in town"], lines[^2..]);
+        Assert.All(lines[..^2], l => Assert.Matches(@"travelling 0\.[0-8]\d$", l));
     }
 }

@@ -35,5 +35,6 @@ public sealed class PublishedCdnBootTests : IClassFixture<DemoBuild>, IDisposabl
             ["--headless", "--frames", "900", "--platform", "android", "--package", _demo.Apk, "--persistent", _phone.Path, "--cdn", bucketUrl], s_limit);
         Assert.True(boot.ExitCode == 0, boot.Output + boot.Errors);
         Assert.True(boot.Output.Contains("[demo] Main.lua 1.2 is running"), boot.Output);
+        Assert.Contains("[demo] music sound/bgm_lobby playing", boot.Output);
     }
 }

@@ -2,6 +2,7 @@
 local MainScreen = require("demo.MainScreen")
 local Effects = require("demo.Effects")
 local Flow = require("demo.ui.Flow")
+local Sound = require("demo.Sound")
 
 function Main()
   -- the rest of the update comes while the game runs
@@ -15,4 +16,6 @@ function Main()
   })
   Effects.Start()
   Flow.Start()
+  Sound.OnButtons(LoginPanel, LobbyPanel, PopupPanel)
+  Sound.Music()
 end

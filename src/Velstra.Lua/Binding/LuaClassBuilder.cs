@@ -78,11 +78,11 @@ public sealed unsafe class LuaClassBuilder
     /// </summary>
     public void FastStatic(string name, void* entry, string signature, string kinds) => AddFast(name, entry, signature, kinds);
 
+    /// <summary>The FFI form of the instance property or field getter <paramref name="name"/>.</summary>
+    public void FastGetter(string name, void* entry, string signature, string kinds) => AddFast("iget " + name, entry, signature, kinds);
+
     /// <summary>The FFI form of the static property or field getter <paramref name="name"/>.</summary>
     public void FastStaticGetter(string name, void* entry, string signature, string kinds) => AddFast("get " + name, entry, signature, kinds);
-
-    /// <summary>The FFI form of the static property or field setter <paramref name="name"/>.</summary>
-    public void FastStaticSetter(string name, void* entry, string signature, string kinds) => AddFast("set " + name, entry, signature, kinds);
 
     void AddFast(string key, void* entry, string signature, string kinds)
     {

@@ -29,6 +29,9 @@ public static unsafe class LuaFastCalls
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Exit() => t_depth--;
 
+    /// <summary>The object handle did not fit: the wrapper makes the call on the classic path, which reports it.</summary>
+    public static void Refuse() => *t_failed = 2;
+
     public static void Fail(Exception e)
     {
         t_message = e.Message;
@@ -41,7 +44,13 @@ public static unsafe class LuaFastCalls
         var L = state.L;
         state.PushCore();
         LuaStack.PushString(L, "fast"u8);
-        lua_createtable(L, 0, 2);
+        lua_createtable(L, 0, 4);
+        LuaStack.PushString(L, "state"u8);
+        lua_pushnumber(L, state.Translator.FastCallId);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "magic"u8);
+        lua_pushnumber(L, ObjectTranslator.HandleMagic);
+        lua_rawset(L, -3);
         LuaStack.PushString(L, "failed"u8);
         if (t_failed == null) t_failed = (int*)NativeMemory.AllocZeroed(sizeof(int));
         lua_pushlightuserdata(L, (IntPtr)t_failed);

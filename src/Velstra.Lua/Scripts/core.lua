@@ -157,7 +157,14 @@ local function fastFactory(kinds)
   local factory = fastFactories[kinds]
   if factory then return factory end
   local params, result = kinds:match("^(.*):(.)$")
+  -- an instance member: self crosses as its state's number and its handle's slot, read from the userdata
+  local instance = params:sub(1, 1) == "s"
+  if instance then params = params:sub(2) end
   local names, checks, args = {}, { "select('#', ...) == " .. #params }, {}
+  if instance then
+    checks[1] = "type(self) == 'userdata' and " .. checks[1]
+    args[1], args[2] = "state", "handle[1]"
+  end
   for i = 1, #params do
     local kind, name = params:sub(i, i), "a" .. i
     names[i] = name
@@ -173,37 +180,42 @@ local function fastFactory(kinds)
   local resultShape = valueKinds[result]
   if resultShape then args[#args + 1] = "out" end
   local list, call = table.concat(names, ", "), "fast(" .. table.concat(args, ", ") .. ")"
-  local fail = "if failed[0] ~= 0 then failed[0] = 0 if reportsErr then return ERR, message() end error(message(), 2) end "
+  local selfArg = instance and "self, " or ""
+  local fail = "local f = failed[0] if f ~= 0 then failed[0] = 0 "
+    .. (instance and ("if f == 2 then return fallback(" .. selfArg .. "...) end ") or "")
+    .. "if reportsErr then return ERR, message() end error(message(), 2) end "
   local body
   if resultShape then
     local parts = {}
     for f = 2, #resultShape do parts[#parts + 1] = "out[" .. (f - 2) .. "]" end
     body = call .. " " .. fail .. "local v = make(" .. table.concat(parts, ", ") .. ") return v "
-  elseif result == "v" then
-    body = call .. " " .. fail .. "return "
   else
     body = "local r = " .. call .. " " .. fail .. "return r "
   end
-  local source = "local ERR, error, select, type, rawget, valueChecks, failed, message, makers, ffi = ... "
+  local source = "local ERR, error, select, type, rawget, valueChecks, failed, message, makers, ffi, state, magic = ... "
+    .. "local handles = ffi.typeof('const int32_t*') "
     .. "return function(fallback, fast, reportsErr) "
     .. (resultShape and ("local out, make = ffi.new('float[4]'), makers['" .. resultShape[1] .. "'] ") or "")
-  if params == "" and result ~= "v" then
-    -- a getter, called by __index as g(): it reports failure as ERR and the message
+  if instance then
+    body = "local handle = ffi.cast(handles, self) if handle[0] == magic then " .. body .. "end "
+  end
+  if params == "" and result ~= "v" and not instance then
+    -- a static getter, called by __index as g(): it reports failure as ERR and the message
     source = source .. "return function() " .. body:gsub("error%(message%(%), 2%)", "return ERR, message()") .. "end end"
   else
-    source = source .. "return function(...) "
+    source = source .. "return function(" .. selfArg .. "...) "
       .. (#params > 0 and ("local " .. list .. " = ... ") or "")
       .. "if " .. table.concat(checks, " and ") .. " then " .. body .. "end "
-      .. "return fallback(...) end end"
+      .. "return fallback(" .. selfArg .. "...) end end"
   end
   factory = assert(loadstring(source, "=velstra/fast"))(ERR, error, select, type, rawget, valueChecks,
-    ffi.cast("int32_t*", core.fast.failed), core.fast.message, makers, ffi)
+    ffi.cast("int32_t*", core.fast.failed), core.fast.message, makers, ffi, core.fast.state, core.fast.magic)
   fastFactories[kinds] = factory
   return factory
 end
 
 -- spec: { entry = native entry, signature = C type, kinds = "ff:n" }. fallback takes any call the checks refuse:
--- the classic wrapper for methods, the raw entry (reporting ERR and the message) for setters.
+-- the classic wrapper for methods, the raw entry (reporting ERR and the message) for getters.
 local function fastWrapper(fallback, spec, reportsErr)
   return fastFactory(spec.kinds)(fallback, ffi.cast(spec.signature, spec.entry), reportsErr)
 end
@@ -224,23 +236,23 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
   rawset(module, name, cls)
 
   local methods, getters, setters = {}, t.getters, t.setters
+  local fast = fastCalls() and t.fast
   for k, f in pairs(t.methods) do methods[k] = method(f) end
   -- methods an earlier registration kept win over this one's
   local kept = classes[fullName] and classes[fullName].kept or {}
   for k in pairs(t.kept) do kept[k] = methods[k] end
   for k, f in pairs(kept) do methods[k] = f end
   local sgetters, ssetters = t.sgetters, t.ssetters
-  local fast = fastCalls() and t.fast
   for k, f in pairs(t.statics) do
     local spec = fast and fast[k]
     rawset(cls, k, spec and fastWrapper(method(f), spec) or method(f))
   end
   if fast then
+    for k, f in pairs(getters) do
+      if fast["iget " .. k] then getters[k] = fastWrapper(f, fast["iget " .. k], true) end
+    end
     for k, f in pairs(sgetters) do
       if fast["get " .. k] then sgetters[k] = fastWrapper(f, fast["get " .. k]) end
-    end
-    for k, f in pairs(ssetters) do
-      if fast["set " .. k] then ssetters[k] = fastWrapper(f, fast["set " .. k], true) end
     end
   end
   for _, list in ipairs({ getters, sgetters }) do

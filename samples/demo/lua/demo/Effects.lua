@@ -6,7 +6,7 @@ local Effects = {}
 
 local BUNDLE = "asset/anim"
 local WALK_SPEED = 120        -- canvas units per second
-local LEFT, RIGHT = 330, 600  -- where the walker turns
+local LEFT, RIGHT = -600, -330 -- where the walker turns, left of the title
 local REST = 1.5              -- seconds of idle at each end
 
 local function uiParticles(go, material, maxParticles)
@@ -114,14 +114,34 @@ local function watchLobby(assets)
   end)
 end
 
+-- Gives `parent` (a marker on the map, say) a walker standing on its centre. Returns a function to call each
+-- frame with how far the marker moved along x: the walker walks while it moves, faces that way, and idles when
+-- it stands. Nil until the walker's assets are loaded.
+function Effects.Walker(parent, height)
+  if Effects.assets == nil then return nil end
+  local hero = Engine.Object.Instantiate(Effects.assets.hero, parent.transform)
+  hero.name = "Walker"
+  height = height or 48
+  local rect = hero:GetComponent(Engine.RectTransform)
+  Velstra.UIHelp.SetAnchoredPosition(rect, 0, height / 2)
+  Velstra.UIHelp.SetSizeDelta(rect, height * 2 / 3, height)
+  local animator = hero:GetComponent(Engine.Animator)
+  return function(dx)
+    if Velstra.UIHelp.CheckNil(hero) then return end
+    animator:SetBool("moving", dx ~= 0)
+    if dx ~= 0 then Velstra.UIHelp.SetLocalScale(hero.transform, dx > 0 and 1 or -1, 1, 1) end
+  end
+end
+
 function Effects.Start()
   if os.getenv("VELSTRA_DEMO_SCREEN") then return end
   local resources = Velstra.LuaHelper.GetResManager()
   if resources == nil then return end
   resources:LoadPrefab(BUNDLE, { "hero", "transitions", "click_fx", "snow_window" }, function(loaded)
     if loaded[1] == nil then return end
+    Effects.assets = { hero = loaded[1], transitions = loaded[2], snow = loaded[4] }
     sparksOnClick(loaded[3])
-    watchLobby({ hero = loaded[1], transitions = loaded[2], snow = loaded[4] })
+    watchLobby(Effects.assets)
   end)
 end
 

@@ -3,6 +3,7 @@ local MainScreen = require("demo.MainScreen")
 local News = require("demo.News")
 local Effects = require("demo.Effects")
 local Flow = require("demo.ui.Flow")
+local Sound = require("demo.Sound")
 
 function Main()
   -- the rest of the update comes while the game runs
@@ -17,4 +18,6 @@ function Main()
   News.Show()
   Effects.Start()
   Flow.Start()
+  Sound.OnButtons(LoginPanel, LobbyPanel, PopupPanel)
+  Sound.Music()
 end

@@ -1,5 +1,5 @@
 -- The demo's screens: login, then the lobby with its shop popup and the travel to town.
--- VELSTRA_DEMO_SCREEN=login|lobby|popup walks there by itself and quits, for screenshots.
+-- VELSTRA_DEMO_SCREEN=login|lobby|popup|travel walks there by itself and quits (screenshots, tests).
 require("demo.ui.LoginPanel")
 require("demo.ui.LobbyPanel")
 require("demo.ui.PopupPanel")
@@ -33,7 +33,12 @@ function Flow.Travel()
       if name ~= "town" then return end
       LobbyPanel.fill.fillAmount = 1
       LobbyPanel.status.text = "Arrived in town"
-    end, function(progress) LobbyPanel.fill.fillAmount = progress end)
+      print("[demo] arrived in town")
+      finishTour("travel")
+    end, function(progress)
+      LobbyPanel.fill.fillAmount = progress
+      print(string.format("[demo] travelling %.2f", progress))
+    end)
   end)
 end
 
@@ -43,6 +48,7 @@ function Flow.ShowLobby()
     if go == nil then return end
     finishTour("lobby")
     if tour == "popup" then coroutine.start(function() coroutine.step(20); Flow.ShowPopup() end) end
+    if tour == "travel" then coroutine.start(function() coroutine.step(20); Flow.Travel() end) end
   end)
 end
 
@@ -57,7 +63,7 @@ function Flow.Start()
   panels():CreatePanel("Login", function(go)
     if go == nil then return end
     finishTour("login")
-    if tour == "lobby" or tour == "popup" then coroutine.start(function() coroutine.step(10); Flow.ShowLobby() end) end
+    if tour == "lobby" or tour == "popup" or tour == "travel" then coroutine.start(function() coroutine.step(10); Flow.ShowLobby() end) end
   end)
 end
 

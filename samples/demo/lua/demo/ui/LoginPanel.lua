@@ -6,7 +6,7 @@ LoginPanel = { onLogin = nil }
 
 function LoginPanel.Awake(go)
   local root = go.transform
-  W.image(root, "Backdrop", 0, 0, 1280, 720, Color.New(0.05, 0.06, 0.11, 1))
+  W.image(root, "Dim", 0, 0, 1280, 720, Color.New(0.02, 0.03, 0.08, 0.6))
   local plate = W.image(root, "Plate", 0, 0, 560, 440, Color.New(0.13, 0.15, 0.24, 0.97)).transform
   local logo = W.image(plate, "Logo", 0, 130, 96, 96)
   W.sprite(logo, "login", "logo")
