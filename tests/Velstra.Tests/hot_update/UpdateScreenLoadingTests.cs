@@ -19,16 +19,7 @@ public sealed class UpdateScreenLoadingTests : IDisposable
         var writer = new AssetBundleWriter(GameManager.UpdateViewBundle);
         writer.AddPrefab("asset/preload_prefab/updateview.prefab", ObjectTreeWriter.WriteTemplate(root, "updateview.prefab"));
         Object.DestroyImmediate(root);
-        var path = Path.GetTempFileName();
-        try
-        {
-            writer.Save(path);
-            return File.ReadAllBytes(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        return UpdateWorld.Bytes(writer);
     }
 
     [Fact]
