@@ -112,12 +112,21 @@ internal sealed class ClassEmitter
 
     // ---------------------------------------------------------------- methods and constructors
 
-    sealed class Variant(IMethodSymbol method, int provided, bool withParams, double rank)
+    sealed class Variant(IMethodSymbol method, int provided, bool withParams, double rank, bool placeholders = false)
     {
         public IMethodSymbol Method { get; } = method;
         public int Provided { get; } = provided;
         public bool WithParams { get; } = withParams;
         public double Rank { get; } = rank;
+
+        /// <summary>
+        /// Out parameters have their own arguments too, in declaration order, whose values are placeholders and
+        /// ignored (<c>GetPosition(t, 0, 0, 0)</c>); <see cref="Provided"/> still counts the inputs.
+        /// </summary>
+        public bool Placeholders { get; } = placeholders;
+
+        /// <summary>The argument count this form takes.</summary>
+        public int Count => Provided + (Placeholders ? Method.Parameters.Count(p => p.RefKind == RefKind.Out) : 0);
     }
 
     void EmitMethodGroup(CodeWriter w, string name, List<IMethodSymbol> methods, bool instance, bool constructor = false)
@@ -135,6 +144,10 @@ internal sealed class ClassEmitter
             resultCounts.Add((constructor || !m.ReturnsVoid ? 1 : 0) + m.Parameters.Count(p => p.RefKind is RefKind.Out or RefKind.Ref));
         }
         variants = variants.OrderBy(v => v.Provided + (v.WithParams ? 0.5 : 0)).ThenBy(v => v.Rank).ToList();
+        // tried only when no overload takes the call as it stands, so they change no call that worked before
+        variants.AddRange(variants.Where(v => !v.WithParams && v.Method.Parameters.Any(p => p.RefKind == RefKind.Out))
+            .Select(v => new Variant(v.Method, v.Provided, false, v.Rank, placeholders: true))
+            .OrderBy(v => v.Count).ThenBy(v => v.Rank).ToList());
         // every overload returns the same value type and nothing else: it crosses as numbers (see LuaClassBuilder)
         var shapes = methods.Select(m => constructor || m.ReturnsVoid || m.Parameters.Any(p => p.RefKind is RefKind.Out or RefKind.Ref)
             ? null : TypeMapper.Map(m.ReturnType, out _)!.ValueShape).Distinct().ToList();
@@ -224,10 +237,12 @@ internal sealed class ClassEmitter
         bool argumentsChecked = false)
     {
         var m = v.Method;
-        var consumed = m.Parameters.Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
-        var conditions = new List<string> { v.WithParams ? "n > " + (offset + v.Provided) : "n == " + (offset + v.Provided) };
-        for (int j = 0; j < v.Provided; j++)
-            conditions.Add(TypeMapper.Map(consumed[j].Type, out _)!.Check((offset + j + 1).ToString()));
+        // the parameter each Lua argument goes to
+        var slots = m.Parameters.Where(p => !p.IsParams && (v.Placeholders || p.RefKind != RefKind.Out)).ToList();
+        var conditions = new List<string> { v.WithParams ? "n > " + (offset + v.Count) : "n == " + (offset + v.Count) };
+        for (int j = 0; j < slots.Count && j < v.Count; j++)
+            if (slots[j].RefKind != RefKind.Out)
+                conditions.Add(TypeMapper.Map(slots[j].Type, out _)!.Check((offset + j + 1).ToString()));
         if (!argumentsChecked) w.Open("if (" + string.Join(" && ", conditions.Where(c => c != "true")) + ")");
         var arguments = new List<string>();
         var outputs = new List<(string Variable, TypeMapping Mapping)>();
@@ -240,6 +255,7 @@ internal sealed class ClassEmitter
             {
                 arguments.Add(argName + "out " + mapping.TypeName + " o" + p.Ordinal);
                 outputs.Add(("o" + p.Ordinal, mapping));
+                if (v.Placeholders) index++;
                 continue;
             }
             if (p.IsParams)
@@ -251,7 +267,7 @@ internal sealed class ClassEmitter
                 }
                 continue;
             }
-            if (index >= v.Provided) break;
+            if (index >= v.Count) break;
             w.Line("var a" + p.Ordinal + " = " + mapping.Read((offset + index + 1).ToString()) + ";");
             index++;
             if (p.RefKind == RefKind.Ref)

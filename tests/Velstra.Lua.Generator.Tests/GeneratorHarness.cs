@@ -39,7 +39,7 @@ static class GeneratorHarness
     /// Generates, compiles and loads the snippet, then makes a started state with its bindings registered. The
     /// compilation must be free of warnings.
     /// </summary>
-    public static LuaState Bind(string source)
+    public static LuaState Bind(string source, bool fastCalls = true)
     {
         var run = Generate(source);
         Assert.True(run.CompileDiagnostics.IsEmpty, string.Join("\n", run.CompileDiagnostics));
@@ -48,7 +48,7 @@ static class GeneratorHarness
         Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics));
         var assembly = Assembly.Load(image.ToArray());
         var binder = assembly.GetTypes().Single(t => t.Name == "LuaBinder");
-        var state = new LuaState();
+        var state = new LuaState(new LuaStateOptions { FastCalls = fastCalls });
         binder.GetMethod("Bind")!.Invoke(null, [state]);
         state.Start();
         return state;

@@ -46,6 +46,38 @@ public sealed class LuaBindingGeneratorTests
             """));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Out_positions_take_placeholders_after_every_overload_that_fits_as_it_stands(bool fastCalls)
+    {
+        using var lua = GeneratorHarness.Bind(Usings + """
+            [assembly: LuaExport(typeof(Velstra.Stock))]
+            namespace Velstra;
+            public static class Stock
+            {
+                public static string Find(string name, int depth) => "depth " + depth;
+                public static bool Find(string name, out int id) { id = name.Length; return true; }
+                public static void Split(float v, out int whole, ref float rest, out string tag, string prefix = "p")
+                { whole = (int)v; rest += v - whole; tag = prefix + whole; }
+                public static float Half(float v, out float rest) { rest = v / 2; return rest; }
+            }
+            """, fastCalls);
+        Assert.Equal("depth 3 | true 4 | true 4 | 2 1.5 p2 | 2 1.5 x2 | 2 1.5 p2 | 3 3 | 3 3", lua.Eval("""
+            local S = Velstra.Stock
+            local function all(...) local t = { ... } for i = 1, select('#', ...) do t[i] = tostring(t[i]) end return table.concat(t, ' ') end
+            Out = table.concat({ S.Find('soap', 3), all(S.Find('soap')), all(S.Find('soap', 'placeholder')),
+              all(S.Split(2.5, 1)), all(S.Split(2.5, 0, 1, nil, 'x')), all(S.Split(2.5, nil, 1, false)),
+              all(S.Half(6)), all(S.Half(6, 0)) }, ' | ')
+            """));
+        Assert.Equal("true|invalid arguments to method: Stock.Split|invalid arguments to method: Stock.Split|invalid arguments to method: Stock.Half",
+            lua.Eval("""
+                local function err(f, ...) local ok, e = pcall(f, ...) return ok and 'no error' or e:match('invalid arguments.*$') end
+                Out = table.concat({ tostring(pcall(Velstra.Stock.Split, 2.5, 0, 1, 0)), err(Velstra.Stock.Split, 2.5, 0, 'one', 0),
+                  err(Velstra.Stock.Split, 2.5, 0, 1, 0, 'x', 9), err(Velstra.Stock.Half, 6, 0, 0) }, '|')
+                """));
+    }
+
     [Fact]
     public void Integers_pick_integer_overloads_of_the_width_that_holds_them_and_derived_types_come_before_bases()
     {

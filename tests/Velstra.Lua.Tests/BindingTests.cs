@@ -126,18 +126,23 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Out_and_ref_values_come_back_as_extra_results_and_params_collect_the_rest()
+    public void Out_and_ref_values_come_back_as_extra_results_with_or_without_out_placeholders_and_params_collect_the_rest()
     {
         Run($"""
             local c = {Calc}.New()
             Ok, Value, Error = c:TryParse('42')
             Bad, _, Why = c:TryParse('x')
+            PlacedOk, Placed, PlacedError = c:TryParse('42', 0, nil)
+            HalfOk, HalfErr = pcall(c.TryParse, c, '42', 0)
             Scaled = c:Scale(3, 2)
             Sum = {Calc}.Sum('ab', 1, 2, 3)
             None = {Calc}.Sum('ab')
             """);
         Assert.Equal((true, 42.0, ""), ((bool)_lua["Ok"]!, (double)_lua["Value"]!, (string)_lua["Error"]!));
         Assert.Equal((false, "not a number"), ((bool)_lua["Bad"]!, (string)_lua["Why"]!));
+        Assert.Equal((true, 42.0, ""), ((bool)_lua["PlacedOk"]!, (double)_lua["Placed"]!, (string)_lua["PlacedError"]!));
+        Assert.Equal(false, _lua["HalfOk"]);
+        Assert.EndsWith("invalid arguments to method: Calculator.TryParse", (string)_lua["HalfErr"]!);
         Assert.Equal(6.0, _lua["Scaled"]);
         Assert.Equal(8.0, _lua["Sum"]);
         Assert.Equal(2.0, _lua["None"]);
