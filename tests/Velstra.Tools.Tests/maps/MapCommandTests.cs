@@ -73,4 +73,34 @@ public sealed class MapCommandTests
         Assert.Contains("--out", run.Error);
         Assert.Empty(Directory.EnumerateFileSystemEntries(scratch.Combine("folder")));
     }
+
+    [Fact]
+    public void A_picture_too_large_for_a_map_is_an_input_error_before_it_is_decoded()
+    {
+        using var scratch = new TempFolder();
+        var png = scratch.Combine("huge.png");
+        Picture(png, new[,] { { SKColors.White } });
+        // The header claims 40000 × 40000 pixels: decoding it would need gigabytes.
+        var bytes = File.ReadAllBytes(png);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), 40_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), 40_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), Crc32(bytes.AsSpan(12, 17)));
+        File.WriteAllBytes(png, bytes);
+
+        var run = ToolRun.Of("map", png, "--out", scratch.Combine("map.bytes"));
+
+        Assert.Equal(ToolsCli.InputError, run.ExitCode);
+        Assert.Contains("40000x40000", run.Error);
+    }
+
+    static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
 }
