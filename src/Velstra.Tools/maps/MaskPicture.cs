@@ -33,7 +33,9 @@ internal static class MaskPicture
         }
         int pixelsWidth = width * AppConst.MaskPerUnit, pixelsHeight = height * AppConst.MaskPerUnit;
         var picture = new MapFileWriter.Picture(
-            (pixelsWidth + pieceSize - 1) / pieceSize, (pixelsHeight + pieceSize - 1) / pieceSize, pixelsWidth, pixelsHeight, pieceSize);
+            Pieces(pixelsWidth, pieceSize), Pieces(pixelsHeight, pieceSize), pixelsWidth, pixelsHeight, pieceSize);
         return MapFileWriter.Write(width, height, masks, picture, refSceneId);
     }
+
+    static int Pieces(int pixels, int pieceSize) => (int)((pixels + (long)pieceSize - 1) / pieceSize);
 }

@@ -45,6 +45,23 @@ public sealed class MapCommandTests
         finally { bundle.Unload(true); }
     }
 
+    [Theory]
+    [InlineData("40", 2)]
+    [InlineData("60", 1)]
+    [InlineData("2147483647", 1)]
+    public void The_pieces_cover_the_picture_whatever_the_piece_edge(string piece, int across)
+    {
+        using var scratch = new TempFolder();
+        var png = scratch.Combine("mask.png");
+        Picture(png, new[,] { { SKColors.White, SKColors.White, SKColors.White } });
+        var mapFile = scratch.Combine("map.bytes");
+        Assert.Equal(0, ToolRun.Of("map", png, "--out", mapFile, "--piece", piece).ExitCode);
+
+        // The piece counts follow the 36-byte header and the three cells' masks.
+        var file = File.ReadAllBytes(mapFile);
+        Assert.Equal((across, 1), (BitConverter.ToInt32(file, 48), BitConverter.ToInt32(file, 52)));
+    }
+
     [Fact]
     public void A_colour_outside_the_legend_is_an_input_error_naming_the_pixel()
     {
