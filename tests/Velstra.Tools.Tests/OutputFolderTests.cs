@@ -64,6 +64,26 @@ public sealed class OutputFolderTests
         Assert.Equal("x", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData("bundles", "src", "src")]
+    [InlineData("bundles", "out/asset/src", "out")]
+    [InlineData("scripts", "out/lua", "out")]
+    [InlineData("scripts", "out/lua/src", "out")]
+    public void A_source_that_the_replaced_entries_hold_is_refused_even_when_forced(string command, string source, string output)
+    {
+        using var scratch = new TempFolder();
+        var sourceFile = command == "bundles"
+            ? Path.Combine(BundleSourceTree.Create(scratch, source), "asset/common/Strings.txt")
+            : scratch.File(source + "/Main.lua", "function Main() end");
+        var original = File.ReadAllText(sourceFile);
+
+        var run = ToolRun.Of(command, scratch.Root + source, "--out", scratch.Root + output, "--force");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("overlap", run.Error);
+        Assert.Equal(original, File.ReadAllText(sourceFile));
+    }
+
     [Fact]
     public void Marker_files_of_earlier_outputs_never_become_content()
     {
