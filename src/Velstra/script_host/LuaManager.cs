@@ -45,6 +45,7 @@ public class LuaManager : Manager
     public void InitUpdate()
     {
         if (lua is null || loader is null) return;
+        ApplyBuildSettings(lua);
         if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName)) return;
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) loader.AddBundle(AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName);
@@ -68,6 +69,7 @@ public class LuaManager : Manager
     public void InitStart()
     {
         if (lua is null || loader is null) return;
+        ApplyBuildSettings(lua);
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) AddAllBundles(loader);
         if (AppConst.isEffectTest) return;
@@ -78,6 +80,13 @@ public class LuaManager : Manager
         if (lua is null || !this) return;
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+    }
+
+    // The game manager learns from the configuration whether this is a release build after the state is made.
+    static void ApplyBuildSettings(LuaState state)
+    {
+        state.CallTimeLimit = LuaConst.CallTimeLimit;
+        state.DevelopmentTools = AppConst.isDebug;
     }
 
     static void AddAllBundles(LuaLoader loader)

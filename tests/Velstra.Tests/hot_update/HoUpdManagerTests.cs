@@ -204,10 +204,12 @@ public sealed class HoUpdManagerTests : IDisposable
         else _world.Config.cdn_url_strformat = _world.Server.BaseUrl + "version_config?channel={0}&big={7}";
 
         _world.Boot();
-        Assert.True(_world.RunUntil(() => _world.Log.Errors.Count(line => line.Contains(error)) >= 2));
+        Assert.True(_world.RunUntil(() => _world.Log.Errors.Any(line => line.Contains(error))));
+        Assert.True(_world.RunUntil(() => _world.Requests().Length >= 3 || fault == "format"));
         _world.Player.RunFrames(60 * 3);
 
-        // Retried, not thrown: the task is alive and the game has not started on a guess.
+        // Retried, not thrown: one error line, the task alive and the game not started on a guess.
+        Assert.Single(_world.Log.Errors, line => line.Contains(error));
         Assert.NotNull(_world.Game!.GetComponent<HoUpdManager>());
         Assert.Null(_world.MainRan);
         Assert.Null(_world.Game.bootError);

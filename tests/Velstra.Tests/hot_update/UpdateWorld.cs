@@ -78,7 +78,12 @@ internal sealed class UpdateWorld : IDisposable
             end
             """));
         writer.AddText("Main.lua.bytes", Encoding.UTF8.GetBytes($"function Main() MainRan = \"{version}\" end"));
-        using var bytes = new MemoryStream();
+        return Bytes(writer);
+    }
+
+    /// <summary>The bundle file the writer makes.</summary>
+    public static byte[] Bytes(AssetBundleWriter writer)
+    {
         var path = Path.GetTempFileName();
         try
         {
@@ -103,16 +108,7 @@ internal sealed class UpdateWorld : IDisposable
     {
         var writer = new AssetBundleWriter(AppConst.StreamingAssets);
         writer.AddManifest(new Dictionary<string, string[]>());
-        var path = Path.GetTempFileName();
-        try
-        {
-            writer.Save(path);
-            return File.ReadAllBytes(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        return Bytes(writer);
     }
 
     /// <summary>Installs files in the data path with their local list and version, as a finished earlier update leaves them.</summary>
