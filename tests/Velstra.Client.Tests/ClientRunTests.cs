@@ -35,6 +35,27 @@ public sealed class ClientRunTests : IDisposable
         Assert.False(Directory.Exists(_temp.Combine("p")));
     }
 
+    [Fact]
+    public void A_screenshot_named_like_an_existing_folder_is_one_error_line_and_exit_code_2()
+    {
+        var folder = _temp.Combine("shot.png");
+        Directory.CreateDirectory(folder);
+        var run = ClientProcess.Run("--scene", "ui-gallery", "--frames", "1", "--screenshot", folder, "--persistent", _temp.Combine("p"));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("is a folder", run.Errors);
+        Assert.Single(run.Errors.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_at_the_end_is_one_error_line_and_exit_code_1()
+    {
+        var run = ClientProcess.Run("--scene", "ui-gallery", "--frames", "1", "--screenshot", "/proc/velstra-shot.png", "--persistent", _temp.Combine("p"));
+        Assert.Equal(1, run.ExitCode);
+        // The audio and window libraries write their own warnings to stderr; ours is one line, without a stack trace.
+        Assert.Single(run.Errors.Split('\n'), line => line.StartsWith("error: ", StringComparison.Ordinal) && line.Contains("velstra-shot.png"));
+        Assert.DoesNotContain("   at ", run.Errors);
+    }
+
     [Theory]
     [InlineData("file")]
     [InlineData("/proc/velstra-persistent")]
