@@ -25,6 +25,7 @@ public sealed class ClientRunTests : IDisposable
     [InlineData("--screenshot shot.jpg", "must name a .png file")]
     [InlineData("--screenshot /nowhere/at/all/shot.png", "does not exist")]
     [InlineData("--scene lobby", "ui-gallery")]
+    [InlineData("--cdn ftp://127.0.0.1/", "--cdn must be an absolute http or https URL")]
     [InlineData("--no-such-option", "--no-such-option")]
     public void A_bad_option_is_one_error_line_and_exit_code_2(string args, string message)
     {
