@@ -179,6 +179,26 @@ public sealed class HoUpdManagerTests : IDisposable
     }
 
     [Fact]
+    public void Lists_the_cdn_keeps_failing_come_from_the_backup_cdn_from_the_eleventh_error_on()
+    {
+        InstallOld();
+        _world.Publish("1.1", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts, [AppConst.StreamingAssets] = Manifest },
+            UpdateWorld.ScriptBundle);
+        var backup = _world.StartServer();
+        _world.AnswerVersionConfig(new JsonVersionConfig { cdn_back = backup.BaseUrl.ToString() });
+        // The main CDN answers nothing under android/: its version check gives up after 2 s, its lists never come.
+        _world.Server.Faults.ErrorRate = 1;
+        _world.Server.Faults.OnlyPathPrefix = "/android/";
+
+        BootToMain();
+
+        Assert.Equal(11, _world.Requests().Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
+        var fromBackup = backup.AccessLog.Select(entry => entry.Target.Split('?')[0]).ToList();
+        Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
+        Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.UpdatefilelistName));
+    }
+
+    [Fact]
     public void A_rollback_takes_its_files_from_the_configured_cdn()
     {
         InstallOld();
