@@ -30,4 +30,11 @@ if ((${#missing[@]})); then
   "${sudo_cmd[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
 fi
 
+# moto_server (Python's moto with its server extra) is the S3-compatible server of the object storage tests.
+# Debian has no package of it; where PyPI is reachable pip installs it, elsewhere it must be there already.
+if ! command -v moto_server >/dev/null && ! [ -x "$HOME/.pyenv/shims/moto_server" ]; then
+  python3 -m pip install --user --quiet 'moto[server]' \
+    || echo "moto_server is missing and could not be installed: the object storage tests will fail" >&2
+fi
+
 command -v dotnet >/dev/null || { echo "The .NET 10 SDK is required (dotnet on PATH)." >&2; exit 1; }

@@ -1,10 +1,46 @@
 #!/usr/bin/env bash
-# Installs what is missing, builds the client and plays in a window. Until the demo game ships, the client opens
-# its UI gallery; any arguments go to the client instead (see docs/platform-folders.md for its options).
+# Plays the demo in a window as a new player would: builds it with the release tools, serves its 1.2 CDN on a
+# free loopback port and starts version 1.1 (as an emulated Android phone with fresh storage) against it, so the
+# update screen fills and then the demo's main screen appears. The servers stop when the window closes. Any
+# arguments go to the client (docs/platform-folders.md lists its options).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 scripts/install-deps.sh
 dotnet build src/Velstra.Client -c Release -v q -nologo
-(($#)) || set -- --scene ui-gallery
-exec dotnet src/Velstra.Client/bin/Release/net10.0/Velstra.Client.dll "$@"
+dotnet build src/Velstra.Tools -c Release -v q -nologo
+tools=src/Velstra.Tools/bin/Release/net10.0/Velstra.Tools.dll
+client=src/Velstra.Client/bin/Release/net10.0/Velstra.Client.dll
+
+play=$(mktemp -d)
+servers=()
+stop_servers() {
+  for pid in "${servers[@]}"; do kill "$pid" 2>/dev/null || true; done
+  wait 2>/dev/null || true
+  rm -rf "$play"
+}
+trap stop_servers EXIT
+
+# serve VARIABLE TOOL-COMMAND ARGS...: starts a development server of the tools on a free port and sets VARIABLE
+# to the first URL it prints.
+serve() {
+  local variable=$1 command=$2
+  shift 2
+  local log=$play/$command.log
+  dotnet "$tools" "$command" "$@" --port 0 >"$log" 2>&1 &
+  servers+=($!)
+  local url=""
+  for _ in $(seq 1 200); do
+    url=$(grep -o 'http://127\.0\.0\.1:[0-9]*/' "$log" | head -1 || true)
+    [ -n "$url" ] && break
+    kill -0 "${servers[-1]}" 2>/dev/null || { cat "$log" >&2; exit 1; }
+    sleep 0.1
+  done
+  [ -n "$url" ] || { echo "$command did not start:" >&2; cat "$log" >&2; exit 1; }
+  printf -v "$variable" '%s' "$url"
+}
+
+samples/demo/build.sh "$play/build"
+serve cdn_url serve-cdn "$play/build/cdn"
+
+dotnet "$client" --platform android --package "$play/build/1.1/demo.apk" --persistent "$play/phone" --cdn "$cdn_url" "$@"

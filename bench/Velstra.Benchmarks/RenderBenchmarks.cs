@@ -8,8 +8,9 @@ namespace Velstra.Benchmarks;
 
 /// <summary>
 /// Drawing one frame of a canvas with 2,000 images and 200 texts in a real window (run under xvfb-run): the
-/// engine's submission into Raylib's batch (target under 2 ms of CPU), the same with presenting the frame, and
-/// as the floor, the same number of quads handed to Raylib directly.
+/// engine's own CPU time to build the canvas's vertex and index arrays (no GL call), the frame submitted when the
+/// canvas changed (build, upload, draw), when it did not (draw from the last build), the same with presenting, and
+/// as the floor, the same number of quads handed to Raylib's batch directly.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderBenchmarks
@@ -19,7 +20,11 @@ public class RenderBenchmarks
 
     WindowedPlayer _player = null!;
     RaylibGraphics _graphics = null!;
+    Canvas _canvas = null!;
+    Image _changing = null!;
+    readonly CanvasMeshes _engineOnly = new();
     uint _textureId;
+    int _quads;
 
     [GlobalSetup]
     public void Setup()
@@ -34,7 +39,7 @@ public class RenderBenchmarks
         Sprite sprite = Sprite.Create(texture, new Rect(0f, 0f, 32f, 32f), new Vector2(0.5f, 0.5f));
 
         var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
+        _canvas = canvasObject.AddComponent<Canvas>();
         for (int i = 0; i < Images; i++)
         {
             Image image = CanvasLayout.Place<Image>(canvasObject.transform, "image", i % 50 * 25f, i / 50 * 17f, 20f, 15f);
@@ -49,7 +54,9 @@ public class RenderBenchmarks
             t.fontSize = 14;
             t.text = $"Label {i}: 你好 world";
         }
+        _changing = canvasObject.GetComponentsInChildren<Image>()[0];
         Canvas.ForceUpdateCanvases();
+        foreach (CanvasRenderer r in canvasObject.GetComponentsInChildren<CanvasRenderer>()) _quads += r.indices.Length / 6;
         _textureId = GpuTexture.Sampled(texture);
         // First frame: uploads and program set-up happen here, not in the measured ones.
         RL.BeginDrawing();
@@ -62,13 +69,29 @@ public class RenderBenchmarks
     public void Cleanup()
     {
         RL.EndDrawing();
+        _engineOnly.Dispose();
         _player.Dispose();
     }
 
-    [Benchmark(Description = "submit one frame: 2,000 images + 200 texts")]
+    [Benchmark(Description = "engine CPU only: build the canvas's arrays")]
+    public bool BuildArrays()
+    {
+        _engineOnly.Invalidate();
+        return _engineOnly.Build(_canvas, Matrix4x4.identity, overlay: true);
+    }
+
+    [Benchmark(Description = "one image recoloured: canvas update, build, upload and draw")]
+    public void SubmitChanged()
+    {
+        _changing.color = _changing.color == Color.white ? Color.gray : Color.white;
+        Canvas.ForceUpdateCanvases();
+        _graphics.RenderFrame();
+    }
+
+    [Benchmark(Description = "submit one frame, the canvas unchanged")]
     public void Submit() => _graphics.RenderFrame();
 
-    [Benchmark(Description = "submit and present one frame")]
+    [Benchmark(Description = "submit and present one frame, the canvas unchanged")]
     public void SubmitAndPresent()
     {
         _graphics.RenderFrame();
@@ -76,14 +99,14 @@ public class RenderBenchmarks
         RL.BeginDrawing();
     }
 
-    [Benchmark(Baseline = true, Description = "2,000 quads straight into Raylib's batch")]
+    [Benchmark(Baseline = true, Description = "as many quads as the canvas draws, straight into Raylib's batch")]
     public void RawQuads()
     {
         Rlgl.Begin(0x0007);
         Rlgl.SetTexture(_textureId);
-        for (int i = 0; i < Images; i++)
+        for (int i = 0; i < _quads; i++)
         {
-            float x = i % 50 * 25f, y = i / 50 * 17f;
+            float x = i % 50 * 25f, y = i / 50 % 40 * 17f;
             Rlgl.Color4ub(200, 120, 80, 255);
             Rlgl.TexCoord2f(0f, 0f);
             Rlgl.Vertex2f(x, y);

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Raylib;
 
-/// <summary>OpenGL state Raylib's rlgl leaves out: the stencil test (for UI masks) and device limits.</summary>
+/// <summary>OpenGL calls Raylib's rlgl leaves out: the stencil test (for UI masks), 32-bit indexed draws and device limits.</summary>
 internal static partial class NativeMethods
 {
     public const uint GL_STENCIL_TEST = 0x0B90;
@@ -17,6 +17,8 @@ internal static partial class NativeMethods
     public const uint GL_INCR_WRAP = 0x8507;
     public const uint GL_DECR_WRAP = 0x8508;
     public const uint GL_NEVER = 0x0200;
+    public const uint GL_TRIANGLES = 0x0004;
+    public const uint GL_UNSIGNED_INT = 0x1405;
 
     [LibraryImport("libGL.so.1")]
     public static partial void glEnable(uint cap);
@@ -41,4 +43,8 @@ internal static partial class NativeMethods
 
     [LibraryImport("libGL.so.1")]
     public static partial void glGetIntegerv(uint pname, out int data);
+
+    /// <summary>Draws from the bound vertex array's index buffer; <paramref name="offset"/> is in bytes.</summary>
+    [LibraryImport("libGL.so.1")]
+    public static partial void glDrawElements(uint mode, int count, uint type, nint offset);
 }

@@ -2,16 +2,24 @@ using Engine;
 
 namespace Velstra.Client;
 
-/// <summary>The first scene: what exists before the first frame runs.</summary>
+/// <summary>The first scene and what the client does when the boot cannot go on.</summary>
 internal static class ClientBoot
 {
-    /// <summary>Builds the first scene's content in the player's fresh world. Main thread, before the first frame.</summary>
-    public static GameObject CreateFirstScene()
+    /// <summary>Why the game stopped booting, or null.</summary>
+    public static string? StopReason { get; private set; }
+
+    /// <summary>Builds the first scene in the player's fresh world. Main thread, before the first frame.</summary>
+    public static GameObject CreateFirstScene(string? cdn)
     {
-        var gameManager = new GameObject(Facade.GameManagerObjectName);
-        Engine.Object.DontDestroyOnLoad(gameManager);
-        // Its Start runs the shell's start-up, which adds the managers to this object (the facade finds it by name).
-        gameManager.AddComponent<Main>();
-        return gameManager;
+        GameManager.developmentCdn = cdn;
+        GameManager.bootStopped -= OnBootStopped;
+        GameManager.bootStopped += OnBootStopped;
+        return FirstScene.Create();
+    }
+
+    static void OnBootStopped(string reason)
+    {
+        StopReason = reason;
+        Console.Error.WriteLine("error: " + reason);
     }
 }

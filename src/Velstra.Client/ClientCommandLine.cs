@@ -16,12 +16,18 @@ internal static class ClientCommandLine
         var package = new Option<string?>("--package") { Description = "The package: a folder, or an Android-style .apk zip with --platform android." };
         var persistent = new Option<string?>("--persistent") { Description = "Folder that stands for the device's persistent storage." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file before exit (windowed only)." };
+        var cdn = new Option<string?>("--cdn") { Description = "A development CDN server (serve-cdn) to update from, e.g. http://127.0.0.1:8080/." };
         var scene = new Option<string?>("--scene") { Description = $"Show a built-in test scene instead of booting the game: {UIGallery.SceneName}." };
         scene.AcceptOnlyFromAmong(UIGallery.SceneName);
 
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
+        });
+        cdn.Validators.Add(r =>
+        {
+            if (!Uri.TryCreate(r.GetValueOrDefault<string?>(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                r.AddError("--cdn must be an absolute http or https URL");
         });
         platform.Validators.Add(r =>
         {
@@ -31,7 +37,7 @@ internal static class ClientCommandLine
 
         var root = new RootCommand("Velstra client: boots a package in a window or headless.")
         {
-            headless, frames, platform, package, persistent, screenshot, scene,
+            headless, frames, platform, package, persistent, screenshot, scene, cdn,
         };
         root.Validators.Add(r =>
         {
@@ -47,6 +53,7 @@ internal static class ClientCommandLine
             Persistent = parse.GetValue(persistent),
             Screenshot = parse.GetValue(screenshot),
             Scene = parse.GetValue(scene),
+            Cdn = parse.GetValue(cdn),
         }));
         return root;
     }

@@ -16,6 +16,9 @@ internal sealed record ClientOptions
 
     public string? Persistent { get; init; }
 
+    /// <summary>A development CDN server's base URL; its version endpoint replaces the configured one.</summary>
+    public string? Cdn { get; init; }
+
     /// <summary>PNG written from the last frame before exit (windowed only).</summary>
     public string? Screenshot { get; init; }
 

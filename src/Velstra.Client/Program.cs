@@ -6,7 +6,7 @@ namespace Velstra.Client;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 the player could not run (no display), 2 bad options or package.</summary>
+    /// <summary>Exit codes: 0 done, 1 the player could not run (no display), 2 bad options or package, 3 the game could not boot.</summary>
     public static int Main(string[] args) => ClientCommandLine.Build(Run).Parse(args).Invoke();
 
     internal static int Run(ClientOptions options)
@@ -32,7 +32,7 @@ public static class Program
             return 1;
         }
         Console.Out.WriteLine($"Velstra client ({Application.platform}) stopped after {frames} frames");
-        return 0;
+        return ClientBoot.StopReason == null ? 0 : 3;
     }
 
     // Frames keep pace with real time, as in the window: the game's file and network reads finish on real threads,
@@ -46,7 +46,7 @@ public static class Program
         var wallClock = new RealClock();
         int frames = 0;
         // One frame at a time, so that each waits for its moment; zero frames run means the game asked to quit.
-        while (frames < (options.Frames ?? int.MaxValue) && player.RunUntilQuit(1) == 1)
+        while (frames < (options.Frames ?? int.MaxValue) && ClientBoot.StopReason == null && player.RunUntilQuit(1) == 1)
         {
             frames++;
             wallClock.WaitUntil(frames * player.step);
@@ -65,6 +65,6 @@ public static class Program
     static void CreateFirstScene(ClientOptions options)
     {
         if (options.Scene == UIGallery.SceneName) UIGallery.Build();
-        else ClientBoot.CreateFirstScene();
+        else ClientBoot.CreateFirstScene(options.Cdn);
     }
 }

@@ -53,7 +53,8 @@ internal sealed class ClassEmitter
     }
 
     public static string LuaTypeName(INamedTypeSymbol type) =>
-        type.TypeArguments.Length == 0 ? type.Name : type.Name + "_" + string.Join("_", type.TypeArguments.Select(a => a.Name));
+        type.TypeArguments.Length == 0 ? type.Name
+            : type.Name + "_" + string.Join("_", type.TypeArguments.Select(a => a is INamedTypeSymbol n ? LuaTypeName(n) : a.Name));
 
     static string Sanitize(string name) => new(name.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
 

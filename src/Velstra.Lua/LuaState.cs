@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaState : IDisposable
     bool _disposed;
     bool _closePending;
     int _callDepth;
+    int _callGeneration;
 
     public LuaState(LuaStateOptions? options = null)
     {
@@ -69,8 +70,10 @@ public sealed unsafe partial class LuaState : IDisposable
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
         UseCoreMessageHandler();
+        LuaCollections.Register(this);
         ValueTypes = new LuaValueTypes(L, _coreRef);
         InstallLoaders(options.DevelopmentTools);
+        if (options.CallTimeLimit > TimeSpan.Zero) Watchdog = Runtime.LuaWatchdog.Start(this, options.CallTimeLimit);
         lua_settop(L, 0);
     }
 
@@ -90,6 +93,14 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal ObjectTranslator Translator { get; private set; } = null!;
+
+    internal Runtime.LuaWatchdog? Watchdog { get; private set; }
+
+    /// <summary>Any thread: true while a call from the host into Lua runs.</summary>
+    internal bool IsInCall => Volatile.Read(ref _callDepth) > 0;
+
+    /// <summary>Any thread: counts the outermost calls from the host, so the watchdog tells one long call from many short ones.</summary>
+    internal int CallGeneration => Volatile.Read(ref _callGeneration);
 
     internal LuaValueTypes ValueTypes { get; private set; } = null!;
 
@@ -230,6 +241,7 @@ public sealed unsafe partial class LuaState : IDisposable
     void Close()
     {
         _closePending = false;
+        Watchdog?.Dispose();
         lua_close(L);
         _self.Free();
         s_last = null;
@@ -288,7 +300,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool CallAboveHandler(int handler, int nargs, int nresults)
     {
-        _callDepth++;
+        if (_callDepth++ == 0) _callGeneration++;
         int rc = lua_pcall(L, nargs, nresults, handler);
         _callDepth--;
         if (rc == LUA_OK) return true;

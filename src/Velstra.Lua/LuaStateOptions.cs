@@ -17,6 +17,12 @@ public sealed class LuaStateOptions
     /// <summary>Finds script files for <c>DoFile</c> and <c>require</c>; a plain file loader when unset.</summary>
     public LuaFileLoader? Loader { get; init; }
 
+    /// <summary>
+    /// How long one call from the host into Lua may run before the watchdog raises a script error in it, where the
+    /// runtime can interrupt the code (see <see cref="Runtime.LuaWatchdog"/>); zero (the default) turns it off.
+    /// </summary>
+    public TimeSpan CallTimeLimit { get; init; }
+
     /// <summary>Development builds: LuaJIT's own tools (<c>jit.v</c>, <c>jit.p</c>, <c>jit.dump</c>, <c>jit.bc</c>) can be required.</summary>
     public bool DevelopmentTools { get; init; }
 }

@@ -166,4 +166,44 @@ public sealed class DrawingWindowTests
             Assert.True((left.Red, left.Green, right.Red, right.Green) == (255, 0, 0, 255), $"window {run + 1}: {left} {right}");
         }
     }
+
+    [WindowFact]
+    public void A_canvas_is_rebuilt_when_something_in_it_changes_and_drawn_from_its_last_build_otherwise()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"));
+        using var player = new WindowedPlayer(new WindowOptions { Width = 100, Height = 100 });
+        var graphics = (RaylibGraphics)GraphicsBackend.current;
+        var canvasGo = new GameObject("canvas");
+        canvasGo.AddComponent<Canvas>();
+        var group = canvasGo.AddComponent<CanvasGroup>();
+        var go = new GameObject("image");
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvasGo.transform, false);
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+        rt.sizeDelta = new Vector2(20f, 20f);
+        var image = go.AddComponent<Image>();
+        image.color = Color.green;
+
+        SKColor Frame(string name, int x)
+        {
+            string shot = Path.Combine(folder, name + ".png");
+            player.Run(maxFrames: 1, screenshotPath: shot);
+            using SKBitmap picture = PngPixels.Load(shot);
+            return picture.GetPixel(x, 90);
+        }
+
+        player.Run(maxFrames: 2);
+        int builds = graphics.canvasBuilds;
+        Assert.Equal(SKColors.Lime, Frame("unchanged", 10));
+        Assert.Equal(builds, graphics.canvasBuilds);
+
+        image.color = Color.red;
+        Assert.Equal(SKColors.Red, Frame("recoloured", 10));
+        rt.anchoredPosition = new Vector2(60f, 0f);
+        Assert.Equal(SKColors.Red, Frame("moved", 70));
+        group.alpha = 0f;
+        Assert.NotEqual(SKColors.Red, Frame("faded", 70));
+        Assert.Equal(builds + 3, graphics.canvasBuilds);
+        Directory.Delete(folder, recursive: true);
+    }
 }

@@ -9,7 +9,7 @@ public sealed class ClientBootTests
     public void The_first_scene_has_a_persistent_GameManager_that_outlives_a_scene_load()
     {
         using var player = new HeadlessPlayer();
-        var made = ClientBoot.CreateFirstScene();
+        var made = ClientBoot.CreateFirstScene(cdn: null);
         SceneManager.RegisterBuiltIn("NextScene", _ => new GameObject("in next scene"));
         player.RunFrame();
 

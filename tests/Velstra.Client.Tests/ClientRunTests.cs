@@ -9,7 +9,7 @@ public sealed class ClientRunTests : IDisposable
     [Fact]
     public void Headless_runs_the_frames_and_exits_zero()
     {
-        var run = ClientProcess.Run("--headless", "--frames", "30", "--package", _temp.Path, "--persistent", _temp.Combine("p"));
+        var run = ClientProcess.Run("--headless", "--frames", "30", "--scene", "ui-gallery", "--persistent", _temp.Combine("p"));
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("30 frames", run.Output);
     }
@@ -27,15 +27,22 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Fact]
-    public void An_emulated_android_run_boots_from_a_package_zip()
+    public void An_emulated_android_run_reads_its_package_zip()
     {
         var apk = _temp.Combine("demo.apk");
         using (var zip = System.IO.Compression.ZipFile.Open(apk, System.IO.Compression.ZipArchiveMode.Create))
-            zip.CreateEntry("assets/config/config.json");
-        var run = ClientProcess.Run("--headless", "--frames", "3", "--platform", "android", "--package", apk, "--persistent", _temp.Combine("phone"));
-        Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Contains("(Android) stopped after 3 frames", run.Output);
-        Assert.True(Directory.Exists(_temp.Combine("phone")));
+        {
+            using var config = new StreamWriter(zip.CreateEntry("assets/config/config.json").Open());
+            config.Write("""{"isUpdate":false}""");
+        }
+        var run = ClientProcess.Run("--headless", "--platform", "android", "--package", apk, "--persistent", _temp.Combine("phone"));
+
+        // The configuration came from the zip; a zip without pack archives cannot be installed on the phone.
+        Assert.Contains("init app config", run.Output);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("files.txt", run.Errors);
+        Assert.Contains("(Android) stopped after", run.Output);
+        Assert.True(Directory.Exists(_temp.Combine("phone", "velstra")));
     }
 
     [Fact]
@@ -50,7 +57,7 @@ public sealed class ClientRunTests : IDisposable
     public void Windowed_frames_end_with_a_screenshot_of_the_window()
     {
         var shot = _temp.Combine("f.png");
-        var run = ClientProcess.Run("--frames", "60", "--screenshot", shot, "--package", _temp.Path, "--persistent", _temp.Combine("p"));
+        var run = ClientProcess.Run("--frames", "60", "--screenshot", shot, "--scene", "ui-gallery", "--persistent", _temp.Combine("p"));
         Assert.True(run.ExitCode == 0, run.Errors);
         using var image = SKBitmap.Decode(shot);
         Assert.NotNull(image);

@@ -42,7 +42,7 @@ public class PackageCommandTests
         Assert.Equal(File.ReadAllBytes(data + "upd_files.json"), File.ReadAllBytes(package + "upd_files.json"));
         Assert.False(File.Exists(package + "StreamingAssets.manifest"));
         Assert.Equal("built-in resources", File.ReadAllText(package + SampleContent.Resources));
-        Assert.Equal(["StreamingAssets"], Directory.GetFileSystemEntries(scratch.Root + "package").Select(Path.GetFileName));
+        Assert.Equal([".velstra-package", "StreamingAssets"], Directory.GetFileSystemEntries(scratch.Root + "package").Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
     }
 
@@ -52,7 +52,8 @@ public class PackageCommandTests
         using var scratch = new TempFolder();
         var content = SampleContent.Create(scratch);
         var config = scratch.File("config.json", Config);
-        var screen = scratch.File("screen.rbnd", "screen bundle");
+        var screenBytes = SampleContent.UpdateScreen("UpdateView");
+        var screen = scratch.File("screen.rbnd", screenBytes);
         var apk = scratch.Root + "out/game.apk";
 
         var run = ToolRun.Of("package", content, "--out", scratch.Root + "package", "--config", config, "--version", "1.1",
@@ -66,8 +67,9 @@ public class PackageCommandTests
         Assert.Contains("assets/pack/lua/lua_0.qjzip", names);
         Assert.Contains("assets/" + SampleContent.Resources, names);
         Assert.DoesNotContain("assets/lua/lua.luac", names);
-        using var reader = new StreamReader(zip.GetEntry("assets/asset/preload_prefab.rbnd")!.Open());
-        Assert.Equal("screen bundle", reader.ReadToEnd());
+        using var entry = new MemoryStream();
+        zip.GetEntry("assets/asset/preload_prefab.rbnd")!.Open().CopyTo(entry);
+        Assert.Equal(screenBytes, entry.ToArray());
         Assert.Equal(["game.apk"], Directory.GetFiles(scratch.Root + "out").Select(Path.GetFileName));
     }
 
@@ -91,11 +93,13 @@ public class PackageCommandTests
     public static TheoryData<string, Action<TempFolder>, string[], string> BadInputs() => new()
     {
         { "missing content", _ => { }, ["package", "{root}nothing", "--config", "{root}config.json"], "does not exist" },
-        { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "no script bundle under \"lua/\"" },
+        { "no scripts", s => { s.File("content/asset/a.rbnd", "x"); s.File("content/asset/preload_prefab.rbnd", SampleContent.UpdateScreen("UpdateView")); }, ["package", "{root}content", "--config", "{root}config.json"], "has no script under \"lua/\"" },
         { "upper-case bundle", s => { s.File("content/lua/lua.luac", "x"); s.File("content/asset/Login.rbnd", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "\"asset/Login.rbnd\" must be lower-case" },
         { "missing config", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}none.json"], "cannot read configuration" },
-        { "bad config", s => { s.File("content/lua/lua.luac", "x"); s.File("bad.json", "{oops"); }, ["package", "{root}content", "--config", "{root}bad.json"], "is not valid JSON" },
-        { "config not an object", s => { s.File("content/lua/lua.luac", "x"); s.File("list.json", "[1]"); }, ["package", "{root}content", "--config", "{root}list.json"], "is not a JSON object" },
+        { "bad config", s => { s.File("content/lua/lua.luac", "x"); s.File("bad.json", "{oops"); }, ["package", "{root}content", "--config", "{root}bad.json"], "would be refused by the client: invalid JSON" },
+        { "config not an object", s => { s.File("content/lua/lua.luac", "x"); s.File("list.json", "[1]"); }, ["package", "{root}content", "--config", "{root}list.json"], "would be refused by the client: invalid JSON" },
+        { "config field of the wrong type", s => { s.File("content/lua/lua.luac", "x"); s.File("typed.json", "{\"isUpdate\": \"yes\"}"); }, ["package", "{root}content", "--config", "{root}typed.json"], "would be refused by the client: invalid JSON" },
+        { "empty config", s => { s.File("content/lua/lua.luac", "x"); s.File("empty.json", " "); }, ["package", "{root}content", "--config", "{root}empty.json"], "would be refused by the client: the file is empty" },
         { "no update screen", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "no update-screen bundle" },
         { "package file in the content", s => { s.File("content/lua/lua.luac", "x"); s.File("content/pack/a.qjzip", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "\"pack/a.qjzip\" would overwrite a package file" },
         { "output inside the content", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json", "--out", "{root}content/pkg"], "overlap" },
@@ -109,6 +113,7 @@ public class PackageCommandTests
         using var scratch = new TempFolder();
         scratch.File("config.json", Config);
         scratch.File("package/marker", "previous build");
+        scratch.File("package/.velstra-package", "");
         setUp(scratch);
         var argv = args.Select(arg => arg.Replace("{root}", scratch.Root)).ToList();
         if (!argv.Contains("--out"))
@@ -120,7 +125,20 @@ public class PackageCommandTests
 
         Assert.True(run.ExitCode == 2, $"{label}: {run.ExitCode} {run.Error}");
         Assert.Contains(message, run.Error);
-        Assert.Equal(["marker"], Directory.GetFiles(scratch.Root + "package").Select(Path.GetFileName));
+        Assert.Equal([".velstra-package", "marker"], Directory.GetFiles(scratch.Root + "package").Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "upd_files.json", "lua/lua.luac" }, null)]
+    [InlineData(new[] { "upd_files.json", "lua/sub/a.lua" }, null)]
+    [InlineData(new[] { "lua/lua.luac", "version.json" }, "no \"upd_files.json\"")]
+    [InlineData(new[] { "data_1/upd_files.json", "lua/lua.luac" }, "no \"upd_files.json\"")]
+    [InlineData(new[] { "upd_files.json", "lualib/a.luac", "asset/lua/a.rbnd" }, "no script under \"lua/\"")]
+    public void An_installation_the_client_would_unpack_at_every_start_is_refused(string[] entries, string? error)
+    {
+        var refused = Record.Exception(() => PackageBuilder.CheckInstalledContent(entries, "content"));
+        if (error is null) Assert.Null(refused);
+        else Assert.Contains(error, Assert.IsType<ToolInputException>(refused).Message);
     }
 }

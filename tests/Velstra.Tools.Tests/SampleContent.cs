@@ -29,9 +29,19 @@ internal static class SampleContent
             random.NextBytes(bytes);
             scratch.File(folder + "/" + name, bytes);
         }
+        scratch.File(folder + "/asset/preload_prefab.rbnd", UpdateScreen("UpdateView"));
         scratch.File(folder + "/StreamingAssets.manifest", "ManifestFileVersion: 0");
         scratch.File(folder + "/" + Resources, "built-in resources");
         return scratch.Root + folder;
+    }
+
+    /// <summary>An update-screen bundle whose one object template is named <paramref name="name"/>.</summary>
+    public static byte[] UpdateScreen(string name)
+    {
+        var writer = new Engine.AssetBundleWriter("asset/preload_prefab.rbnd");
+        writer.AddPrefab($"asset/preload_prefab/{name}.prefab",
+            System.Text.Encoding.UTF8.GetBytes("""{"version":1,"root":{"id":1,"name":"NAME","components":[{"id":2,"type":"Transform"}]}}""".Replace("NAME", name)));
+        return writer.ToArray();
     }
 
     public static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));

@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// A canvas's draw list as vertex arrays: every command's triangles are written into reused buffers (already in
-/// the target's normalised coordinates, colours tinted), uploaded once, then each batch is one draw call with its
-/// material, texture, stencil and scissor. This keeps per-vertex calls into the native library off the frame.
+/// One canvas's draw list as indexed vertex arrays: each mesh's vertices are written once (already in the target's
+/// normalised coordinates, colours tinted) with its triangles as indices, uploaded once, then each batch is one draw
+/// call with its material, texture, stencil and scissor. A draw list that matches the last one built (same meshes,
+/// places, tints, materials and target) is neither rebuilt nor uploaded again.
 /// </summary>
 internal sealed unsafe class CanvasMeshes : IDisposable
 {
@@ -17,39 +18,62 @@ internal sealed unsafe class CanvasMeshes : IDisposable
 
     struct Run
     {
-        public int first;
-        public int count;
+        public int firstIndex;
+        public int indexCount;
         public Material material;
         public Texture? texture;
         public bool clipped;
         public Rect clip;
     }
 
+    /// <summary>What a command drew with when the arrays were built; a change in any of it means a rebuild.</summary>
+    struct BuiltCommand
+    {
+        public CanvasDrawCommand command;
+        public int meshVersion;
+        public bool cull;
+        public Color materialColor;
+    }
+
     float[] _positions = new float[2 * 4096];
     float[] _uvs = new float[2 * 4096];
     byte[] _colors = new byte[4 * 4096];
+    uint[] _indices = new uint[6 * 1024];
     Run[] _runs = new Run[64];
+    BuiltCommand[] _built = new BuiltCommand[64];
+    int _builtCount = -1;
+    Matrix4x4 _builtMatrix;
+    bool _builtOverlay;
+    int _builtWidth, _builtHeight;
+    bool _uploaded;
     int _vertexCount;
+    int _indexCount;
     int _runCount;
     uint _vao;
     uint _positionBuffer;
     uint _uvBuffer;
     uint _colorBuffer;
-    int _gpuCapacity;
+    uint _indexBuffer;
+    int _gpuVertexCapacity;
+    int _gpuIndexCapacity;
 
-    /// <summary>Fills the arrays from a canvas: world units through <paramref name="worldToPixels"/>, then to the current target's size.</summary>
-    public void Build(Canvas canvas, in Matrix4x4 worldToPixels, bool overlay)
+    /// <summary>Fills the arrays from the canvas, unless its draw list is unchanged since the last build.</summary>
+    /// <returns>Whether the arrays were built anew.</returns>
+    public bool Build(Canvas canvas, in Matrix4x4 worldToPixels, bool overlay)
     {
-        _vertexCount = 0;
-        _runCount = 0;
         CanvasDrawList list = canvas.drawList;
+        if (IsUnchanged(list, worldToPixels, overlay)) return false;
+        Remember(list, worldToPixels, overlay);
+        _vertexCount = 0;
+        _indexCount = 0;
+        ReleaseRuns();
         ReadOnlySpan<CanvasDrawCommand> commands = list.commands;
         ReadOnlySpan<CanvasBatch> batches = list.batches;
         float sx = 2f / GpuTarget.width, sy = 2f / GpuTarget.height;
         for (int b = 0; b < batches.Length; b++)
         {
             CanvasBatch batch = batches[b];
-            int first = _vertexCount;
+            int first = _indexCount;
             Color materialColor = batch.material.color;
             for (int c = batch.firstCommand; c < batch.firstCommand + batch.commandCount; c++)
             {
@@ -59,20 +83,71 @@ internal sealed unsafe class CanvasMeshes : IDisposable
                 Matrix4x4 m = overlay ? command.localToWorld : worldToPixels * command.localToWorld;
                 Append(renderer.vertices, renderer.indices, m, command.tint * materialColor, sx, sy);
             }
-            if (_vertexCount == first) continue;
+            if (_indexCount == first) continue;
             if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
             Texture? texture = batch.texture is { } t && Object.IsAlive(t) ? t : batch.material.mainTexture;
             Rect clip = overlay ? batch.clipRect : PixelRect(batch.clipRect, worldToPixels);
-            _runs[_runCount++] = new Run { first = first, count = _vertexCount - first, material = batch.material, texture = texture, clipped = batch.clipped, clip = clip };
+            _runs[_runCount++] = new Run { firstIndex = first, indexCount = _indexCount - first, material = batch.material, texture = texture, clipped = batch.clipped, clip = clip };
         }
+        _uploaded = false;
+        return true;
     }
 
-    /// <summary>Uploads the arrays and draws the batches in order, each with its material's program, stencil and scissor.</summary>
+    /// <summary>Forgets the last build, so the next <see cref="Build"/> writes the arrays again.</summary>
+    internal void Invalidate() => _builtCount = -1;
+
+    bool IsUnchanged(CanvasDrawList list, in Matrix4x4 worldToPixels, bool overlay)
+    {
+        ReadOnlySpan<CanvasDrawCommand> commands = list.commands;
+        if (_builtCount != commands.Length || _builtOverlay != overlay || _builtWidth != GpuTarget.width || _builtHeight != GpuTarget.height) return false;
+        if (!overlay && _builtMatrix != worldToPixels) return false;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly CanvasDrawCommand now = ref commands[i];
+            ref BuiltCommand then = ref _built[i];
+            CanvasRenderer renderer = now.renderer;
+            if (!ReferenceEquals(renderer, then.command.renderer) || !Object.IsAlive(renderer) || renderer.meshVersion != then.meshVersion
+                || renderer.cull != then.cull || !ReferenceEquals(now.material, then.command.material) || now.material.color != then.materialColor
+                || !ReferenceEquals(now.texture, then.command.texture) || now.tint != then.command.tint || now.clipped != then.command.clipped
+                || now.isPop != then.command.isPop || now.localToWorld != then.command.localToWorld || (now.clipped && now.clipRect != then.command.clipRect))
+                return false;
+        }
+        // Batches follow from the commands, but a batch's texture may have been freed in between.
+        for (int i = 0; i < _runCount; i++)
+            if (_runs[i].texture is { } t && !Object.IsAlive(t)) return false;
+        return true;
+    }
+
+    void Remember(CanvasDrawList list, in Matrix4x4 worldToPixels, bool overlay)
+    {
+        ReadOnlySpan<CanvasDrawCommand> commands = list.commands;
+        if (_built.Length < commands.Length) _built = new BuiltCommand[Math.Max(commands.Length, _built.Length * 2)];
+        for (int i = 0; i < commands.Length; i++)
+        {
+            CanvasRenderer renderer = commands[i].renderer;
+            bool alive = Object.IsAlive(renderer);
+            _built[i] = new BuiltCommand
+            {
+                command = commands[i],
+                meshVersion = alive ? renderer.meshVersion : -1,
+                cull = alive && renderer.cull,
+                materialColor = commands[i].material.color,
+            };
+        }
+        for (int i = commands.Length; i < _builtCount; i++) _built[i] = default;
+        _builtCount = commands.Length;
+        _builtMatrix = worldToPixels;
+        _builtOverlay = overlay;
+        _builtWidth = GpuTarget.width;
+        _builtHeight = GpuTarget.height;
+    }
+
+    /// <summary>Uploads the arrays when they were built anew and draws the batches in order, each with its material's program, stencil and scissor.</summary>
     public void Draw(ShaderPrograms programs)
     {
         if (_runCount == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Upload();
+        if (!_uploaded) Upload();
         for (int i = 0; i < _runCount; i++)
         {
             ref Run run = ref _runs[i];
@@ -81,14 +156,12 @@ internal sealed unsafe class CanvasMeshes : IDisposable
             GpuState.Clip(run.clipped, run.clip);
             uint texture = run.texture is not null && Object.IsAlive(run.texture) ? GpuTexture.Sampled(run.texture) : Rlgl.GetTextureIdDefault();
             BindProgram(programs.currentId, programs.currentLocations, texture);
+            // Bound per run: setting a program or texture may flush Raylib's own batch, which binds its arrays.
             Rlgl.EnableVertexArray(_vao);
-            Rlgl.DrawVertexArray(run.first, run.count);
-            run.material = null!;
-            run.texture = null;
+            NativeMethods.glDrawElements(NativeMethods.GL_TRIANGLES, run.indexCount, NativeMethods.GL_UNSIGNED_INT, (nint)(run.firstIndex * sizeof(uint)));
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
-        _runCount = 0;
     }
 
     static void BindProgram(uint id, int* locations, uint texture)
@@ -114,15 +187,14 @@ internal sealed unsafe class CanvasMeshes : IDisposable
 
     void Append(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 m, Color tint, float sx, float sy)
     {
-        int needed = _vertexCount + indices.Length;
-        if (needed > _colors.Length / 4) Grow(needed);
+        if (_vertexCount + vertices.Length > _colors.Length / 4) GrowVertices(_vertexCount + vertices.Length);
+        if (_indexCount + indices.Length > _indices.Length) Array.Resize(ref _indices, Math.Max(_indexCount + indices.Length, _indices.Length * 2));
         float tr = tint.r, tg = tint.g, tb = tint.b, ta = tint.a;
-        int p = _vertexCount * 2, c = _vertexCount * 4;
-        for (int i = 0; i < indices.Length; i++)
+        int baseVertex = _vertexCount;
+        int p = baseVertex * 2, c = baseVertex * 4;
+        for (int i = 0; i < vertices.Length; i++)
         {
-            int k = indices[i];
-            if ((uint)k >= (uint)vertices.Length) continue;
-            ref readonly UIVertex v = ref vertices[k];
+            ref readonly UIVertex v = ref vertices[i];
             Vector3 pos = v.position;
             _positions[p] = (m.m00 * pos.x + m.m01 * pos.y + m.m02 * pos.z + m.m03) * sx - 1f;
             _positions[p + 1] = (m.m10 * pos.x + m.m11 * pos.y + m.m12 * pos.z + m.m13) * sy - 1f;
@@ -135,11 +207,22 @@ internal sealed unsafe class CanvasMeshes : IDisposable
             _colors[c + 2] = Byte(col.b * tb);
             _colors[c + 3] = Byte(col.a * ta);
             c += 4;
-            _vertexCount++;
+        }
+        _vertexCount += vertices.Length;
+        // A triangle naming a vertex the mesh does not have is left out whole, never drawn with a stray corner.
+        uint count = (uint)vertices.Length;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], d = indices[i + 2];
+            if ((uint)a >= count || (uint)b >= count || (uint)d >= count) continue;
+            _indices[_indexCount] = (uint)(baseVertex + a);
+            _indices[_indexCount + 1] = (uint)(baseVertex + b);
+            _indices[_indexCount + 2] = (uint)(baseVertex + d);
+            _indexCount += 3;
         }
     }
 
-    void Grow(int vertices)
+    void GrowVertices(int vertices)
     {
         int size = Math.Max(vertices, _colors.Length / 4 * 2);
         Array.Resize(ref _positions, size * 2);
@@ -149,27 +232,36 @@ internal sealed unsafe class CanvasMeshes : IDisposable
 
     void Upload()
     {
-        if (_gpuCapacity < _vertexCount || _vao == 0) CreateBuffers(Math.Max(_vertexCount, _colors.Length / 4));
+        if (_gpuVertexCapacity < _vertexCount || _gpuIndexCapacity < _indexCount || _vao == 0)
+            CreateBuffers(Math.Max(_vertexCount, _colors.Length / 4), Math.Max(_indexCount, _indices.Length));
+        Rlgl.EnableVertexArray(_vao);
         fixed (float* positions = _positions)
         fixed (float* uvs = _uvs)
         fixed (byte* colors = _colors)
+        fixed (uint* indices = _indices)
         {
             Rlgl.UpdateVertexBuffer(_positionBuffer, positions, _vertexCount * 8, 0);
             Rlgl.UpdateVertexBuffer(_uvBuffer, uvs, _vertexCount * 8, 0);
             Rlgl.UpdateVertexBuffer(_colorBuffer, colors, _vertexCount * 4, 0);
+            Rlgl.UpdateVertexBufferElements(_indexBuffer, indices, _indexCount * sizeof(uint), 0);
         }
+        Rlgl.DisableVertexArray();
+        _uploaded = true;
     }
 
-    void CreateBuffers(int capacity)
+    void CreateBuffers(int vertexCapacity, int indexCapacity)
     {
         ReleaseBuffers();
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        _positionBuffer = Attribute(PositionLocation, 2, GlFloat, false, capacity * 8);
-        _uvBuffer = Attribute(TexCoordLocation, 2, GlFloat, false, capacity * 8);
-        _colorBuffer = Attribute(ColorLocation, 4, GlUnsignedByte, true, capacity * 4);
+        _positionBuffer = Attribute(PositionLocation, 2, GlFloat, false, vertexCapacity * 8);
+        _uvBuffer = Attribute(TexCoordLocation, 2, GlFloat, false, vertexCapacity * 8);
+        _colorBuffer = Attribute(ColorLocation, 4, GlUnsignedByte, true, vertexCapacity * 4);
+        // Bound while the vertex array is: the array keeps it as its index buffer.
+        _indexBuffer = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(uint), true);
         Rlgl.DisableVertexArray();
-        _gpuCapacity = capacity;
+        _gpuVertexCapacity = vertexCapacity;
+        _gpuIndexCapacity = indexCapacity;
     }
 
     static uint Attribute(uint location, int components, int type, bool normalized, int bytes)
@@ -180,15 +272,24 @@ internal sealed unsafe class CanvasMeshes : IDisposable
         return buffer;
     }
 
+    void ReleaseRuns()
+    {
+        for (int i = 0; i < _runCount; i++) _runs[i] = default;
+        _runCount = 0;
+    }
+
     void ReleaseBuffers()
     {
         if (_vao == 0) return;
         Rlgl.UnloadVertexBuffer(_positionBuffer);
         Rlgl.UnloadVertexBuffer(_uvBuffer);
         Rlgl.UnloadVertexBuffer(_colorBuffer);
+        Rlgl.UnloadVertexBuffer(_indexBuffer);
         Rlgl.UnloadVertexArray(_vao);
         _vao = 0;
-        _gpuCapacity = 0;
+        _gpuVertexCapacity = 0;
+        _gpuIndexCapacity = 0;
+        _uploaded = false;
     }
 
     static Rect PixelRect(Rect world, in Matrix4x4 m)
@@ -199,5 +300,10 @@ internal sealed unsafe class CanvasMeshes : IDisposable
 
     static byte Byte(float v) => v <= 0f ? (byte)0 : v >= 255f ? (byte)255 : (byte)(v + 0.5f);
 
-    public void Dispose() => ReleaseBuffers();
+    public void Dispose()
+    {
+        ReleaseBuffers();
+        ReleaseRuns();
+        _builtCount = -1;
+    }
 }

@@ -10,7 +10,8 @@ namespace Engine.Raylib;
 internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
 {
     readonly ShaderPrograms _programs = new();
-    readonly CanvasMeshes _canvasMeshes = new();
+    readonly Dictionary<Canvas, CanvasMeshes> _canvasMeshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<Canvas> _goneCanvases = new();
     readonly List<Renderer> _visible = new();
     readonly List<Camera> _cameras = new();
     readonly RendererOrder _order = new();
@@ -27,6 +28,9 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
 
     public override int maxTextureSize => _maxTextureSize;
 
+    /// <summary>Canvas meshes built anew since the device was made; an unchanged canvas adds nothing.</summary>
+    internal int canvasBuilds { get; private set; }
+
     Material BlitMaterial => _blitMaterial ??= new Material(Engine.Shader.Find(BuiltInShaders.BlitCopy)!) { name = "Blit" };
 
     Material DefaultSpriteMaterial => _defaultSpriteMaterial ??= new Material(Engine.Shader.Fallback) { name = "Sprites-Default" };
@@ -34,6 +38,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     /// <summary>Render phase: cameras with targets, then the screen's cameras in depth order, then the overlay canvases on top.</summary>
     public void RenderFrame()
     {
+        ForgetDestroyedCanvases();
         GpuTarget.Begin(null);
         GpuState.ClearStencil();
         _cameras.Clear();
@@ -163,6 +168,9 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
                 case MeshRenderer mr when mr.Mesh is { } mesh:
                     Geometry.Mesh(mesh, matrix, material.color, Bind(material, material.mainTexture));
                     break;
+                case ParticleSystemRenderer pr when pr.System is { } system:
+                    ParticleDrawing.Draw(pr, system, worldToPixels, material.color, Bind(material, material.mainTexture));
+                    break;
             }
         }
         _visible.Clear();
@@ -171,8 +179,9 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     /// <summary>A sorting canvas's batches: world units through <paramref name="worldToPixels"/> (identity for overlays, whose units are pixels).</summary>
     void DrawCanvas(Canvas canvas, in Matrix4x4 worldToPixels)
     {
-        _canvasMeshes.Build(canvas, worldToPixels, canvas.effectiveRenderMode == RenderMode.ScreenSpaceOverlay);
-        _canvasMeshes.Draw(_programs);
+        if (!_canvasMeshes.TryGetValue(canvas, out CanvasMeshes? meshes)) _canvasMeshes.Add(canvas, meshes = new CanvasMeshes());
+        if (meshes.Build(canvas, worldToPixels, canvas.effectiveRenderMode == RenderMode.ScreenSpaceOverlay)) canvasBuilds++;
+        meshes.Draw(_programs);
         GpuState.Clip(false, default);
         GpuState.ResetStencil();
         _programs.Reset();
@@ -210,9 +219,23 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
         }
     }
 
+    // The meshes of destroyed canvases free their GPU buffers; a live canvas keeps its own between frames.
+    void ForgetDestroyedCanvases()
+    {
+        foreach (Canvas canvas in _canvasMeshes.Keys)
+            if (!Object.IsAlive(canvas)) _goneCanvases.Add(canvas);
+        foreach (Canvas canvas in _goneCanvases)
+        {
+            _canvasMeshes[canvas].Dispose();
+            _canvasMeshes.Remove(canvas);
+        }
+        _goneCanvases.Clear();
+    }
+
     public void Dispose()
     {
-        _canvasMeshes.Dispose();
+        foreach (CanvasMeshes meshes in _canvasMeshes.Values) meshes.Dispose();
+        _canvasMeshes.Clear();
         _programs.Dispose();
     }
 }

@@ -21,6 +21,8 @@ internal static class AssetDecoding
         AssetKind.Material => typeof(Material),
         AssetKind.Shader => typeof(Shader),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Clip => typeof(AnimationClip),
+        AssetKind.Controller => typeof(AnimatorController),
         _ => null, // scenes are opened through the scene manager, never loaded as objects
     };
 
@@ -34,6 +36,8 @@ internal static class AssetDecoding
         AssetKind.Audio => AudioFileInfo.Read(AudioFileType(asset.name), data),
         AssetKind.Material => Parse<MaterialDocument>(data, asset.name),
         AssetKind.Shader => Parse<ShaderDocument>(data, asset.name),
+        AssetKind.Clip => Parse<ClipDocument>(data, asset.name),
+        AssetKind.Controller => Parse<ControllerDocument>(data, asset.name),
         _ => data,
     };
 
@@ -52,6 +56,8 @@ internal static class AssetDecoding
             AssetKind.Material => CreateMaterial(bundle, name, (MaterialDocument)decoded),
             AssetKind.Shader => CreateShader((ShaderDocument)decoded),
             AssetKind.Manifest => AssetBundleManifest.FromJson(data),
+            AssetKind.Clip => ((ClipDocument)decoded).Build(name, sprite => Referenced<Sprite>(bundle, sprite, name)),
+            AssetKind.Controller => ((ControllerDocument)decoded).Build(name, clip => Referenced<AnimationClip>(bundle, clip, name)),
             _ => throw new BundleFormatException($"asset \"{asset.name}\" of kind {asset.kind} cannot be loaded as an object"),
         };
     }
@@ -108,6 +114,14 @@ internal static class AssetDecoding
         if (texture is null)
             Debug.LogWarning($"asset bundle \"{bundle.name}\": texture \"{textureName}\" of material \"{materialName}\" is in no loaded bundle");
         return texture;
+    }
+
+    static T? Referenced<T>(AssetBundle bundle, string assetName, string user) where T : Object
+    {
+        var found = (T?)bundle.Resolver.Resolve(assetName, typeof(T));
+        if (found is null)
+            Debug.LogWarning($"asset bundle \"{bundle.name}\": {typeof(T).Name} \"{assetName}\" of \"{user}\" is in no loaded bundle");
+        return found;
     }
 
     static GameObject ReadTemplate(AssetBundle bundle, AssetRecord asset, byte[] data)

@@ -13,4 +13,6 @@ internal enum AssetKind
     Material,
     Shader,
     Manifest,
+    Clip,
+    Controller,
 }

@@ -37,11 +37,10 @@ public static class Debug
 
     public static void LogException(Exception exception, Object? context)
     {
-        if (!logger.IsLogTypeAllowed(LogType.Exception)) return;
         var condition = $"{exception.GetType().Name}: {exception.Message}";
         var stackTrace = exception.StackTrace ?? "";
         if (exception.InnerException is { } inner) stackTrace += Environment.NewLine + "Caused by: " + inner;
-        Emit(LogType.Exception, condition, stackTrace);
+        Emit(LogType.Exception, condition, stackTrace, logger.IsLogTypeAllowed(LogType.Exception));
     }
 
     /// <summary>Logs an assertion failure when <paramref name="condition"/> is false.</summary>
@@ -52,17 +51,20 @@ public static class Debug
 
     static void Write(LogType type, string message)
     {
-        if (!logger.IsLogTypeAllowed(type)) return;
+        bool shown = logger.IsLogTypeAllowed(type);
+        // With the log switched off errors are still handed to the log events: silencing the output must not
+        // hide a failure from whoever collects errors (crash reports, the scripts' error list).
+        if (!shown && !(logger.IsCapturedWhileOff(type) && Application.HasLogHandlers)) return;
         // Walking the stack is the costly part of a log call: only when a handler or the error output will show it.
         var wanted = Application.GetStackTraceLogType(type) != StackTraceLogType.None
             && (Application.HasLogHandlers || type is not (LogType.Log or LogType.Warning));
         var stackTrace = wanted ? CallerStackTrace() : "";
-        Emit(type, message, stackTrace);
+        Emit(type, message, stackTrace, shown);
     }
 
-    static void Emit(LogType type, string condition, string stackTrace)
+    static void Emit(LogType type, string condition, string stackTrace, bool shown)
     {
-        WriteConsole(type, condition, stackTrace);
+        if (shown) WriteConsole(type, condition, stackTrace);
         // A handler that logs would otherwise call itself without end: its own messages reach the console only.
         if (t_dispatching || !Application.HasLogHandlers) return;
         t_dispatching = true;

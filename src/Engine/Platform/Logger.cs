@@ -1,12 +1,18 @@
 namespace Engine;
 
-/// <summary>The engine's log switch: <see cref="logEnabled"/> turns all log output and log events off.</summary>
+/// <summary>
+/// The engine's log switch: <see cref="logEnabled"/> turns all log output off, and the log events of everything but
+/// errors, assertions and exceptions.
+/// </summary>
 public sealed class Logger
 {
     public bool logEnabled { get; set; } = true;
 
     /// <summary>Messages less severe than this are dropped (error is the most severe, then assert, warning, log).</summary>
     public LogType filterLogType { get; set; } = LogType.Log;
+
+    /// <summary>Whether a message of this kind still reaches the log events while the log is switched off.</summary>
+    internal bool IsCapturedWhileOff(LogType type) => !logEnabled && type is LogType.Error or LogType.Assert or LogType.Exception;
 
     public bool IsLogTypeAllowed(LogType type)
     {

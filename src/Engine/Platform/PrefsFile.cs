@@ -45,13 +45,11 @@ internal sealed class PrefsFile(string path)
             File.Copy(Path, Path + ".corrupt", overwrite: true);
             _unreadable = false;
         }
-        var temp = Path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        AtomicFile.Write(Path, stream =>
         {
-            using (var writer = new Utf8JsonWriter(stream, s_writerOptions)) WriteJson(writer, values);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, Path, overwrite: true);
+            using var writer = new Utf8JsonWriter(stream, s_writerOptions);
+            WriteJson(writer, values);
+        });
     }
 
     static Dictionary<string, PrefValue> Parse(byte[] bytes)

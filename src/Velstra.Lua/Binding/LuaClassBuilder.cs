@@ -14,7 +14,7 @@ public sealed unsafe class LuaClassBuilder
     readonly IntPtr L;
     readonly int _top;
     // absolute stack positions
-    readonly int _members, _methods, _getters, _setters, _statics, _sgetters, _ssetters, _nres, _shapes, _prechecked, _arity, _meta;
+    readonly int _members, _methods, _getters, _setters, _statics, _sgetters, _ssetters, _nres, _shapes, _prechecked, _arity, _kept, _meta;
 
     LuaClassBuilder(LuaState state, Type type, string module, string name, string? baseName)
     {
@@ -40,6 +40,13 @@ public sealed unsafe class LuaClassBuilder
         _shapes = Field("shapes"u8);
         _prechecked = Field("prechecked"u8);
         _arity = Field("arity"u8);
+        _kept = Field("kept"u8);
+        if (LuaCollections.IsCollection(type))
+        {
+            LuaStack.PushString(L, "collection"u8);
+            lua_pushboolean(L, 1);
+            lua_rawset(L, _members);
+        }
         Set(_meta, "__gc"u8, &ObjectTranslator.Collected);
         Set(_meta, "__tostring"u8, &ObjectTranslator.ToStringEntry);
     }
@@ -49,6 +56,18 @@ public sealed unsafe class LuaClassBuilder
         new(state, type, module, name, baseName);
 
     public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults) => Add(_methods, name, fn, nresults);
+
+    /// <summary>
+    /// A method that later registrations of the same class keep: a hand-written binding registered before the
+    /// generated one of its class still wins.
+    /// </summary>
+    public void KeptMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults)
+    {
+        Add(_methods, name, fn, nresults);
+        LuaStack.PushString(L, name);
+        lua_pushboolean(L, 1);
+        lua_rawset(L, _kept);
+    }
 
     public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults) => Add(_statics, name, fn, nresults);
 

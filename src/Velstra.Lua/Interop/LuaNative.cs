@@ -90,6 +90,12 @@ public static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [LibraryImport(Library)] public static partial int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, byte* name);
 
+    // hooks: lua_sethook is the one call another thread may make on a running state; LuaJIT's own interrupt
+    // (Ctrl-C in its interpreter) makes it from a signal handler
+    public const int LUA_MASKCOUNT = 1 << 3;
+    [LibraryImport(Library)] public static partial int lua_sethook(IntPtr L, IntPtr func, int mask, int count);
+    [LibraryImport(Library), SuppressGCTransition] public static partial IntPtr lua_gethook(IntPtr L);
+
     // references
     [LibraryImport(Library)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Library)] public static partial void luaL_unref(IntPtr L, int t, int @ref);

@@ -132,6 +132,10 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
 
   local methods, getters, setters = {}, t.getters, t.setters
   for k, f in pairs(t.methods) do methods[k] = method(f) end
+  -- methods an earlier registration kept win over this one's
+  local kept = classes[fullName] and classes[fullName].kept or {}
+  for k in pairs(t.kept) do kept[k] = methods[k] end
+  for k, f in pairs(kept) do methods[k] = f end
   local sgetters, ssetters = t.sgetters, t.ssetters
   for k, f in pairs(t.statics) do rawset(cls, k, method(f)) end
   for _, list in ipairs({ getters, sgetters }) do
@@ -169,6 +173,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
     local e, m = s(self, v)
     if e == ERR then error(m, 2) end
   end
+  if t.collection then core.collection(mt, getters, setters, methods) end
 
   local ctor = t.ctor and wrap(t.ctor, 1)
   if ctor then rawset(cls, "New", ctor) end
@@ -192,8 +197,65 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
     __tostring = function() return fullName end,
   })
   classes[fullName] = { cls = cls, methods = methods, getters = getters, setters = setters,
-    sgetters = sgetters, ssetters = ssetters }
+    sgetters = sgetters, ssetters = ssetters, kept = kept }
   return cls
+end
+
+-- Lists and dictionaries: members first, then c[key] reads and writes an element (lists by their C# index from
+-- 0), #c is the count, and pairs(c) / ipairs(c) walk the elements. LuaJIT has no __pairs, so pairs and ipairs
+-- learn the collections' metatables here.
+local collectionMetas = setmetatable({}, { __mode = "k" })
+function core.collection(mt, getters, setters, methods)
+  local c = core.collections
+  local item, setItem, count = c.item, c.setItem, c.count
+  mt.__index = function(self, k)
+    local g = getters[k]
+    if g ~= nil then
+      local v, m = g(self)
+      if v == ERR then error(m, 2) end
+      return v
+    end
+    local method = methods[k]
+    if method ~= nil then return method end
+    local v, m = item(self, k)
+    if v == ERR then error(m, 2) end
+    return v
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    local e, m
+    if s ~= nil then e, m = s(self, v) else e, m = setItem(self, k, v) end
+    if e == ERR then error(m, 2) end
+  end
+  mt.__len = function(self)
+    local n, m = count(self)
+    if n == ERR then error(m, 2) end
+    return n
+  end
+  collectionMetas[mt] = true
+end
+
+do
+  local rawpairs, rawipairs, getmeta = pairs, ipairs, debug.getmetatable
+  local function walk(self)
+    local c = core.collections
+    local cursor, m = c.iterate(self)
+    if cursor == ERR then error(m, 3) end
+    local step = c.step
+    return function()
+      local k, v = step(cursor)
+      if k == ERR then error(v, 2) end
+      return k, v
+    end
+  end
+  _G.pairs = function(t)
+    if type(t) == "userdata" and collectionMetas[getmeta(t)] then return walk(t) end
+    return rawpairs(t)
+  end
+  _G.ipairs = function(t)
+    if type(t) == "userdata" and collectionMetas[getmeta(t)] then return walk(t) end
+    return rawipairs(t)
+  end
 end
 
 function core.enum(moduleName, name, values)
@@ -229,6 +291,19 @@ function core.lookup(name)
 end
 
 core.ERR = ERR
+
+-- The watchdog's hook: LuaJIT keeps it as the debug hook's function, and the watchdog thread arms the hook when a
+-- call from the host runs past its limit. It disarms itself at once; while the call is still overdue it raises at
+-- the line that was running, and the watchdog arms it again until the script gives up.
+function core.installWatchdog(isOverdueEntry)
+  local sethook, isOverdue = debug.sethook, wrap(isOverdueEntry)
+  local function hook()
+    sethook(hook, "", 0)
+    local overdue, message = isOverdue()
+    if overdue then error(message, 2) end
+  end
+  sethook(hook, "", 1e9)
+end
 
 -- The message handler of every protected call from the host: an error value that is not a string (a table with
 -- __tostring, the usual class-style error) becomes its tostring, and the traceback is kept.

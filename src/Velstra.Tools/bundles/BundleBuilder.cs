@@ -8,15 +8,15 @@ namespace Velstra.Tools;
 /// </summary>
 internal static class BundleBuilder
 {
-    public const string ManifestBundle = "StreamingAssets";
+    const string ManifestBundle = PackageLayout.ManifestBundle;
 
     /// <returns>The direct dependencies written into the manifest.</returns>
-    public static SortedDictionary<string, string[]> Build(string source, string output, ToolContext context)
+    public static SortedDictionary<string, string[]> Build(string source, string output, ToolContext context, bool force = false)
     {
         var layout = BundleLayout.Read(source);
         foreach (var entry in layout.Ignored) context.Info($"not a bundle root, left out: {entry}");
 
-        using var staged = new StagedItems(output, [.. BundleLayout.BundleRoots, ManifestBundle, Resources.BundleFileName]);
+        using var staged = new StagedItems(output, "bundles", force, [.. BundleLayout.BundleRoots, ManifestBundle, Resources.BundleFileName]);
         var built = new List<BuiltBundle>();
         context.WithProgress("bundles", layout.Bundles.Count + (layout.Resources is null ? 0 : 1), step =>
         {

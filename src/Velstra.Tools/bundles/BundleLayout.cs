@@ -39,6 +39,7 @@ internal sealed class BundleLayout
     public static BundleLayout Read(string source)
     {
         var root = ContentFolder.RequireFolder(source, "bundle source");
+        SourceTree.RequireNoLinkOut(root, "bundle source");
         var bundles = new List<BundleSource>();
         foreach (var top in BundleRoots)
         {

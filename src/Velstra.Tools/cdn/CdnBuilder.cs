@@ -36,7 +36,7 @@ internal static class CdnBuilder
         });
         var necessary = entries.Where(entry => rule.IsNecessary(entry.abName!)).ToList();
 
-        using var stage = new StagedFolder(request.Output);
+        using var stage = new StagedFolder(request.Output, "cdn", request.Force);
         foreach (var platform in request.Platforms.Distinct())
         {
             var folder = stage.Folder + platform + "/";

@@ -9,4 +9,5 @@ internal sealed record CdnRequest(
     IReadOnlyList<string> NecessaryPatterns,
     string CdnUrl,
     string CdnBack,
-    string Rollback);
+    string Rollback,
+    bool Force = false);

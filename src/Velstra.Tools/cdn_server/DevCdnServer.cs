@@ -19,7 +19,7 @@ namespace Velstra.Tools;
 /// </summary>
 public sealed class DevCdnServer : IAsyncDisposable
 {
-    public const string VersionConfigPath = "/version_config";
+    public const string VersionConfigPath = "/" + UpdateUrls.DevelopmentVersionConfigPath;
 
     private const int MaxLogEntries = 10_000;
     private const int ChunkSize = 64 * 1024;
@@ -126,7 +126,8 @@ public sealed class DevCdnServer : IAsyncDisposable
             return await SendVersionConfigAsync(context, faulty, faults);
 
         var name = path.TrimStart('/');
-        if (Engine.RelativeContentPath.Check(name) != null || !File.Exists(_root + name))
+        // A link under the root may lead anywhere: only what really lies inside it is served.
+        if (Engine.RelativeContentPath.Check(name) != null || !File.Exists(_root + name) || Engine.RelativeContentPath.CheckInside(_root, _root + name) != null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
             return 0;
@@ -201,7 +202,7 @@ public sealed class DevCdnServer : IAsyncDisposable
         if (chosen.Count > 0 && !chosen.Contains(name))
             return null;
         var path = Path.Combine(folder, name);
-        return File.Exists(path) ? path : null;
+        return File.Exists(path) && Engine.RelativeContentPath.CheckInside(folder, path) is null ? path : null;
     }
 
     private async Task<long> SendBodyAsync(HttpContext context, Stream source, long length, bool faulty, List<string> faults)

@@ -9,11 +9,13 @@ internal sealed class StagedFolder : IDisposable
     private readonly string _target;
     private bool _committed;
 
-    public StagedFolder(string target)
+    /// <summary>Stages the output of <paramref name="command"/>; its marker goes in with it (<see cref="OutputMarker"/>).</summary>
+    public StagedFolder(string target, string command, bool force)
     {
-        _target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
+        _target = OutputMarker.Claim(target, command, force);
         Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
         Folder = StagingFolder.CreateBeside(_target);
+        OutputMarker.Write(Folder, command);
     }
 
     /// <summary>The folder to write into, ending with "/".</summary>

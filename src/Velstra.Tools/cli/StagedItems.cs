@@ -11,12 +11,14 @@ internal sealed class StagedItems : IDisposable
     readonly string[] _items;
     bool _committed;
 
-    public StagedItems(string target, params string[] items)
+    /// <summary>Stages the items <paramref name="command"/> owns in the output; its marker is one of them (<see cref="OutputMarker"/>).</summary>
+    public StagedItems(string target, string command, bool force, params string[] items)
     {
-        _target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
-        _items = items;
+        _target = OutputMarker.Claim(target, command, force, items);
+        _items = [.. items, OutputMarker.FileName(command)];
         Directory.CreateDirectory(_target);
         Folder = StagingFolder.CreateBeside(_target);
+        OutputMarker.Write(Folder, command);
     }
 
     /// <summary>The folder to write the items into, ending with "/".</summary>

@@ -8,17 +8,18 @@ internal sealed class CdnCommand : IToolCommand
     public Command Create(ToolContext context)
     {
         var content = new Argument<string>("content") { Description = "Folder of built content in the data-path layout (lua/, asset/, mapasset/, StreamingAssets)" };
-        var output = new Option<string>("--out") { Description = "CDN folder to write (replaced as a whole)", Required = true };
+        var output = new Option<string>("--out") { Description = "CDN folder to write (replaced as a whole; see --force)", Required = true };
         var version = new Option<string>("--version") { Description = "Resource version of this content, big.small", Required = true };
         var platforms = new Option<string[]>("--platform") { Description = "Platform folders to fill: android, ios (default both)", AllowMultipleArgumentsPerToken = true };
         var necessary = new Option<string[]>("--necessary") { Description = "Further necessary files besides scripts and the manifest: names or patterns with *, e.g. asset/ui_*.rbnd" };
         var cdnUrl = new Option<string>("--cdn-url") { Description = "CDN base URL in the version-configuration answer (empty: the serving server's own URL)" };
         var cdnBack = new Option<string>("--cdn-back") { Description = "Backup CDN base URL in the version-configuration answer" };
         var rollback = new Option<string>("--rollback") { Description = "Version the clients are told to move to, big.small" };
+        var force = OutputMarker.CreateForceOption();
 
         var command = new Command("cdn", "Build a CDN folder: platform folders with content, version.json, upd_files.json and necessary_file_list.json")
         {
-            content, output, version, platforms, necessary, cdnUrl, cdnBack, rollback,
+            content, output, version, platforms, necessary, cdnUrl, cdnBack, rollback, force,
         };
         command.SetAction(result =>
         {
@@ -33,7 +34,8 @@ internal sealed class CdnCommand : IToolCommand
                 result.GetValue(necessary) ?? [],
                 BaseUrl(result.GetValue(cdnUrl), "--cdn-url"),
                 BaseUrl(result.GetValue(cdnBack), "--cdn-back"),
-                rollbackText), context);
+                rollbackText,
+                result.GetValue(force)), context);
             return 0;
         });
         return command;

@@ -8,15 +8,16 @@ internal sealed class PackageCommand : IToolCommand
     public Command Create(ToolContext context)
     {
         var content = new Argument<string>("content") { Description = "Folder of built content in the data-path layout (lua/, asset/, mapasset/, StreamingAssets)" };
-        var output = new Option<string>("--out") { Description = "Package folder to write (replaced as a whole)", Required = true };
+        var output = new Option<string>("--out") { Description = "Package folder to write (replaced as a whole; see --force)", Required = true };
         var config = new Option<string>("--config") { Description = "The package configuration, written as config/config.json", Required = true };
         var version = new Option<string>("--version") { Description = "Resource version shipped in the package, big.small", Required = true };
-        var updateScreen = new Option<string>("--update-screen") { Description = $"Update-screen bundle (default: {PackageBuilder.UpdateScreenBundle} of the content)" };
+        var updateScreen = new Option<string>("--update-screen") { Description = $"Update-screen bundle (default: {PackageLayout.UpdateScreenBundle} of the content)" };
         var apk = new Option<string>("--apk") { Description = "Also write the package as an Android-style zip (entries under assets/)" };
+        var force = OutputMarker.CreateForceOption();
 
         var command = new Command("package", "Build a package: configuration, update-screen bundle, content, files.txt and pack archives")
         {
-            content, output, config, version, updateScreen, apk,
+            content, output, config, version, updateScreen, apk, force,
         };
         command.SetAction(result =>
         {
@@ -26,7 +27,8 @@ internal sealed class PackageCommand : IToolCommand
                 result.GetValue(config)!,
                 result.GetValue(updateScreen),
                 ReleaseVersion.Parse(result.GetValue(version)!, "--version"),
-                result.GetValue(apk)), context);
+                result.GetValue(apk),
+                result.GetValue(force)), context);
             return 0;
         });
         return command;

@@ -11,14 +11,15 @@ internal sealed class ScriptsCommand : IToolCommand
         var output = new Option<string>("--out") { Description = "Content folder whose lua/ is replaced", Required = true };
         var bytecode = new Option<bool>("--bytecode") { Description = "Precompile every script with luajit -b (debug information kept)" };
         var luajit = new Option<string>("--luajit") { Description = "The luajit executable (default: luajit from PATH)" };
+        var force = OutputMarker.CreateForceOption();
         var command = new Command("scripts", "Pack Lua scripts into script bundles lua/lua.luac, lua/lua_<folder>.luac")
         {
-            source, output, bytecode, luajit,
+            source, output, bytecode, luajit, force,
         };
         command.SetAction(result =>
         {
             var compiler = result.GetValue(bytecode) ? LuaJitCompiler.Find(result.GetValue(luajit)) : null;
-            ScriptBundleBuilder.Build(result.GetValue(source)!, result.GetValue(output)!, compiler, context);
+            ScriptBundleBuilder.Build(result.GetValue(source)!, result.GetValue(output)!, compiler, context, result.GetValue(force));
             return 0;
         });
         return command;

@@ -31,8 +31,20 @@ internal sealed class ServeCdnCommand : IToolCommand
             if (chosenPort is < 0 or > 65535)
                 throw new ToolInputException($"--port {chosenPort} is not a port number");
             var share = result.GetValue(errorRate);
-            if (share is < 0 or > 1)
+            if (!(share is >= 0 and <= 1))
                 throw new ToolInputException($"--error-rate {share} is not between 0 and 1");
+            var status = result.GetValue(errorStatus);
+            if (status is < 400 or > 599)
+                throw new ToolInputException($"--error-status {status} is not an HTTP error status (400 to 599)");
+            var stall = result.GetValue(stallMs);
+            if (stall < 0)
+                throw new ToolInputException($"--stall-ms {stall} is negative");
+            var cut = result.GetValue(truncate);
+            if (cut < -1)
+                throw new ToolInputException($"--truncate-after {cut} is negative (-1 switches it off)");
+            var bytesPerSecond = result.GetValue(rate);
+            if (bytesPerSecond < 0)
+                throw new ToolInputException($"--rate {bytesPerSecond} is negative");
             var staleFolder = result.GetValue(staleFrom);
             if (staleFolder != null)
                 staleFolder = ContentFolder.RequireFolder(staleFolder, "--stale-from folder");
@@ -40,10 +52,10 @@ internal sealed class ServeCdnCommand : IToolCommand
             await using var server = await DevCdnServer.StartAsync(root, chosenPort, result.GetValue(seed), context.Console.Profile.Out.Writer, cancellationToken);
             var faults = server.Faults;
             faults.ErrorRate = share;
-            faults.ErrorStatus = result.GetValue(errorStatus);
-            faults.Stall = TimeSpan.FromMilliseconds(result.GetValue(stallMs));
-            faults.TruncateAfterBytes = result.GetValue(truncate);
-            faults.BytesPerSecond = result.GetValue(rate);
+            faults.ErrorStatus = status;
+            faults.Stall = TimeSpan.FromMilliseconds(stall);
+            faults.TruncateAfterBytes = cut;
+            faults.BytesPerSecond = bytesPerSecond;
             faults.IgnoreRanges = result.GetValue(ignoreRanges);
             faults.StaleFolder = staleFolder;
             faults.StaleFiles = new HashSet<string>(result.GetValue(stale) ?? []);

@@ -16,6 +16,7 @@ internal static class ContentFolder
         foreach (var path in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
         {
             var name = Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
+            if (OutputMarker.IsMarker(name)) continue;
             if (RelativeContentPath.Check(name) is { } reason)
                 throw new ToolInputException($"{what} \"{folder}\": {reason}");
             // Bundle and script names are looked up in lower case on the client, so other spellings are never found.

@@ -3,8 +3,11 @@ namespace Velstra.Tools;
 /// <summary>Writes the pack archives of a data tree: one per planned group of each folder, entries named relative to the tree.</summary>
 internal static class PackArchives
 {
-    /// <summary>The archives written below <paramref name="package"/> + <paramref name="packFolder"/>, with their sizes in bytes.</summary>
-    public static List<PackFileListEntry> Write(string data, string package, string packFolder, ToolContext context)
+    /// <summary>
+    /// The archives written below <paramref name="package"/> + <paramref name="packFolder"/>, with their sizes in
+    /// bytes; <paramref name="entries"/> receives the name of every entry written, as unpacking will make it.
+    /// </summary>
+    public static List<PackFileListEntry> Write(string data, string package, string packFolder, ToolContext context, ICollection<string> entries)
     {
         var planner = new CompressCtrl();
         var folders = Directory.GetDirectories(data, "*", SearchOption.AllDirectories).Prepend(data.TrimEnd('/')).ToList();
@@ -24,7 +27,9 @@ internal static class PackArchives
                 {
                     foreach (var file in group.files)
                     {
-                        writer.AppendFile(Path.GetRelativePath(data, file).Replace('\\', '/'), file);
+                        var entry = Path.GetRelativePath(data, file).Replace('\\', '/');
+                        writer.AppendFile(entry, file);
+                        entries.Add(entry);
                         step(1);
                     }
                 }

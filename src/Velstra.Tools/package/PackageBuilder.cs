@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Text.Json;
 using Engine;
 
 namespace Velstra.Tools;
@@ -14,8 +13,9 @@ namespace Velstra.Tools;
 /// </summary>
 internal static class PackageBuilder
 {
-    public const string UpdateScreenBundle = "asset/preload_prefab.rbnd";
-    public const string ConfigFile = "config/config.json";
+    const string UpdateScreenBundle = PackageLayout.UpdateScreenBundle;
+    const string UpdateViewAsset = "updateview";
+    const string ConfigFile = PackageLayout.ConfigFile;
     public const string PackFolder = "pack/";
 
     /// <summary>The desktop asset folder inside the package folder.</summary>
@@ -31,8 +31,6 @@ internal static class PackageBuilder
         var content = scanned
             .Where(file => file != resources && !IsLocalList(file.Name) && !IsSkippedByGrouping(file.Name))
             .ToList();
-        if (!content.Any(file => file.Name.StartsWith(AppConst.LuaAssetsDir, StringComparison.Ordinal)))
-            throw new ToolInputException($"content folder \"{request.Content}\" has no script bundle under \"lua/\"; the client would unpack it again on every start");
         CheckConfig(request.Config);
         var updateScreen = UpdateScreen(request, content);
 
@@ -45,7 +43,7 @@ internal static class PackageBuilder
             ContentCopy.CopyAll(dataFiles, data, context, "content");
             WriteLocalLists(dataFiles, data, request.Version, context);
 
-            using var stage = new StagedFolder(request.Output);
+            using var stage = new StagedFolder(request.Output, "package", request.Force);
             var assets = stage.Folder + AssetFolder;
             var loose = ContentFolder.Scan(data, "data tree");
             ContentCopy.CopyAll(loose, assets, context, "loose content");
@@ -53,7 +51,9 @@ internal static class PackageBuilder
             File.Copy(request.Config, assets + ConfigFile);
             if (resources != null)
                 File.Copy(resources.FullPath, assets + Resources.BundleFileName);
-            var archives = PackArchives.Write(data, assets, PackFolder, context);
+            var unpacked = new List<string>();
+            var archives = PackArchives.Write(data, assets, PackFolder, context, unpacked);
+            CheckInstalledContent(unpacked, request.Content);
             File.WriteAllText(assets + PackFileList.FileName, PackFileList.Format(archives));
             var packageFiles = archives.Select(archive => archive.Path)
                 .Concat([PackFileList.FileName, ConfigFile, UpdateScreenBundle])
@@ -79,34 +79,63 @@ internal static class PackageBuilder
     // Grouping leaves ".manifest" and ".meta" files out of the archives, so the package does not carry them at all.
     private static bool IsSkippedByGrouping(string name) => Path.GetExtension(name) is ".manifest" or ".meta";
 
+    // The client's own strict reader: a configuration it would refuse stops the build, not the game.
     private static void CheckConfig(string path)
     {
-        try
-        {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ToolInputException($"configuration \"{path}\" is not a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new ToolInputException($"configuration \"{path}\" is not valid JSON: {e.Message}", e);
-        }
+        string text;
+        try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ToolInputException($"cannot read configuration \"{path}\": {e.Message}", e);
         }
+        if (JsonAppConfig.Parse(text, out var reason) is null)
+            throw new ToolInputException($"configuration \"{path}\" would be refused by the client: {reason}");
+    }
+
+    /// <summary>
+    /// The client skips unpacking only when the data path holds "upd_files.json" and a folder "lua/"; without
+    /// them in the archives it would unpack the package again at every start.
+    /// </summary>
+    internal static void CheckInstalledContent(IReadOnlyCollection<string> unpackedEntries, string content)
+    {
+        if (!unpackedEntries.Contains(AppConst.UpdatefilelistName))
+            throw new ToolInputException($"the pack archives hold no \"{AppConst.UpdatefilelistName}\"; the client would unpack them again on every start");
+        if (!unpackedEntries.Any(entry => entry.StartsWith(AppConst.LuaAssetsDir, StringComparison.Ordinal)))
+            throw new ToolInputException($"content folder \"{content}\" has no script under \"{AppConst.LuaAssetsDir}\"; the client would unpack it again on every start");
     }
 
     private static ContentFile UpdateScreen(PackageRequest request, List<ContentFile> content)
     {
+        ContentFile chosen;
         if (request.UpdateScreen != null)
         {
             if (!File.Exists(request.UpdateScreen))
                 throw new ToolInputException($"update-screen bundle \"{request.UpdateScreen}\" does not exist");
-            return new ContentFile(UpdateScreenBundle, Path.GetFullPath(request.UpdateScreen));
+            chosen = new ContentFile(UpdateScreenBundle, Path.GetFullPath(request.UpdateScreen));
         }
-        return content.FirstOrDefault(file => file.Name == UpdateScreenBundle)
-            ?? throw new ToolInputException($"no update-screen bundle: put \"{UpdateScreenBundle}\" in the content folder or pass --update-screen");
+        else
+        {
+            chosen = content.FirstOrDefault(file => file.Name == UpdateScreenBundle)
+                ?? throw new ToolInputException($"no update-screen bundle: put \"{UpdateScreenBundle}\" in the content folder or pass --update-screen");
+        }
+        RequireUpdateView(chosen.FullPath);
+        return chosen;
+    }
+
+    // The client shows the asset "updateview" of this bundle; a package without it would boot without an update screen.
+    private static void RequireUpdateView(string path)
+    {
+        var bundle = AssetBundle.LoadFromFile(path)
+            ?? throw new ToolInputException($"update-screen bundle \"{path}\" is not a valid asset bundle");
+        try
+        {
+            if (!bundle.Contains(UpdateViewAsset))
+                throw new ToolInputException($"update-screen bundle \"{path}\" holds no asset \"{UpdateViewAsset}\"");
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     private static void WriteLocalLists(IReadOnlyList<ContentFile> files, string data, ReleaseVersion version, ToolContext context)
@@ -129,22 +158,11 @@ internal static class PackageBuilder
     {
         var target = Path.GetFullPath(apk);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var temporary = target + ".tmp";
-        // A build interrupted while zipping leaves its temporary behind; the zip is made new each time.
-        File.Delete(temporary);
-        try
+        AtomicFile.Write(target, stream =>
         {
-            using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
-            {
-                foreach (var name in packageFiles)
-                    zip.CreateEntryFromFile(assets + name, "assets/" + name, CompressionLevel.NoCompression);
-            }
-            File.Move(temporary, target, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temporary);
-            throw;
-        }
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
+            foreach (var name in packageFiles)
+                zip.CreateEntryFromFile(assets + name, "assets/" + name, CompressionLevel.NoCompression);
+        });
     }
 }

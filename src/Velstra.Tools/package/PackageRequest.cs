@@ -9,4 +9,5 @@ internal sealed record PackageRequest(
     string Config,
     string? UpdateScreen,
     ReleaseVersion Version,
-    string? Apk);
+    string? Apk,
+    bool Force = false);

@@ -9,9 +9,10 @@ namespace Velstra.Tools;
 internal static class ScriptBundleBuilder
 {
     /// <returns>The script bundles written, by file name relative to the content folder, with their assets' names.</returns>
-    public static SortedDictionary<string, List<string>> Build(string source, string output, LuaJitCompiler? compiler, ToolContext context)
+    public static SortedDictionary<string, List<string>> Build(string source, string output, LuaJitCompiler? compiler, ToolContext context, bool force = false)
     {
         var root = ContentFolder.RequireFolder(source, "script folder");
+        SourceTree.RequireNoLinkOut(root, "script folder");
         var scripts = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
@@ -21,7 +22,7 @@ internal static class ScriptBundleBuilder
 
         var bundles = GroupByKey(scripts);
         var luaFolder = AppConst.LuaAssetsDir.TrimEnd('/');
-        using var staged = new StagedItems(output, luaFolder);
+        using var staged = new StagedItems(output, "scripts", force, luaFolder);
         Directory.CreateDirectory(staged.Folder + luaFolder);
         context.WithProgress(compiler is null ? "scripts" : "scripts (bytecode)", scripts.Count, step =>
         {

@@ -103,9 +103,12 @@ internal sealed unsafe class PackArchiveReader
             var folder = Path.GetDirectoryName(entry.Path.AsSpan());
             if (lookup.Contains(folder))
                 continue;
+            var name = folder.ToString();
+            // A linked folder in the target would carry the entry out of it, whatever its name says.
+            if (RelativeContentPath.CheckInside(_targetFolder, name) is { } reason)
+                return Fail(entry.Index, reason);
             try
             {
-                var name = folder.ToString();
                 Directory.CreateDirectory(name);
                 created.Add(name);
             }

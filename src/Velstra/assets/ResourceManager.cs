@@ -14,9 +14,6 @@ namespace Velstra;
 /// </summary>
 public partial class ResourceManager : Manager
 {
-    /// <summary>The bundle that holds the manifest; its name is used as given.</summary>
-    public const string ManifestBundleName = AppConst.StreamingAssets;
-
     const string ManifestAssetName = "AssetBundleManifest";
     const float PrintIntervalSeconds = 3f;
 
@@ -58,7 +55,7 @@ public partial class ResourceManager : Manager
     /// <summary>The bundle's real path: lower case, ending in ".rbnd", under "asset/" unless it names "asset/" or "mapasset/".</summary>
     public string GetRealAssetPath(string abName)
     {
-        if (abName == ManifestBundleName) return abName;
+        if (abName == PackageLayout.ManifestBundle) return abName;
         var real = abName.ToLowerInvariant();
         if (!real.EndsWith(AppConst.ExtName, StringComparison.Ordinal)) real += AppConst.ExtName;
         if (real.Contains(AppConst.MapAssetDir, StringComparison.Ordinal) || real.Contains(AppConst.AssetDir, StringComparison.Ordinal))

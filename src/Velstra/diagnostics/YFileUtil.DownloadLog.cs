@@ -45,8 +45,6 @@ public static partial class YFileUtil
         is_uploadlog = true;
 
         var bucket = AppConst.appConfig is { bluckName.Length: > 0 } config ? config.bluckName : DefaultLogBucket;
-        var oss = AppFacade.Instance.GetManager<AliyunOssManager>(ManagerName.Oss);
-        oss?.Init(bucket);
 
         var name = string.Format(CultureInfo.InvariantCulture, "cdnlog_{0}_{1}.txt",
             DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture), Engine.Random.Range(0, 100_000));
@@ -54,9 +52,8 @@ public static partial class YFileUtil
         var folder = dataPath.Length > 0 ? dataPath : LogFolder;
         Directory.CreateDirectory(folder);
         File.WriteAllText(folder + name, text);
-        oss?.AsyncPutObject(folder + name, name);
-
-        AliyunOssManager.is_init = false;
+        // Its own client and bucket: the storage manager the scripts use is left as it is.
+        DownloadLogUpload.Start(folder + name, bucket, name);
         Debug.Log($"upload cdn log , file name = {name}");
     }
 }

@@ -13,12 +13,16 @@ public class DownLoadNotiData : NotiData
     /// <summary>HTTP status of the answer (0 when none came), so callers can tell a refused range (416) from other failures.</summary>
     public int statusCode;
 
+    /// <summary>The body was longer than the listed size allows; the transfer was stopped there.</summary>
+    public bool BodyTooLong;
+
     public DownLoadNotiData(string name, Action<DownLoadNotiData>? func, HttpDownLoad task)
         : base(name)
     {
         this.func = func;
         Init(task.url, task.localFile, task.size, task.speed, task.downLoadResult);
         statusCode = task.statusCode;
+        BodyTooLong = task.BodyTooLong;
     }
 
     public DownLoadNotiData(string name, Action<DownLoadNotiData>? func, string url, string localFile, int size, int speed, DownLoadEnum result)

@@ -8,8 +8,8 @@ namespace Velstra;
 
 /// <summary>
 /// One download: a GET into a local file that resumes after the bytes already there, bounded by a time limit
-/// that grows with the file's size. Single use; runs on the download worker. It does not check what arrived:
-/// size and checksum are the caller's business.
+/// that grows with the file's size and by the listed size. Single use; runs on the download worker. It does not
+/// check what arrived: size and checksum are the caller's business.
 /// </summary>
 public class HttpDownLoad
 {
@@ -34,7 +34,7 @@ public class HttpDownLoad
     public string url;
     public string localFile;
 
-    /// <summary>Expected size in KiB; 0 when unknown.</summary>
+    /// <summary>Listed size in KiB; the file never grows past it plus the rounding to KiB (<see cref="MaxBytes"/>).</summary>
     public int size;
 
     /// <summary>Assumed rate in KiB per second.</summary>
@@ -50,6 +50,12 @@ public class HttpDownLoad
 
     /// <summary>HTTP status of the answer; 0 while none came.</summary>
     public int statusCode;
+
+    /// <summary>The server sent more than <see cref="MaxBytes"/>: the transfer stopped there and failed.</summary>
+    public bool BodyTooLong { get; private set; }
+
+    /// <summary>The longest file whose size rounds to <see cref="size"/> KiB.</summary>
+    public long MaxBytes => Math.Max(size, 0) * 1024L + 512;
 
     // Set from the stall timer or the abandon signal; the body read then fails because its stream is gone.
     Stream? _body;
@@ -104,6 +110,8 @@ public class HttpDownLoad
             long offset = file.Length;
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             request.Headers.Range = new RangeHeaderValue(offset, null);
+            // A compressed answer would make byte ranges count compressed bytes, and inflate without bound.
+            request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
             file.Position = offset;
 
             using (var headers = CancellationTokenSource.CreateLinkedTokenSource(abandon))
@@ -161,6 +169,13 @@ public class HttpDownLoad
             {
                 if (downLoadEnum == DownLoadEnum.UnKown) downLoadEnum = DownLoadEnum.OK;
                 return;
+            }
+            long room = MaxBytes - file.Position;
+            if (read > room)
+            {
+                file.Write(buffer[..(int)Math.Max(room, 0)]);
+                BodyTooLong = true;
+                throw new IOException($"the body of {abName} is longer than its listed {size} KiB");
             }
             file.Write(buffer[..read]);
             if (Stopwatch.GetElapsedTime(started).TotalSeconds > timeOut)

@@ -55,18 +55,12 @@ public partial class SDLManager
         if (local_file_map.Count != last_local_file_map_count) WriteLocalFileList();
     }
 
+    // The disk work happens on the background writer; a failed write is logged and retried there.
     void WriteLocalFileList()
     {
         last_out_put_file_time = Time.time;
-        try
-        {
-            FileList.WriteFile(LocalFileListPath, local_file_map);
-            last_local_file_map_count = local_file_map.Count;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"[error] cannot write {LocalFileListPath}: {e.Message}");
-        }
+        BackgroundFileWriter.Enqueue(LocalFileListPath, FileList.Encode(local_file_map.Values));
+        last_local_file_map_count = local_file_map.Count;
     }
 
     public void SetVersion(int big, int small)
@@ -78,15 +72,7 @@ public partial class SDLManager
     void WriteVersionIfDue()
     {
         if (!is_update_ness_finish || is_write_version) return;
-        var path = dataPath + AppConst.VersionFileName;
-        try
-        {
-            VersionFile.Write(path, big, small);
-            is_write_version = true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"[error] cannot write {path}: {e.Message}");
-        }
+        BackgroundFileWriter.Enqueue(dataPath + AppConst.VersionFileName, VersionFile.Encode(big, small));
+        is_write_version = true;
     }
 }

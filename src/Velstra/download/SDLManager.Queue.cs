@@ -13,6 +13,11 @@ public partial class SDLManager
             Reject(abName, reason);
             return;
         }
+        if (size < 0)
+        {
+            Reject(abName, $"its size {size} is negative");
+            return;
+        }
         if (silence_data_list.ContainsKey(abName)) return;
         update_size += size;
         silence_data_list.Add(abName, new SilenceData(url, abName, size, md5));
@@ -20,14 +25,24 @@ public partial class SDLManager
     }
 
     /// <summary>Starts abName, or first its first pending dependency; finishes it when neither is pending.</summary>
-    public void StartDownLoad(string abName)
+    public void StartDownLoad(string abName) => TryStartDownLoad(abName);
+
+    /// <summary>As <see cref="StartDownLoad"/>; false when nothing happened, as for a file that waits out a failure.</summary>
+    bool TryStartDownLoad(string abName)
     {
         var name = GetNextDownFileName(abName, new List<string>());
-        if (silence_data_list.TryGetValue(name, out var data)) StartTransfer(data);
-        else if (name == abName) DownLoadFinish(abName);
+        if (silence_data_list.TryGetValue(name, out var data))
+        {
+            if (m_retries.TryGetValue(name, out var retry) && retry.IsWaiting(Time.timeAsDouble)) return false;
+            StartTransfer(data);
+            return true;
+        }
+        if (name != abName) return false;
+        DownLoadFinish(abName);
+        return true;
     }
 
-    /// <summary>Starts the first pending file, or marks the downloader idle when none is pending.</summary>
+    /// <summary>Starts the first pending file that is not waiting out a failure, or marks the downloader idle when none is pending.</summary>
     public void DownLoadNew()
     {
         if (silence_data_list.Count == 0)
@@ -35,7 +50,8 @@ public partial class SDLManager
             update_speed = "";
             return;
         }
-        StartDownLoad(silence_data_list.GetAt(0).Key);
+        for (int i = 0; i < silence_data_list.Count; i++)
+            if (TryStartDownLoad(silence_data_list.GetAt(i).Key)) return;
     }
 
     /// <summary>Descends from abName to its first pending dependency not yet visited, and so on down.</summary>

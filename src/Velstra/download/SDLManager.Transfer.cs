@@ -14,6 +14,12 @@ public partial class SDLManager
             return;
         }
         var localFile = dataPath + data.abName;
+        // A linked folder under the data path would carry the write out of it.
+        if (dataPath.Length > 0 && RelativeContentPath.CheckInside(dataPath, localFile) is { } linked)
+        {
+            Reject(data.abName, linked);
+            return;
+        }
         // Longer than listed can only be stale bytes: resuming after them would never give the right file.
         if (File.Exists(localFile) && Util.GetFileSize(localFile) > data.size)
         {
@@ -42,7 +48,7 @@ public partial class SDLManager
         start_download_callback?.Call(data.abName, data.size);
     }
 
-    /// <summary>Main thread, from the download manager's delivery: accepts a complete, matching file or fetches it again.</summary>
+    /// <summary>Main thread, from the download manager's delivery: accepts a complete, matching file or schedules it again.</summary>
     void OnDownLoaded(DownLoadNotiData record)
     {
         if (record.evName != ThreadManager.UpdateDownload) return;
@@ -62,18 +68,24 @@ public partial class SDLManager
                     FinishSucceeded(record.localFile, verified: true);
                     return;
                 }
-                WriteUpdateError("md5", rel);
                 DeleteFile(record.localFile);
+                Retry(data, "md5", wholeBody: true);
             }
             else
             {
-                WriteUpdateError("size", rel);
+                Retry(data, "size", wholeBody: false);
             }
-            StartDownLoad(rel);
             return;
         }
 
         if (data is null || cur_down_load_finish_list.Contains(record.localFile)) return;
+        // More bytes than listed can never give the listed file: a whole body that failed its check.
+        if (record.BodyTooLong)
+        {
+            DeleteFile(record.localFile);
+            Retry(data, "size", wholeBody: true);
+            return;
+        }
         // A refused range means the file on disk is as long as the server's or longer: whole and right, or stale.
         if (record.statusCode == 416)
         {
@@ -84,8 +96,23 @@ public partial class SDLManager
             }
             DeleteFile(record.localFile);
         }
-        WriteUpdateError(record.downLoadEnum.ToString(), rel);
-        StartDownLoad(rel);
+        Retry(data, record.downLoadEnum.ToString(), wholeBody: false);
+    }
+
+    /// <summary>
+    /// A failed attempt: logged once per kind of failure, and started again after a pause that doubles with each
+    /// failure; after its whole bodies failed their check too often the file stays pending for the next run.
+    /// </summary>
+    void Retry(SilenceData data, string kind, bool wholeBody)
+    {
+        if (!m_retries.TryGetValue(data.abName, out var retry)) m_retries.Add(data.abName, retry = new TransferRetry());
+        if (retry.Note(kind, wholeBody, Time.timeAsDouble)) WriteUpdateError(kind, data.abName);
+        if (wholeBody && retry.GaveUp)
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture,
+                "[error][md5]download file = {0} failed its check in {1} whole downloads; it stays pending and is not fetched again in this run",
+                data.abName, retry.FailedWholeBodies));
+        data.state = SilenceState.Wait;
+        if (cur_silenceData == data) cur_silenceData = null;
     }
 
     void FinishSucceeded(string localFile, bool verified)
@@ -95,6 +122,10 @@ public partial class SDLManager
             "[download][success] file = {0},time = {1}", Relative(localFile), Time.time));
     }
 
+    void WriteFailureCount(string outcome, string rel, TransferRetry retry) =>
+        YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
+            "[download][{0}]download file = {1},failures = {2},time = {3}", outcome, rel, retry.Failures, Time.time));
+
     /// <summary>The finish step: the file leaves the priority lists and the pending files and is recorded as present.</summary>
     public void DownLoadFinish(string file_path) => Finish(file_path, verified: false);
 
@@ -103,6 +134,12 @@ public partial class SDLManager
         var rel = Relative(file_path);
         if (silence_data_list.TryGetValue(rel, out var data) && !verified && !FileMatches(dataPath + rel, data.md5))
         {
+            // Still arriving: its own transfer finishes it, and its bytes so far are kept.
+            if (data.state == SilenceState.Downloading)
+            {
+                Debug.LogWarning($"[download] {rel} is declared finished while it downloads; its transfer finishes it");
+                return;
+            }
             // Declared finished but not the listed file: it stays pending and is fetched again from the start.
             WriteUpdateError("md5", rel);
             DeleteFile(dataPath + rel);
@@ -119,6 +156,7 @@ public partial class SDLManager
             AddLoadFileMap(new FileData(rel, data.md5, data.size, 1));
         }
         silence_data_list.Remove(rel);
+        if (m_retries.Remove(rel, out var retry)) WriteFailureCount("success", rel, retry);
         cur_silenceData = null;
         lua_call_back?.Call(rel, silence_data_list.Count);
         if (silence_data_list.Count == 0) OutPutLocalFileList();
@@ -137,6 +175,7 @@ public partial class SDLManager
         YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
             "[error][path]download file = {0},time = {1},error = {2}", abName, Time.time, reason));
         bool wasPending = silence_data_list.Remove(abName);
+        m_retries.Remove(abName);
         curDownLoadList.Remove(abName);
         necessary_lsit.RemoveAll(name => name == abName);
         foreach (var level in jump_list) level?.RemoveAll(name => name == abName);

@@ -12,7 +12,8 @@ namespace Velstra;
 public partial class SDLManager : Manager
 {
     const int JumpLevelCount = 10;
-    const float OutPutIntervalSeconds = 5400f;
+    // Often enough that a process killed mid-update loses the record of few finished files.
+    const float OutPutIntervalSeconds = 3f;
     const int TransferTimeOutSeconds = 100;
 
     public OrderedDictionary<string, SilenceData> silence_data_list = new(StringComparer.Ordinal);
@@ -55,6 +56,7 @@ public partial class SDLManager : Manager
     internal ResourceManager? resourceManager;
 
     readonly Action<DownLoadNotiData> m_onDownLoaded;
+    readonly Dictionary<string, TransferRetry> m_retries = new(StringComparer.Ordinal);
 
     public SDLManager() => m_onDownLoaded = OnDownLoaded;
 
@@ -92,24 +94,27 @@ public partial class SDLManager : Manager
         }
         if (!is_can_update) return;
 
+        // A file that waits out a failure is passed over, so the next request in order goes first.
         for (int level = 0; level < Math.Min(JumpLevelCount, jump_list.Count); level++)
         {
-            if (jump_list[level] is { Count: > 0 } requests)
-            {
-                StartDownLoad(requests[0]);
-                return;
-            }
+            if (jump_list[level] is not { Count: > 0 } requests) continue;
+            for (int i = 0; i < requests.Count; i++)
+                if (TryStartDownLoad(requests[i])) return;
         }
         if (is_can_down_necessary)
         {
             foreach (var name in necessary_lsit)
-            {
-                if (!silence_data_list.ContainsKey(name)) continue;
-                StartDownLoad(name);
-                return;
-            }
+                if (silence_data_list.ContainsKey(name) && TryStartDownLoad(name)) return;
         }
         if (is_can_down_load) DownLoadNew();
         else update_speed = "";
+    }
+
+    /// <summary>Main thread, when the manager goes: the failure counts of the files still failing go to the update log.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var (name, retry) in m_retries) WriteFailureCount("unfinished", name, retry);
+        m_retries.Clear();
+        base.OnDestroy();
     }
 }

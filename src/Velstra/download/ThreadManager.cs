@@ -24,6 +24,7 @@ public class ThreadManager : Manager
 
     Thread? thread;
     readonly ConcurrentQueue<DownLoadNotiData> finishEvents = new();
+    readonly HashSet<string> loggedFailures = new(StringComparer.Ordinal);
     readonly CancellationTokenSource m_stop = new();
 
     /// <summary>Creation (main thread): the worker is made here and started with the component.</summary>
@@ -109,7 +110,8 @@ public class ThreadManager : Manager
         task.func = ev.func;
         task.DownLoad(stop);
         if (stop.IsCancellationRequested) return;
-        if (task.downLoadResult != DownLoadEnum.OK)
+        // A file that keeps failing the same way is logged once per run: retries must not fill the disk.
+        if (task.downLoadResult != DownLoadEnum.OK && loggedFailures.Add($"{task.downLoadResult}|{task.abName}|{task.errorStr}"))
         {
             YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
                 "[error][{0}]download file = {1},time = {2},use time = {3},error = {4}",

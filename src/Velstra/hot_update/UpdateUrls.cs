@@ -12,6 +12,13 @@ public static class UpdateUrls
     /// <summary>Channel id of the version configuration request off mobile platforms.</summary>
     public const string DevelopChannel = "develop";
 
+    /// <summary>Path of the version configuration on the development CDN server (serve-cdn).</summary>
+    public const string DevelopmentVersionConfigPath = "version_config";
+
+    /// <summary>The <c>cdn_url_strformat</c> that asks a development CDN server at <paramref name="serverBase"/>.</summary>
+    public static string DevelopmentVersionConfigFormat(string serverBase) =>
+        (serverBase.EndsWith('/') ? serverBase : serverBase + "/") + DevelopmentVersionConfigPath + "?channel={0}&big={1}&small={2}";
+
     /// <summary>Value of <c>iosver</c> that appends nothing.</summary>
     public const int NoIosVersion = -100;
 

@@ -1,3 +1,6 @@
+using System.Text;
+using Engine;
+
 namespace Velstra;
 
 /// <summary>The local "version.json": the resource version present in the data path.</summary>
@@ -10,7 +13,10 @@ public static class VersionFile
         return JsonUtil.DeserializeObject<JsonVersionConfig>(text);
     }
 
-    /// <summary>Replaces the file with the given version and empty CDN fields (temporary file, then rename).</summary>
-    public static void Write(string path, int big, int small) =>
-        AtomicFile.WriteAllText(path, new JsonVersionConfig { version_big = big, version_small = small }.ToJson());
+    /// <summary>Replaces the file with the given version and empty CDN fields (<see cref="AtomicFile"/>).</summary>
+    public static void Write(string path, int big, int small) => AtomicFile.WriteAllBytes(path, Encode(big, small));
+
+    /// <summary>The file's content for the given version.</summary>
+    public static byte[] Encode(int big, int small) =>
+        Encoding.UTF8.GetBytes(new JsonVersionConfig { version_big = big, version_small = small }.ToJson());
 }

@@ -22,7 +22,7 @@ public static partial class Util
     }
 
     /// <summary>A new file map from the JSON list file at <paramref name="path"/>.</summary>
-    public static void ParseTxt(string path, ref Dictionary<string, FileData> map) => ParseJson(File.ReadAllText(path), ref map);
+    public static void ParseTxt(string path, ref Dictionary<string, FileData> map) => map = FileList.ReadFile(path);
 
     /// <summary>A new file map from JSON list text; invalid text gives an empty map and an error line.</summary>
     public static void ParseJson(string json, ref Dictionary<string, FileData> map) => map = FileList.Parse(json);

@@ -31,6 +31,15 @@ public static partial class Util
         return child == null ? null : child.GetComponent<T>();
     }
 
+    /// <summary>The scripts' form of <see cref="Get{T}(GameObject, string)"/>: the component type is an argument.</summary>
+    public static Component? Get(GameObject? go, string subnode, Type type) => go == null ? null : Get(go.transform, subnode, type);
+
+    public static Component? Get(Transform? go, string subnode, Type type)
+    {
+        var child = Child(go, subnode);
+        return child == null ? null : child.GetComponent(type);
+    }
+
     /// <summary>Destroys every <typeparamref name="T"/> already on <paramref name="go"/>, then adds a new one; null without an object.</summary>
     public static T? Add<T>(GameObject? go) where T : Component, new()
     {
@@ -40,6 +49,17 @@ public static partial class Util
     }
 
     public static T? Add<T>(Transform? go) where T : Component, new() => go == null ? null : Add<T>(go.gameObject);
+
+    /// <summary>The scripts' form of <see cref="Add{T}(GameObject)"/>: the component type is an argument.</summary>
+    public static Component? Add(GameObject? go, Type type)
+    {
+        if (go == null) return null;
+        foreach (var existing in go.GetComponents<Component>())
+            if (type.IsInstanceOfType(existing)) Object.Destroy(existing);
+        return go.AddComponent(type);
+    }
+
+    public static Component? Add(Transform? go, Type type) => go == null ? null : Add(go.gameObject, type);
 
     /// <summary>Destroys every child, last child first.</summary>
     public static void ClearChild(Transform? go)

@@ -28,4 +28,17 @@ public static class LuaConst
 
     /// <summary>Folders a game ships its own builds of the native Lua modules in (pb.so, sproto/core.so ...).</summary>
     public static List<string> nativeModuleDirs = [];
+
+    /// <summary>
+    /// Seconds one script call from the host may run before the watchdog raises a script error in it; 0 turns it
+    /// off. Unset: <see cref="DevelopmentCallTimeLimit"/> in development builds (<see cref="AppConst.isDebug"/>),
+    /// off in release builds.
+    /// </summary>
+    public static float? scriptCallTimeLimit = null;
+
+    public const float DevelopmentCallTimeLimit = 10;
+
+    /// <summary>The watchdog's limit for a state made now.</summary>
+    public static TimeSpan CallTimeLimit =>
+        TimeSpan.FromSeconds(Math.Max(0, scriptCallTimeLimit ?? (AppConst.isDebug ? DevelopmentCallTimeLimit : 0)));
 }

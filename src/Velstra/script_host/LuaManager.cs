@@ -33,6 +33,7 @@ public class LuaManager : Manager
             LibraryPath = LuaConst.luaLibrary,
             ModuleFolders = LuaConst.nativeModuleDirs,
             DevelopmentTools = AppConst.isDebug,
+            CallTimeLimit = LuaConst.CallTimeLimit,
         });
         LuaBinder.Bind(lua);
         LuaTasks.Register(lua, this);

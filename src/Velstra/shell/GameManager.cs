@@ -1,60 +1,187 @@
 using System.Collections;
 using Engine;
+using Velstra.Lua.Functions;
 
 namespace Velstra;
 
 /// <summary>
-/// Turns the freshly created managers into a running client (registered as "GameManager"). So far the boot
-/// reaches the configuration step: it reads "config/config.json" from the package and stops there when the
-/// file is missing, empty or invalid.
+/// Turns the freshly created managers into a running client (registered as "GameManager"): reads the
+/// configuration, shows the update screen, attaches the hot-update manager, and afterwards relays pause, focus,
+/// the back key and captured errors to the scripts.
 /// </summary>
-public class GameManager : Manager
+public partial class GameManager : Manager
 {
-    public const string ConfigFile = "config/config.json";
+    public const string ConfigFile = PackageLayout.ConfigFile;
 
-    /// <summary>True once the main scripts have been started.</summary>
+    /// <summary>The update-screen bundle, relative to the data path or the package content path.</summary>
+    public const string UpdateViewBundle = PackageLayout.UpdateScreenBundle;
+
+    /// <summary>True once the main scripts have been started; gates every relay to the scripts.</summary>
     public static bool initialize;
+
+    /// <summary>Raised once, on the main thread, when the boot cannot continue; the text says why.</summary>
+    public static event Action<string>? bootStopped;
+
+    /// <summary>
+    /// A development CDN server's base URL, or null: when set, the version configuration is asked from that server's
+    /// endpoint and its answer decides the rest.
+    /// </summary>
+    public static string? developmentCdn;
+
+    /// <summary>Not read by the shell.</summary>
+    public List<string> downloadFiles = new();
+
+    public string updateView_path = UpdateViewBundle;
+    public HoUpdManager? _hoUpdManager;
+
+    /// <summary>The update-screen bundle, loaded and kept until the hot update hands over to the scripts.</summary>
+    public AssetBundle? updateViewAb;
+
+    public bool isGameRelease;
+
+    /// <summary>DebugManager.SendErrorList, looked up again while not found.</summary>
+    public LuaFunction? lua_func;
+
+    /// <summary>Errors captured on any thread, waiting for the late update; guarded by a lock on the list itself.</summary>
+    public readonly List<CapturedLog> threadedLogs = new();
+
+    /// <summary>Why the boot stopped, or null while it goes on.</summary>
+    public string? bootError;
 
     /// <summary>Creation (when start-up adds the manager), main thread.</summary>
     protected override void Awake() => Init();
 
     void Init()
     {
+        initialize = false;
         CrashReporter.EnableUnhandledExceptionHandler();
         DontDestroyOnLoad(gameObject);
         StartCoroutine(OnInitConfig());
+        Application.logMessageReceivedThreaded += CaptureLogThread;
     }
 
     IEnumerator OnInitConfig()
     {
         var path = Util.AppContentPath() + ConfigFile;
-        using var request = WebRequest.Get(path);
-        yield return request.SendWebRequest();
-        if (request.error != null)
+        string? text = null;
+        using (var request = WebRequest.Get(path))
         {
-            Debug.LogWarning("init data error:" + request.error);
-            Debug.LogError($"configuration \"{path}\" could not be read ({request.error}): the boot stops here");
+            yield return request.SendWebRequest();
+            if (request.error != null) Debug.LogWarning("init data error:" + request.error);
+            else text = request.downloadHandler?.text;
+        }
+        if (text == null)
+        {
+            StopBoot($"configuration \"{path}\" could not be read");
             yield break;
         }
-        ParseConfig(request.downloadHandler?.text ?? "", path);
+        if (!ParseConfig(text, path)) yield break;
+
+        yield return LoadUpdateView();
+
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Application.targetFrameRate = AppConst.GameFrameRate;
+        _hoUpdManager = gameObject.AddComponent<HoUpdManager>();
+    }
+
+    IEnumerator LoadUpdateView()
+    {
+        var copy = Application.persistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/" + updateView_path;
+        var url = File.Exists(copy) ? Util.GetRelativePath() + updateView_path : Util.AppContentPath() + updateView_path;
+        using (var request = WebRequest.GetAssetBundle(url))
+        {
+            yield return request.SendWebRequest();
+            var bundle = request.error == null ? DownloadHandlerAssetBundle.GetContent(request) : null;
+            if (bundle != null)
+            {
+                updateViewAb = bundle;
+                ShowUpdateView(bundle);
+            }
+            else
+            {
+                Debug.LogError($"update screen \"{url}\" could not be loaded: {request.error}");
+            }
+        }
+        yield return new WaitForEndOfFrame();
+    }
+
+    static void ShowUpdateView(AssetBundle bundle)
+    {
+        var template = bundle.LoadAsset<GameObject>(UpdateView.ObjectName);
+        if (template == null)
+        {
+            Debug.LogError($"loading the asset \"{UpdateView.ObjectName}\" of the update screen bundle failed");
+            return;
+        }
+        // A screen left from an earlier boot would sit above the new one and take its name.
+        if (GameObject.Find(UpdateView.ObjectName) is { } leftover) DestroyImmediate(leftover);
+        var screen = Instantiate(template);
+        screen.name = UpdateView.ObjectName;
     }
 
     /// <summary>Parses the configuration strictly and applies it; no configuration is set when the text is not valid.</summary>
     public void ParseConfig(string json_str) => ParseConfig(json_str, ConfigFile);
 
-    void ParseConfig(string json_str, string source)
+    bool ParseConfig(string json_str, string source)
     {
         Debug.Log("init app config");
         var config = JsonAppConfig.Parse(json_str, out var reason);
         AppConst.appConfig = config;
         if (config == null)
         {
-            Debug.LogError($"configuration \"{source}\" is not usable ({reason}): the boot stops here");
-            return;
+            StopBoot($"configuration \"{source}\" is not usable: {reason}");
+            return false;
+        }
+        if (developmentCdn != null)
+        {
+            config.cdn_url_strformat = UpdateUrls.DevelopmentVersionConfigFormat(developmentCdn);
+            config.isTestCdn = false;
         }
         AppConst.UpdateMode = config.isUpdate;
         if (config.isOutServer) AppConst.isDebug = false;
         if (config.debugNet) AppConst.isDebug = true;
         if (!string.IsNullOrEmpty(config.JavaPath)) SDKManager?.InitSdk(config.JavaPath);
+        if (config.printLog)
+        {
+            EnableLog(true);
+            Debug.Log("open log");
+            HideReporter(config.reportEnable);
+        }
+        else
+        {
+            HideReporter(false);
+            Debug.Log("close log");
+            EnableLog(false);
+        }
+        return true;
+    }
+
+    /// <summary>Whether the configured timeline has passed (always, with the default -1 or without a configuration).</summary>
+    public bool isOverTimeline()
+    {
+        if (AppConst.appConfig == null)
+        {
+            Debug.Log("========= AppConst.appConfig = nil");
+            return true;
+        }
+        long epoch = (DateTime.UtcNow.Ticks - 621_355_968_000_000_000L) / 10_000_000L;
+        Debug.Log("========= epoch = " + epoch);
+        return epoch > AppConst.appConfig.timeline;
+    }
+
+    /// <summary>The hot-update manager once attached.</summary>
+    public HoUpdManager? getHUPDManager() => _hoUpdManager;
+
+    /// <summary>
+    /// The boot cannot go on: one error line (the client prints it), the reason on the screen, and the
+    /// <see cref="bootStopped"/> event. Main thread.
+    /// </summary>
+    public void StopBoot(string reason)
+    {
+        if (bootError != null) return;
+        bootError = reason;
+        BootErrorText.Show(reason);
+        Debug.Log("[core][boot] stopped: " + reason);
+        bootStopped?.Invoke(reason);
     }
 }

@@ -10,6 +10,10 @@ public class JsonAppConfig : IJson
 {
     public const string AccessKeyIdVariable = "VELSTRA_OSS_ACCESS_KEY_ID";
     public const string AccessKeySecretVariable = "VELSTRA_OSS_ACCESS_KEY_SECRET";
+    public const string OssEndpointVariable = "VELSTRA_OSS_ENDPOINT";
+    public const string OssBucketVariable = "VELSTRA_OSS_BUCKET";
+    public const string VoiceAppKeyVariable = "VELSTRA_VOICE_APP_KEY";
+    public const string SentryDsnVariable = "VELSTRA_SENTRY_DSN";
 
     public string? pack_name;
     public string? JavaPath;
@@ -45,6 +49,15 @@ public class JsonAppConfig : IJson
     [Secret] public string accessKeyId = "";
     [Secret] public string accessKeySecret = "";
     public string appleId = "";
+    // Platform services: object storage, voice, analytics, crash reports.
+    public string ossEndpoint = "";
+    [Secret] public string voiceAppID = "";
+    [Secret] public string voiceAppKey = "";
+    public string voiceUrl = "";
+    public string voiceMicrophoneWav = "";
+    [Secret] public string talkingDataAppId = "";
+    public string analyticsUrl = "";
+    [Secret] public string sentryDsn = "";
 
     /// <summary>
     /// Strict parse of the configuration text. Returns null and the reason when the text is empty, not JSON,
@@ -82,6 +95,10 @@ public class JsonAppConfig : IJson
     {
         if (Environment.GetEnvironmentVariable(AccessKeyIdVariable) is { Length: > 0 } id) accessKeyId = id;
         if (Environment.GetEnvironmentVariable(AccessKeySecretVariable) is { Length: > 0 } secret) accessKeySecret = secret;
+        if (Environment.GetEnvironmentVariable(OssEndpointVariable) is { Length: > 0 } endpoint) ossEndpoint = endpoint;
+        if (Environment.GetEnvironmentVariable(OssBucketVariable) is { Length: > 0 } bucket) bluckName = bucket;
+        if (Environment.GetEnvironmentVariable(VoiceAppKeyVariable) is { Length: > 0 } voiceKey) voiceAppKey = voiceKey;
+        if (Environment.GetEnvironmentVariable(SentryDsnVariable) is { Length: > 0 } dsn) sentryDsn = dsn;
     }
 
     /// <summary>JSON of the record with the storage key pair redacted: safe to log.</summary>

@@ -14,4 +14,7 @@ public static class PackageLayout
 
     /// <summary>The update screen's pictures, for the scripts.</summary>
     public const string UpdateImageBundle = "asset/preload_image.rbnd";
+
+    /// <summary>The bundle that holds the manifest "AssetBundleManifest"; its name is used as it stands.</summary>
+    public const string ManifestBundle = AppConst.StreamingAssets;
 }

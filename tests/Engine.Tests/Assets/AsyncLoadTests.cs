@@ -1,4 +1,3 @@
-
 namespace Engine.Tests.Assets;
 
 public sealed class AsyncLoadTests : IDisposable
@@ -17,22 +16,12 @@ public sealed class AsyncLoadTests : IDisposable
         _player.Dispose();
     }
 
-    /// <summary>
-    /// Runs frames until the operation is done; the worker threads run in real time, so the wait is bounded in
-    /// real time, not in frames. Returns the number of frames it took.
-    /// </summary>
+    /// <summary>Runs frames until the operation is done (bounded in real time: the worker threads run in it); returns the frames it took.</summary>
     int Frames(AsyncOperation operation)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        int frames = 0;
-        while (!operation.isDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the load did not finish");
-            _player.RunFrame();
-            frames++;
-            if (!operation.isDone) Thread.Sleep(1);
-        }
-        return frames;
+        int first = _player.loop.frameCount;
+        Assert.True(_player.RunUntilReal(() => operation.isDone), "the load did not finish");
+        return _player.loop.frameCount - first;
     }
 
     [Fact]

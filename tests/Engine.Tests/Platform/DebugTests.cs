@@ -44,14 +44,30 @@ public sealed class DebugTests : IDisposable
     }
 
     [Fact]
-    public void The_log_switch_silences_output_and_events()
+    public void The_log_switch_silences_output_and_the_events_of_all_but_errors()
     {
+        var console = new StringWriter();
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        Console.SetOut(console);
+        Console.SetError(console);
         Debug.logger.logEnabled = false;
-        try { Debug.LogError("hidden"); }
-        finally { Debug.logger.logEnabled = true; }
+        try
+        {
+            Debug.Log("hidden");
+            Debug.LogWarning("hidden warning");
+            Debug.LogError("captured error");
+            Debug.LogException(new InvalidOperationException("captured exception"));
+        }
+        finally
+        {
+            Debug.logger.logEnabled = true;
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
         Debug.Log("shown");
 
-        Assert.Equal(["shown"], _mainThread.Select(m => m.Condition));
+        Assert.Equal(["captured error", "InvalidOperationException: captured exception", "shown"], _mainThread.Select(m => m.Condition));
+        Assert.Equal("", console.ToString());
     }
 
     [Fact]

@@ -67,6 +67,24 @@ public class PackArchiveReaderTests
     }
 
     [Fact]
+    public void An_entry_below_a_linked_folder_that_leads_outside_fails_and_writes_nothing_there()
+    {
+        using var folder = new TempFolder();
+        var outside = folder.Root + "outside/";
+        Directory.CreateDirectory(outside);
+        var target = folder.Root + "data/";
+        Directory.CreateDirectory(target);
+        Directory.CreateSymbolicLink(target + "asset", outside);
+        Directory.CreateSymbolicLink(target + "inside", target + "lua");
+
+        var error = Assert.ThrowsAny<Exception>(() => DeCompressCtrl.DeCompressFromByte(target,
+            new RawArchive().Entry("asset/ui/login.rbnd", [1]).Entry("inside/lua.luac", [2]).ToArray()));
+
+        Assert.Contains("symbolic link", error.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
+    }
+
+    [Fact]
     public void Many_entries_from_files_streams_and_bytes_unpack_as_one_pass_in_archive_order_would()
     {
         using var folder = new TempFolder();

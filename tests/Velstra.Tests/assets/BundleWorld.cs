@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Engine;
 using Velstra.Tests.TestSupport;
 using Object = Engine.Object;
@@ -11,15 +12,16 @@ namespace Velstra.Tests.assets;
 /// </summary>
 internal sealed class BundleWorld : IDisposable
 {
-    readonly ConfiguredDesktop _desktop = new(new JsonAppConfig { writeLog = true });
+    readonly ConfiguredDesktop _desktop;
     readonly ShellScene _scene;
     readonly byte[] _png;
     readonly HashSet<string> _names = new(StringComparer.OrdinalIgnoreCase) { AppConst.StreamingAssets };
 
     public readonly ResourceManager Resources;
 
-    public BundleWorld()
+    public BundleWorld(RuntimePlatform? platform = null)
     {
+        _desktop = new ConfiguredDesktop(new JsonAppConfig { writeLog = true }, platform);
         YFileUtil.Init();
         _scene = new ShellScene();
         Resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
@@ -56,6 +58,14 @@ internal sealed class BundleWorld : IDisposable
         writer.AddTexture("item.png", _png);
         Directory.CreateDirectory(Path.GetDirectoryName(DataPath + realPath)!);
         writer.Save(DataPath + realPath);
+    }
+
+    /// <summary>Moves a written bundle from the data path into the Android package's asset folder.</summary>
+    public void MoveIntoPackage(string realPath)
+    {
+        using (var zip = ZipFile.Open(_desktop.Folder.Combine("game.apk"), ZipArchiveMode.Update))
+            zip.CreateEntryFromFile(DataPath + realPath, "assets/" + realPath);
+        File.Delete(DataPath + realPath);
     }
 
     public int Count(string realPath) =>

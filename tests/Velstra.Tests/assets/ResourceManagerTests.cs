@@ -171,21 +171,28 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_unloaded_behind_the_manager_leaves_no_stale_entry()
+    public void A_bundle_loaded_and_unloaded_outside_the_manager_is_adopted_and_then_forgotten()
     {
-        _world.Build(new() { [X] = [A], [A] = [] });
+        const string Screen = "asset/preload_prefab.rbnd";
+        _world.Build(new() { [Screen] = [A], [A] = [] });
+        var outside = AssetBundle.LoadFromFile(_world.DataPath + Screen)!;
+        using var log = new LogCapture();
         bool done = false;
-        Resources.LoadPrefab("x", "item", _ => done = true);
+        Resources.LoadPrefab("preload_prefab", "item", _ => done = true);
         _world.RunUntil(() => done);
+        Assert.Equal(["[core][re-loadab] file = asset/preload_prefab.rbnd"], _world.LogLines("[core][re-loadab]"));
+        Assert.Contains("===>abName is have be load asset/preload_prefab.rbnd", log.Errors);
+        Assert.Same(outside, Resources.m_LoadedAssetBundles[Screen].m_AssetBundle);
 
-        Resources.m_LoadedAssetBundles[X].m_AssetBundle!.Unload(false);
+        outside.Unload(false);
 
         Assert.Equal("{\n[\"StreamingAssets\"] = 1,\n}", Resources.GetResRef());
         Assert.Equal([AppConst.StreamingAssets], Resources.m_LoadedAssetBundles.Keys);
         done = false;
-        Resources.LoadPrefab("x", "item", _ => done = true);
+        Resources.LoadPrefab("preload_prefab", "item", _ => done = true);
         _world.RunUntil(() => done);
-        Assert.Equal((1, 1), (_world.Count(X), _world.Count(A)));
+        Assert.Equal((1, 1), (_world.Count(Screen), _world.Count(A)));
+        Assert.Equal(["+[core][loadab] file = asset/a.rbnd", "[core][loadab] file = asset/preload_prefab.rbnd"], _world.LogLines("[core][loadab]").Skip(1));
     }
 
     [Fact]
@@ -200,7 +207,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Recording_lists_the_used_bundles_and_the_maps_of_the_recorded_scenes_on_desktop_only()
+    public void Recording_lists_the_used_bundles_and_the_maps_of_the_recorded_scenes()
     {
         _world.Build(new() { [X] = [] });
         Resources.SetFilterFlag(true);
@@ -219,9 +226,5 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal(2, list["mapasset/m1001.rbnd"]._size);
         Assert.All(list.Values, file => Assert.Equal("", file._md5));
 
-        using var phone = new ConfiguredDesktop(platform: RuntimePlatform.Android);
-        Resources.is_filter = false;
-        Resources.SetFilterFlag(true);
-        Assert.False(Resources.is_filter);
     }
 }

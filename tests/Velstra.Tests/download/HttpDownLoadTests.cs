@@ -135,4 +135,17 @@ public sealed class HttpDownLoadTests : IAsyncLifetime
         Assert.InRange(length, 1, _content.Length - 1);
         Assert.Equal(_content[..length], File.ReadAllBytes(Local));
     }
+
+    [Fact]
+    public void An_endless_body_stops_at_the_listed_size_and_the_request_asks_for_no_compression()
+    {
+        using var endless = new EndlessBodyServer();
+        var task = new HttpDownLoad(endless.Url("file.bin"), Local, 1, 1024, "file.bin", 100);
+        task.DownLoad();
+
+        Assert.Equal(DownLoadEnum.Fail, task.downLoadResult);
+        Assert.True(task.BodyTooLong);
+        Assert.Equal(1024 + 512, new FileInfo(Local).Length);
+        Assert.Contains("Accept-Encoding: identity\r\n", endless.LastRequest);
+    }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Velstra.Lua;
 using Velstra.Tests.TestSupport;
 
@@ -181,6 +182,26 @@ public sealed class SDLManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_below_a_linked_folder_leading_out_of_the_data_path_is_refused_and_nothing_is_written_there()
+    {
+        using var log = new LogCapture();
+        var outside = _world.Cdn + "../outside/";
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(_world.DataPath);
+        Directory.CreateSymbolicLink(_world.DataPath + "asset", outside);
+        _world.AddPending("asset/ui.rbnd", 100);
+        var fine = _world.AddPending("lua/lua.luac", 100);
+        Silence.is_can_down_load = true;
+
+        _world.RunUntilIdle();
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
+        Assert.Empty(_world.Requests("asset/ui.rbnd"));
+        Assert.Single(log.Errors, e => e.Contains("asset/ui.rbnd") && e.Contains("symbolic link"));
+        Assert.Equal(fine, File.ReadAllBytes(_world.DataPath + "lua/lua.luac"));
+    }
+
+    [Fact]
     public void The_last_file_calls_back_with_0_writes_the_map_and_then_the_version_file_once()
     {
         using var lua = new LuaState();
@@ -199,11 +220,14 @@ public sealed class SDLManagerTests : IDisposable
         _world.RunUntilIdle();
         Assert.Equal(["dir/a.bin=1", "b.bin=0"], Calls(lua, "calls"));
         Assert.Equal(["dir/a.bin:2", "b.bin:4"], Calls(lua, "starts"));
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(["b.bin", "dir/a.bin"], FileList.ReadFile(map).Keys.Order());
         _world.Player.RunFrame();
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal((3, 7), (VersionFile.Read(version).version_big, VersionFile.Read(version).version_small));
         File.Delete(version);
         _world.Player.RunFrames(3);
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.False(File.Exists(version));
         AssertDownloaded("dir/a.bin", a);
         AssertDownloaded("b.bin", b);
@@ -275,14 +299,15 @@ public sealed class SDLManagerTests : IDisposable
         Assert.False(Silence.CompareFile(new FileData("absent.bin", "dd", 1, 1)));
         Assert.False(Silence.CompareFile(new FileData("../data-copy/disk.bin", DownloadWorld.Md5(onDisk), 3, 1)));
         Silence.OutPutLocalFileList();
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(["disk.bin", "kept.bin"], FileList.ReadFile(_world.DataPath + AppConst.UpdatefilelistName).Keys.Order());
     }
 
     [Fact]
-    public void A_failed_write_of_the_map_or_the_version_file_leaves_the_previous_file_whole()
+    public void A_failed_write_of_the_map_or_the_version_file_leaves_the_previous_file_whole_and_is_written_once_possible()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var map = _world.DataPath + AppConst.UpdatefilelistName;
         var version = _world.DataPath + AppConst.VersionFileName;
         FileList.WriteFile(map, new Dictionary<string, FileData> { ["old.bin"] = new("old.bin", "aa", 1, 1) });
@@ -299,15 +324,16 @@ public sealed class SDLManagerTests : IDisposable
         Silence.is_update_ness_finish = true;
         _world.Player.RunFrame();
 
+        Assert.True(_world.Player.RunUntilReal(() => log.Errors.Count(e => e.StartsWith("[error] cannot write")) == 2));
+        Assert.False(BackgroundFileWriter.Flush(TimeSpan.FromMilliseconds(100)));
         Assert.Equal(before, (File.ReadAllText(map), File.ReadAllText(version)));
-        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("[error] cannot write")));
 
         Directory.Delete(map + ".tmp");
         Directory.Delete(version + ".tmp");
-        Silence.OutPutLocalFileList();
-        _world.Player.RunFrame();
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(["new.bin", "old.bin"], FileList.ReadFile(map).Keys.Order());
         Assert.Equal(5, VersionFile.Read(version).version_small);
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("[error] cannot write")));
     }
 
     static List<string> Calls(LuaState lua, string table)

@@ -1,3 +1,4 @@
+using Engine;
 using System.Diagnostics;
 using Velstra.Tests.TestSupport;
 using Velstra.Tools;
@@ -44,7 +45,7 @@ public sealed class SilentDownloadSoakTests : IDisposable
         }
         _world.SetManifest(dependencies);
 
-        // One file the failing server serves stale (same length, other bytes) for the first seconds.
+        // One file the failing server serves stale (same length, other bytes) once.
         const string stale = "soak/1/file8.bin";
         _world.Serve("../stale/" + stale, files[stale].Length, seed: 5);
         failing.Faults.StaleFolder = _world.Cdn + "../stale";
@@ -69,7 +70,7 @@ public sealed class SilentDownloadSoakTests : IDisposable
             var seconds = clock.Elapsed.TotalSeconds;
             // Bodies that stall past the read time-out now and then.
             stalling.Faults.BytesPerSecond = seconds % 4 < 1 ? 1 : 0;
-            if (seconds > 2) failing.Faults.StaleFolder = null;
+            if (failing.Faults.StaleFolder != null && failing.AccessLog.Any(e => e.Fault.Contains("stale"))) failing.Faults.StaleFolder = null;
             return silence.GetDownLoadCount() == 0;
         }, timeoutSeconds: 45);
         Assert.True(done, $"{silence.GetDownLoadCount()} files still pending");
@@ -77,6 +78,7 @@ public sealed class SilentDownloadSoakTests : IDisposable
         foreach (var (name, content) in files)
             Assert.True(DownloadWorld.Md5(content) == Util.md5file(_world.DataPath + name), name + " differs");
         var map = _world.DataPath + AppConst.UpdatefilelistName;
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         var written = FileList.ReadFile(map);
         Assert.Equal(files.Keys.Order(), written.Keys.Order());
         Assert.All(written.Values, entry => Assert.Equal(DownloadWorld.Md5(files[entry._abName]), entry._md5));
@@ -85,9 +87,11 @@ public sealed class SilentDownloadSoakTests : IDisposable
 
         var version = _world.DataPath + AppConst.VersionFileName;
         _world.Player.RunFrame();
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal((4, 2), (VersionFile.Read(version).version_big, VersionFile.Read(version).version_small));
         File.Delete(version);
         _world.Player.RunFrames(5);
+        Assert.True(BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
         Assert.False(File.Exists(version));
 
         var log = _world.UpdateLog;

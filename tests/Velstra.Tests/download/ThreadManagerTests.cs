@@ -11,11 +11,11 @@ public sealed class ThreadManagerTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    DownLoadThreadevent Download(string name, string? key = ThreadManager.UpdateDownload) => new()
+    DownLoadThreadevent Download(string name, string? key = ThreadManager.UpdateDownload, int sizeKiB = 10) => new()
     {
         Key = key,
         func = _records.Add,
-        httpDownLoad = new HttpDownLoad(_world.Url(name), _world.DataPath + name, 10, 1024, name, 100),
+        httpDownLoad = new HttpDownLoad(_world.Url(name), _world.DataPath + name, sizeKiB, 1024, name, 100),
     };
 
     [Fact]
@@ -23,12 +23,12 @@ public sealed class ThreadManagerTests : IDisposable
     {
         var first = _world.Serve("a/first.bin", 300_000);
         var second = _world.Serve("a/second.bin", 2_000);
-        _world.Threads.AddEvent(Download("a/first.bin"));
+        _world.Threads.AddEvent(Download("a/first.bin", sizeKiB: DownloadWorld.KiB(300_000)));
         _world.Threads.AddEvent(Download("a/ignored.bin", "UpdateExtract"));
         _world.Threads.AddEvent(Download("a/ignored.bin", null));
         _world.Threads.AddEvent(Download("a/ignored.bin", "Other"));
         _world.Threads.AddEvent(new ThreadEvent { Key = ThreadManager.UpdateDownload });
-        _world.Threads.AddEvent(Download("a/second.bin"));
+        _world.Threads.AddEvent(Download("a/second.bin", sizeKiB: DownloadWorld.KiB(2_000)));
 
         Assert.True(_world.Player.RunUntilReal(() => _records.Count == 2));
         _world.Player.RunFrames(3);
@@ -36,7 +36,7 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.Equal(2, _records.Count);
         Assert.All(_records, r => Assert.Equal((ThreadManager.UpdateDownload, DownLoadEnum.OK), (r.evName, r.downLoadEnum)));
         Assert.Equal([_world.DataPath + "a/first.bin", _world.DataPath + "a/second.bin"], _records.Select(r => r.localFile));
-        Assert.Equal((_world.Url("a/second.bin"), 10, 1024), (_records[1].url, _records[1].size, _records[1].speed));
+        Assert.Equal((_world.Url("a/second.bin"), 2, 1024), (_records[1].url, _records[1].size, _records[1].speed));
         Assert.Equal(first, File.ReadAllBytes(_world.DataPath + "a/first.bin"));
         Assert.Equal(second, File.ReadAllBytes(_world.DataPath + "a/second.bin"));
         var requests = _world.Server.AccessLog;

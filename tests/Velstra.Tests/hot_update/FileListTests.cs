@@ -18,31 +18,50 @@ public class FileListTests
 
     [Theory]
     [InlineData("")]
+    [InlineData(" \n")]
     [InlineData("null")]
     [InlineData("not json")]
     [InlineData("""{"abName":"a"}""")]
-    [InlineData("""[{"abName":"a","size":"big"}]""")]
     [InlineData("[{\"abName\":\"a\"")]
+    [InlineData("""[{"abName":"a"}] []""")]
     public void Parse_of_text_that_is_no_list_gives_an_empty_map_and_one_error_line(string text)
     {
         using var errors = new ErrorLines();
 
         Assert.Empty(FileList.Parse(text));
-        Assert.Equal(text is "" or "null" ? 0 : 1, errors.Lines.Count);
+        Assert.Equal(string.IsNullOrWhiteSpace(text) || text == "null" ? 0 : 1, errors.Lines.Count);
     }
 
     [Fact]
-    public void Parse_skips_entries_without_a_name_or_with_a_name_that_leaves_the_data_path()
+    public void Parse_skips_only_the_bad_entry_with_an_error_line_each_and_reads_whole_numbers_in_any_form()
     {
         using var errors = new ErrorLines();
         var map = FileList.Parse("""
-            [null, {"md5":"x"}, {"abName":"../outside","md5":"x"}, {"abName":"/etc/passwd"},
-             {"abName":"asset\\a.rbnd"}, {"abName":"asset/ok.rbnd"}]
+            [null, 7, {"md5":"x"}, {"abName":"../outside","md5":"x"}, {"abName":"/etc/passwd"},
+             {"abName":"asset\\a.rbnd"}, {"abName":3},
+             {"abName":"string.bin","size":"2"}, {"abName":"half.bin","size":2.5}, {"abName":"negative.bin","size":-1},
+             {"abName":"huge.bin","size":2147483648}, {"abName":"null-size.bin","size":null}, {"abName":"md5.bin","md5":5},
+             {"abName":"ok.bin","version":null,"size":2.0,"extra":{"nested":[1,2]}},
+             {"abName":"e.bin","size":2e3,"version":"x","md5":null},
+             {"abName":"plain.bin","md5":"ab","size":4}]
             """);
 
-        var ok = Assert.Single(map.Values);
-        Assert.Equal(("asset/ok.rbnd", ""), (ok._abName, ok._md5));
-        Assert.Equal(3, errors.Lines.Count);
+        Assert.Equal(
+            [("ok.bin", "", 2), ("e.bin", "", 2000), ("plain.bin", "ab", 4)],
+            map.Values.Select(e => (e._abName, e._md5, e._size)));
+        Assert.Equal(13, errors.Lines.Count);
+        Assert.Contains(errors.Lines, l => l.Contains("\"half.bin\"") && l.Contains("size"));
+    }
+
+    [Fact]
+    public void Parse_of_bytes_reads_the_same_as_text_and_skips_a_byte_order_mark()
+    {
+        var text = """[{"abName":"asset/中文.rbnd","md5":"ab","size":12}]""";
+        var bytes = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes(text)).ToArray();
+
+        var map = FileList.Parse(bytes);
+        Assert.Equal(FileList.Serialize(FileList.Parse(text).Values), FileList.Serialize(map.Values));
+        Assert.Equal(["asset/中文.rbnd"], map.Keys);
     }
 
     [Fact]

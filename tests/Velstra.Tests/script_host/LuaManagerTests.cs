@@ -13,10 +13,13 @@ public sealed class LuaManagerTests : IDisposable
     readonly LogCapture _log = new();
     readonly TempFolder _sources = new();
     readonly bool _bundleMode = AppConst.LuaBundleMode;
+    readonly bool _debug = AppConst.isDebug;
 
     public void Dispose()
     {
         AppConst.LuaBundleMode = _bundleMode;
+        AppConst.isDebug = _debug;
+        LuaConst.scriptCallTimeLimit = null;
         LuaManager.is_init_update = false;
         _log.Dispose();
         _scene.Dispose();
@@ -189,5 +192,23 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Contains("the script went on after closing", _log.Lines);
         Assert.Empty(_log.Errors);
         _scene.Player.RunFrames(2);
+    }
+
+    [Fact]
+    public void The_watchdog_is_on_in_development_builds_off_in_release_builds_and_follows_its_setting()
+    {
+        AppConst.isDebug = true;
+        Assert.Equal(TimeSpan.FromSeconds(LuaConst.DevelopmentCallTimeLimit), LuaConst.CallTimeLimit);
+        AppConst.isDebug = false;
+        Assert.Equal(TimeSpan.Zero, LuaConst.CallTimeLimit);
+
+        LuaConst.scriptCallTimeLimit = 0.2f;
+        AppConst.LuaBundleMode = false;
+        Directory.CreateDirectory(Util.DataPath + "lua");
+        File.WriteAllText(Util.DataPath + "lua/Main.lua", "function Main()\n  jit.off(true, true) while true do end\nend");
+        var manager = CreateManager();
+        manager.InitStart();
+        Assert.StartsWith("Main.lua:2: script call from the host ran longer than its time limit", Assert.Single(_log.Errors));
+        _scene.Player.RunFrame();
     }
 }

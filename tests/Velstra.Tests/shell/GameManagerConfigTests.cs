@@ -28,29 +28,40 @@ public sealed class GameManagerConfigTests : IDisposable
         File.WriteAllText(ConfigPath, text);
     }
 
-    /// <summary>Boots and waits for the configuration step to finish; returns the error lines.</summary>
-    IReadOnlyList<string> BootToConfiguration()
+    /// <summary>Boots and waits for the configuration step to finish; returns the error lines and why the boot stopped.</summary>
+    (IReadOnlyList<string> errors, List<string> stops) BootToConfiguration()
     {
         using var log = new LogCapture();
-        AppFacade.Instance.StartUp();
-        _scene.Player.RunUntilReal(() => AppConst.appConfig != null || log.Errors.Count > 0);
-        _scene.Player.RunFrames(2);
-        return log.Errors;
+        var stops = new List<string>();
+        Action<string> stopped = stops.Add;
+        GameManager.bootStopped += stopped;
+        try
+        {
+            AppFacade.Instance.StartUp();
+            _scene.Player.RunUntilReal(() => AppConst.appConfig != null || stops.Count > 0);
+            _scene.Player.RunFrames(2);
+        }
+        finally
+        {
+            GameManager.bootStopped -= stopped;
+        }
+        return (log.Errors, stops);
     }
 
     [Theory]
     [InlineData(null, "could not be read")]
-    [InlineData("", "is not usable (the file is empty)")]
-    [InlineData("{\"isUpdate\": tru", "is not usable (invalid JSON")]
-    public void A_missing_empty_or_invalid_configuration_stops_the_boot_with_one_clear_error(string? text, string reason)
+    [InlineData("", "is not usable: the file is empty")]
+    [InlineData("{\"isUpdate\": tru", "is not usable: invalid JSON")]
+    public void A_missing_empty_or_invalid_configuration_stops_the_boot_with_one_clear_reason_on_the_screen(string? text, string reason)
     {
         if (text != null) WriteConfig(text);
-        var errors = BootToConfiguration();
-        var error = Assert.Single(errors);
-        Assert.Contains($"configuration \"{ConfigPath}\"", error);
-        Assert.Contains(reason, error);
-        Assert.Contains("the boot stops here", error);
+        FirstScene.CreateUIRoot();
+        var (errors, stops) = BootToConfiguration();
+        var stop = Assert.Single(stops);
+        Assert.StartsWith($"configuration \"{ConfigPath}\" {reason}", stop);
+        Assert.Empty(errors);
         Assert.Null(AppConst.appConfig);
+        Assert.Contains(stop, GameObject.Find("layer/Top/BootError")?.GetComponent<Text>()?.text);
     }
 
     [Fact]
@@ -58,7 +69,10 @@ public sealed class GameManagerConfigTests : IDisposable
     {
         WriteConfig("""{"isUpdate":true,"cdn_url":"http://127.0.0.1:1/"}""");
         AppConst.UpdateMode = false;
-        Assert.Empty(BootToConfiguration());
+        var (errors, stops) = BootToConfiguration();
+        // This package has no update screen, which is only logged.
+        Assert.All(errors, error => Assert.StartsWith("update screen", error));
+        Assert.Empty(stops);
         Assert.Equal("http://127.0.0.1:1/", AppConst.appConfig!.cdn_url);
         Assert.True(AppConst.UpdateMode);
     }

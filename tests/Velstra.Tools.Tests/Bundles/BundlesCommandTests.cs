@@ -14,13 +14,14 @@ public sealed class BundlesCommandTests
         var content = scratch.Root + "content";
         scratch.File("content/lua/lua.luac", "kept");
         scratch.File("content/asset/old.rbnd", "stale");
+        scratch.File("content/.velstra-bundles", "");
 
         var run = ToolRun.Of("bundles", source, "--out", content);
 
         Assert.True(run.ExitCode == 0, run.Error + run.Output);
         Assert.Contains("left out: lua", run.Output);
         Assert.Equal(
-            ["StreamingAssets", "asset/common.rbnd", "asset/fonts.rbnd", "asset/login.rbnd", "lua/lua.luac", "mapasset/1001.rbnd", "resources.rbnd"],
+            [".velstra-bundles", "StreamingAssets", "asset/common.rbnd", "asset/fonts.rbnd", "asset/login.rbnd", "lua/lua.luac", "mapasset/1001.rbnd", "resources.rbnd"],
             Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
 
@@ -103,12 +104,13 @@ public sealed class BundlesCommandTests
         var source = BundleSourceTree.Create(scratch);
         scratch.File("src/" + file, text);
         scratch.File("content/asset/previous.rbnd", "previous build");
+        scratch.File("content/.velstra-bundles", "");
 
         var run = ToolRun.Of("bundles", source, "--out", scratch.Root + "content");
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Error);
-        Assert.Equal(["asset"], Directory.GetFileSystemEntries(scratch.Root + "content").Select(Path.GetFileName));
+        Assert.Equal([".velstra-bundles", "asset"], Directory.GetFileSystemEntries(scratch.Root + "content").Select(Path.GetFileName).Order());
         Assert.Equal("previous build", File.ReadAllText(scratch.Root + "content/asset/previous.rbnd"));
         Assert.DoesNotContain(Directory.GetFileSystemEntries(scratch.Root), e => Path.GetFileName(e).StartsWith('.'));
     }

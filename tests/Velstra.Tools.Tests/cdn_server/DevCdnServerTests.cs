@@ -77,6 +77,26 @@ public class DevCdnServerTests
     }
 
     [Fact]
+    public async Task A_link_under_the_root_is_served_only_when_it_leads_to_a_file_inside()
+    {
+        await using var cdn = await CdnServerFixture.StartAsync();
+        using var client = Client();
+        var root = cdn.Scratch.Root + "cdn/";
+        File.CreateSymbolicLink(root + "android/passwd", "/etc/passwd");
+        File.CreateSymbolicLink(root + "android/secret.txt", cdn.Scratch.Root + "secret.txt");
+        Directory.CreateSymbolicLink(root + "outside", cdn.Scratch.Root);
+        File.CreateSymbolicLink(root + "android/copy.json", root + "android/version.json");
+
+        foreach (var path in new[] { "android/passwd", "android/secret.txt", "outside/secret.txt" })
+        {
+            using var refused = await client.GetAsync(cdn.Url(path));
+            Assert.True(refused.StatusCode == HttpStatusCode.NotFound, path);
+        }
+        using var inside = await client.GetAsync(cdn.Url("android/copy.json"));
+        Assert.Equal(HttpStatusCode.OK, inside.StatusCode);
+    }
+
+    [Fact]
     public async Task Version_configuration_answers_per_channel_and_fills_in_its_own_url()
     {
         await using var cdn = await CdnServerFixture.StartAsync();

@@ -8,6 +8,13 @@ public class ServeCdnCommandTests
     [InlineData("{root}missing", "--port", "0", "does not exist")]
     [InlineData("{root}", "--port", "70000", "is not a port number")]
     [InlineData("{root}", "--error-rate", "1.5", "is not between 0 and 1")]
+    [InlineData("{root}", "--error-rate", "NaN", "is not between 0 and 1")]
+    [InlineData("{root}", "--error-rate", "-0.1", "is not between 0 and 1")]
+    [InlineData("{root}", "--error-status", "200", "is not an HTTP error status")]
+    [InlineData("{root}", "--error-status", "600", "is not an HTTP error status")]
+    [InlineData("{root}", "--rate", "-5", "--rate -5 is negative")]
+    [InlineData("{root}", "--stall-ms", "-1", "--stall-ms -1 is negative")]
+    [InlineData("{root}", "--truncate-after", "-2", "--truncate-after -2 is negative")]
     [InlineData("{root}", "--stale-from", "{root}none", "--stale-from folder")]
     public void Bad_input_is_one_clear_error_with_exit_code_2(string folder, string option, string value, string message)
     {

@@ -73,6 +73,22 @@ public sealed class AssetBundleWriter
         Add(name, AssetKind.Material, json);
     }
 
+    /// <summary>An animation clip document (".anim", see docs/content-pipeline.md); the sprites it names make dependencies.</summary>
+    public void AddClip(string name, byte[] json)
+    {
+        Check(() => ((ClipDocument)AssetDecoding.Decode(new AssetRecord { name = name, Kind = AssetKind.Clip }, json)).Build(name, _ => null));
+        CollectReferences(name, json);
+        Add(name, AssetKind.Clip, json);
+    }
+
+    /// <summary>An animator controller document (".controller"); the clips it names make dependencies.</summary>
+    public void AddController(string name, byte[] json)
+    {
+        Check(() => ((ControllerDocument)AssetDecoding.Decode(new AssetRecord { name = name, Kind = AssetKind.Controller }, json)).Build(name, _ => null));
+        CollectReferences(name, json);
+        Add(name, AssetKind.Controller, json);
+    }
+
     public void AddShader(string name, string shaderName, string vertexSource, string fragmentSource)
     {
         var doc = new ShaderDocument { name = shaderName, vertex = vertexSource, fragment = fragmentSource };

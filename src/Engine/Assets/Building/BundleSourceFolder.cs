@@ -57,6 +57,8 @@ public static class BundleSourceFolder
             case ".ttf" or ".otf": writer.AddFont(name, File.ReadAllBytes(path)); break;
             case ".wav" or ".ogg" or ".mp3": writer.AddAudio(name, File.ReadAllBytes(path)); break;
             case ".mat": writer.AddMaterial(name, File.ReadAllBytes(path)); break;
+            case ".anim": writer.AddClip(name, File.ReadAllBytes(path)); break;
+            case ".controller": writer.AddController(name, File.ReadAllBytes(path)); break;
             case ".vert":
                 var fragment = stem + ".frag";
                 if (!present.Contains(fragment)) throw new InvalidDataException($"vertex shader without \"{Path.GetFileName(fragment)}\" beside it");

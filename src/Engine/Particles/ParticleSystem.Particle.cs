@@ -1,0 +1,37 @@
+namespace Engine;
+
+public sealed partial class ParticleSystem
+{
+    /// <summary>One live particle, as <see cref="GetParticles(Particle[])"/> copies it out.</summary>
+    public struct Particle
+    {
+        /// <summary>In the system's space (local to its object, or world).</summary>
+        public Vector3 position;
+
+        public Vector3 velocity;
+        public float startLifetime;
+        public float remainingLifetime;
+        public float startSize;
+
+        /// <summary>Degrees about the view axis.</summary>
+        public float rotation;
+
+        public Color32 startColor;
+
+        /// <summary>Fixed at birth: picks the particle's random values in two-constant settings.</summary>
+        public uint randomSeed;
+
+        /// <summary>0 at birth, 1 at death.</summary>
+        internal readonly float Age => startLifetime > 0f ? 1f - remainingLifetime / startLifetime : 1f;
+
+        internal readonly float Random01 => (randomSeed >> 8) * (1f / 16777216f);
+
+        /// <summary>The start size times the size over lifetime.</summary>
+        public readonly float GetCurrentSize(ParticleSystem system) =>
+            system.sizeOverLifetime.enabled ? startSize * system.sizeOverLifetime.size.Evaluate(Age, Random01) : startSize;
+
+        /// <summary>The start colour times the colour over lifetime.</summary>
+        public readonly Color32 GetCurrentColor(ParticleSystem system) =>
+            system.colorOverLifetime.enabled ? (Color)startColor * system.colorOverLifetime.color.Evaluate(Age, Random01) : startColor;
+    }
+}

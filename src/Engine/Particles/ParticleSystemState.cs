@@ -1,0 +1,8 @@
+namespace Engine;
+
+internal enum ParticleSystemState
+{
+    Stopped,
+    Playing,
+    Paused,
+}

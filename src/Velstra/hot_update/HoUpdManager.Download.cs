@@ -1,0 +1,237 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Velstra;
+
+// The file lists, the foreground download of the necessary files and the hand-off of the rest.
+public partial class HoUpdManager
+{
+    public const int ForegroundSpeed = 40_960;
+    public const int ForegroundTimeOut = 100;
+    const int BackupAfterErrors = 10;
+    const float FirstRetryDelay = 0.1f;
+    const float LongestRetryDelay = 5f;
+    const float DiskSpaceRecheckSeconds = 2f;
+
+    /// <summary>Free bytes on the drive that holds a folder; tests replace it.</summary>
+    internal static Func<string, long> freeSpace = DiskSpace.AvailableBytes;
+
+    readonly Dictionary<string, FileRetry> m_retries = new(StringComparer.Ordinal);
+    Action<DownLoadNotiData>? m_onDownLoaded;
+    int m_foregroundTotal;
+
+    sealed class FileRetry
+    {
+        public float delay = FirstRetryDelay;
+        public string lastFailure = "";
+    }
+
+    IEnumerator LoadFileList(string fileName, Action<Dictionary<string, FileData>> store)
+    {
+        var url = UpdateUrls.ListUrl(AppConst.WebUrl ?? "", fileName, UpdateUrls.CacheBustingSuffix());
+        int errors = 0;
+        string lastError = "";
+        string? text;
+        while (true)
+        {
+            string? error;
+            using (var request = WebRequest.Get(url))
+            {
+                yield return request.SendWebRequest();
+                text = request.downloadHandler?.text;
+                error = request.error ?? (string.IsNullOrWhiteSpace(text) ? "empty answer" : null);
+            }
+            if (error == null) break;
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "list download error = {0},url = {1}", error, url));
+            if (error != lastError)
+            {
+                lastError = error;
+                YFileUtil.AddDownLoadLog(string.Format(CultureInfo.InvariantCulture, "[error]{0} url = {1}", error, url));
+            }
+            errors++;
+            var suffix = UpdateUrls.CacheBustingSuffix();
+            var listBase = errors > BackupAfterErrors && cdn_back.Length > 0 ? cdn_back : AppConst.WebUrl ?? "";
+            url = UpdateUrls.ListUrl(listBase, fileName, suffix);
+            yield return new WaitForSeconds(RetrySeconds);
+        }
+        store(FileList.Parse(text));
+    }
+
+    IEnumerator OnDownloadResource()
+    {
+        luaManager?.InitUpdate();
+        Notify(NotiConst.UPDATE_MESSAGE, "start_update");
+        silenceDown?.loadLocalFileMap();
+
+        while (!is_load_url_ness_file) yield return null;
+        Notify(NotiConst.UPDATE_MESSAGE, "compare_ness_file");
+
+        m_foregroundTotal = 0;
+        foreach (var entry in url_ness_map.Values)
+        {
+            if (string.IsNullOrEmpty(entry._abName) || !IsForeground(entry._abName)) continue;
+            if (RelativeContentPath.Check(entry._abName) is { } reason)
+            {
+                Debug.LogError($"[error] necessary file \"{entry._abName}\" refused: {reason}");
+                continue;
+            }
+            if (silenceDown?.CompareFile(entry) == true) continue;
+            update_list.Enqueue(entry);
+            m_foregroundTotal += entry._size;
+        }
+        Notify(NotiConst.UPDATE_START, m_foregroundTotal);
+        Notify(NotiConst.UPDATE_START, is_can_hot_update ? "can_hot_update" : "can_not_hot_update");
+        var fileBase = AppConst.WebUrl ?? "";
+
+        if (!update_list.IsEmpty)
+        {
+            yield return WaitForDiskSpace(m_foregroundTotal);
+            YFileUtil.WriteUpdateLog("##download start 1 step============" + Seconds());
+            while (update_list.TryDequeue(out var entry))
+            {
+                var url = UpdateUrls.FileUrl(fileBase, entry);
+                var localFile = dataPath + entry._abName;
+                DeleteIfPresent(localFile);
+                BeginDownload(url, localFile, entry._size, entry._abName);
+                while (true)
+                {
+                    yield return null;
+                    if (!downloadFiles.Contains(localFile)) continue;
+                    var fault = CheckDownloaded(localFile, entry);
+                    if (fault == null) break;
+                    // A wrong file is never resumed: the next attempt starts again from byte 0.
+                    DeleteIfPresent(localFile);
+                    downloadFiles.Remove(localFile);
+                    RetryLater(url, localFile, entry._size, entry._abName, fault);
+                }
+                m_retries.Remove(localFile);
+                YFileUtil.WriteUpdateLog("");
+                Notify(NotiConst.UPDATE_MESSAGE, entry._size);
+                silenceDown?.AddLoadFileMap(entry);
+            }
+            YFileUtil.WriteUpdateLog("##download finish 1 step============" + Seconds() + "\n" + "=============================");
+        }
+        silenceDown?.OutPutLocalFileList();
+        yield return new WaitForEndOfFrame();
+
+        Notify(NotiConst.UPDATE_MESSAGE, "compare_update_file");
+        while (!is_load_url_update_file) yield return null;
+        YFileUtil.WriteDownLoadLog();
+        foreach (var entry in url_update_map.Values)
+        {
+            if (silenceDown == null || silenceDown.CompareFile(entry)) continue;
+            var url = UpdateUrls.FileUrl(fileBase, entry);
+            // An outdated file is removed at once: nothing may load it before its new version arrives.
+            if (RelativeContentPath.Check(entry._abName) == null) DeleteIfPresent(dataPath + entry._abName);
+            silenceDown.AddDownLoadFile(url, entry._abName, entry._size, entry._md5, url_ness_map.ContainsKey(entry._abName));
+        }
+        if (m_foregroundTotal == 0) yield return new WaitForSeconds(2f);
+        if (silenceDown != null) silenceDown.is_update_ness_finish = true;
+        Notify(NotiConst.UPDATE_MESSAGE, "update_ok");
+        yield return new WaitForEndOfFrame();
+        Notify(NotiConst.UPDATE_MESSAGE, "init_game");
+        yield return HandOver();
+    }
+
+    /// <summary>Without the permission only scripts and the manifest are fetched before the game starts.</summary>
+    bool IsForeground(string abName) =>
+        is_can_hot_update
+        || abName.Contains(AppConst.LuaExtName, StringComparison.Ordinal)
+        || abName.Contains(".lua", StringComparison.Ordinal)
+        || abName.Contains(AppConst.StreamingAssets, StringComparison.Ordinal);
+
+    /// <summary>Null when the file is the listed one; otherwise what is wrong with it ("size" or "md5").</summary>
+    static string? CheckDownloaded(string localFile, FileData entry)
+    {
+        if (Util.GetFileSize(localFile) != entry._size) return "size";
+        try
+        {
+            return string.Equals(Util.md5file(localFile), entry._md5, StringComparison.OrdinalIgnoreCase) ? null : "md5";
+        }
+        catch (IOException)
+        {
+            return "md5";
+        }
+    }
+
+    IEnumerator WaitForDiskSpace(int totalKiB)
+    {
+        long needed = totalKiB * 1024L;
+        while (true)
+        {
+            long free = freeSpace(dataPath);
+            if (free < 0 || free >= needed) yield break;
+            go?.SetText(string.Format(CultureInfo.InvariantCulture,
+                "Not enough free space: the update needs {0:F1} MB, {1:F1} MB are free", needed / 1048576.0, free / 1048576.0));
+            Notify(NotiConst.UPDATE_MESSAGE, "no_disk_space");
+            yield return new WaitForSeconds(DiskSpaceRecheckSeconds);
+        }
+    }
+
+    /// <summary>Queues the foreground download of one file, unless it already arrived.</summary>
+    public void BeginDownload(string url, string file, int size, string abName)
+    {
+        if (downloadFiles.Contains(file)) return;
+        m_onDownLoaded ??= OnThreadCompleted;
+        ThreadManager?.AddEvent(new DownLoadThreadevent
+        {
+            Key = ThreadManager.UpdateDownload,
+            func = m_onDownLoaded,
+            httpDownLoad = new HttpDownLoad(url, file, size, ForegroundSpeed, abName, ForegroundTimeOut),
+        });
+    }
+
+    /// <summary>Main thread, from the download manager's delivery of a completion record.</summary>
+    void OnThreadCompleted(DownLoadNotiData record)
+    {
+        if (record.evName == NotiConst.UPDATE_PROGRESS)
+        {
+            Notify(NotiConst.UPDATE_PROGRESS, record.speed);
+            return;
+        }
+        if (record.evName != ThreadManager.UpdateDownload) return;
+        if (record.downLoadEnum == DownLoadEnum.OK)
+        {
+            if (!downloadFiles.Contains(record.localFile)) downloadFiles.Add(record.localFile);
+            return;
+        }
+        RetryLater(record.url, record.localFile, record.size, Relative(record.localFile), record.downLoadEnum.ToString());
+    }
+
+    /// <summary>Fetches the file again after a pause that doubles with each failure; one log line per new kind of failure.</summary>
+    void RetryLater(string url, string localFile, int size, string abName, string failure)
+    {
+        if (!m_retries.TryGetValue(localFile, out var retry)) m_retries[localFile] = retry = new FileRetry();
+        if (failure != retry.lastFailure)
+        {
+            retry.lastFailure = failure;
+            YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture, "[error][{0}]download file = {1},time = {2}", failure, abName, Seconds()));
+        }
+        float delay = retry.delay;
+        retry.delay = Math.Min(retry.delay * 2f, LongestRetryDelay);
+        StartCoroutine(BeginDownloadAfter(delay, url, localFile, size, abName));
+    }
+
+    IEnumerator BeginDownloadAfter(float seconds, string url, string localFile, int size, string abName)
+    {
+        yield return new WaitForSeconds(seconds);
+        BeginDownload(url, localFile, size, abName);
+    }
+
+    string Relative(string localFile) => localFile.StartsWith(dataPath, StringComparison.Ordinal) ? localFile[dataPath.Length..] : localFile;
+
+    static string Seconds() => Time.time.ToString(CultureInfo.InvariantCulture);
+
+    static void DeleteIfPresent(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[error] cannot delete {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using Amazon.Runtime;
+using Amazon.S3;
+
+namespace Velstra;
+
+/// <summary>
+/// Where the object storage is and the key pair to reach it: the configuration, overridden by the environment
+/// (<see cref="JsonAppConfig"/>). Makes the S3-compatible clients of the storage manager and the download-log upload.
+/// </summary>
+public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, string AccessKeySecret)
+{
+    public const int MaxErrorRetry = 3;
+    public const int TimeoutMilliseconds = 100_000;
+
+    /// <summary>The configured settings; <paramref name="endpoint"/>, when not empty, replaces the configured endpoint.</summary>
+    public static ObjectStorageSettings FromConfig(string? endpoint = null)
+    {
+        var config = AppConst.appConfig;
+        return new ObjectStorageSettings(
+            endpoint is { Length: > 0 } ? endpoint : config?.ossEndpoint ?? "",
+            config?.accessKeyId ?? "",
+            config?.accessKeySecret ?? "");
+    }
+
+    /// <summary>An endpoint without a scheme is reached over HTTPS.</summary>
+    public string ServiceUrl => Endpoint.Contains("://", StringComparison.Ordinal) ? Endpoint : "https://" + Endpoint;
+
+    /// <summary>A client with at most three retries and a 100 s time-out; throws when no endpoint is configured.</summary>
+    public AmazonS3Client CreateClient()
+    {
+        if (Endpoint.Length == 0) throw new InvalidOperationException("no object storage endpoint is configured (ossEndpoint or " + JsonAppConfig.OssEndpointVariable + ")");
+        var config = new AmazonS3Config
+        {
+            ServiceURL = ServiceUrl,
+            ForcePathStyle = true,
+            AuthenticationRegion = "us-east-1",
+            MaxErrorRetry = MaxErrorRetry,
+            Timeout = TimeSpan.FromMilliseconds(TimeoutMilliseconds),
+            RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
+            ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
+        };
+        AWSCredentials credentials = AccessKeyId.Length > 0
+            ? new BasicAWSCredentials(AccessKeyId, AccessKeySecret)
+            : new AnonymousAWSCredentials();
+        return new AmazonS3Client(credentials, config);
+    }
+
+    /// <summary>Never the key pair: settings may be logged.</summary>
+    public override string ToString() => $"object storage at {Endpoint}";
+}

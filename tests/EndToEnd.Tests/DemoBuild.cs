@@ -1,0 +1,30 @@
+namespace Velstra.EndToEnd.Tests;
+
+/// <summary>The demo game built once with its own build script and the release tools beside the tests.</summary>
+public sealed class DemoBuild : IDisposable
+{
+    readonly TempFolder _folder = new();
+
+    public DemoBuild()
+    {
+        var script = Path.Combine(RepositoryRoot(), "samples", "demo", "build.sh");
+        var run = ChildProcess.Run("bash", [script, _folder.Path], TimeSpan.FromMinutes(3),
+            environment => environment["VELSTRA_TOOLS"] = Path.Combine(AppContext.BaseDirectory, "Velstra.Tools.dll"));
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+    }
+
+    public string Apk => _folder.Combine("1.1", "demo.apk");
+
+    public string DesktopPackage => _folder.Combine("1.1", "demo");
+
+    public string Cdn => _folder.Combine("cdn");
+
+    public void Dispose() => _folder.Dispose();
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "samples", "demo", "build.sh"))) return dir.FullName;
+        throw new DirectoryNotFoundException("samples/demo/build.sh above " + AppContext.BaseDirectory);
+    }
+}
