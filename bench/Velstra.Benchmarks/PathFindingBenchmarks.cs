@@ -7,8 +7,8 @@ namespace Velstra.Benchmarks;
 /// <see cref="PriorityQueue{TElement, TPriority}"/> with the same costs and heuristic, on a 512 × 512 grid with 30 %
 /// random obstacles, a 1024 × 1024 maze and an open 1024 × 1024 field. Targets: at least 2x the baseline, at least
 /// 10 million expanded cells per second (the setup prints the expansions per operation), 0 bytes per search besides
-/// the result list (the no-path variant), and a reset of the touched cells only (the full-reset variant shows the
-/// difference).
+/// the result list (the no-path variant), and a per-search reset that does not cost O(grid) (the full-reset variant
+/// shows what one would cost).
 /// </summary>
 [MemoryDiagnoser]
 public class PathFindingBenchmarks
@@ -33,17 +33,24 @@ public class PathFindingBenchmarks
         _textbook = new TextbookAStar(_grid.Width, _grid.Height, _grid.Masks);
 
         long expanded = 0, textbookExpanded = 0;
+        var ours = new System.Diagnostics.Stopwatch();
+        var theirs = new System.Diagnostics.Stopwatch();
         foreach (var (x0, y0, x1, y1) in _grid.Pairs)
         {
             List<int>? path = null;
             int loops = 0;
+            ours.Start();
             var result = _astar.Search(x0, y0, x1, y1, false, 1, 0, ref path, ref loops);
+            ours.Stop();
+            theirs.Start();
             int baseline = _textbook.Search(x0, y0, x1, y1, null);
+            theirs.Stop();
             if ((result == Result.Ok) != (baseline >= 0)) throw new InvalidOperationException($"the two searches disagree on {(x0, y0, x1, y1)}");
             expanded += loops;
             textbookExpanded += Math.Max(baseline, 0);
         }
-        Console.WriteLine($"// {Grid}: AStar expands {expanded:N0} cells per operation, the textbook search {textbookExpanded:N0}");
+        Console.WriteLine($"// {Grid}: AStar expands {expanded:N0} cells per operation in {ours.Elapsed.TotalSeconds:F2} s on a cold start, " +
+            $"the textbook search {textbookExpanded:N0} in {theirs.Elapsed.TotalSeconds:F2} s");
     }
 
     [Benchmark(Baseline = true)]
