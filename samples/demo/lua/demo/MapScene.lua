@@ -154,9 +154,18 @@ local function inside(x, y, left, bottom, width, height)
   return x >= left and x < left + width and y >= bottom and y < bottom + height
 end
 
+-- A press is the first frame the button is held: frames that see a press begin can miss it when they are slow.
+local wasHeld = false
+local function pressed()
+  local held = Engine.Input.GetMouseButton(0)
+  local now = held and not wasHeld
+  wasHeld = held
+  return now
+end
+
 local function update(dt)
   local mouse = Engine.Input.mousePosition
-  if Engine.Input.GetMouseButtonDown(0) and scene.me then
+  if pressed() and scene.me then
     local chosen = false
     for i, phrase in ipairs(PHRASES) do
       if inside(mouse.x, mouse.y, 40 + (i - 1) * 180, 10, 160, 40) then
@@ -228,7 +237,7 @@ end
 -- The main screen's "Maps" card opens the map scene when clicked.
 function MapScene.Attach(mainScreen)
   local function watch()
-    if scene or not Engine.Input.GetMouseButtonDown(0) then return end
+    if scene or not pressed() then return end
     local mouse = Engine.Input.mousePosition
     -- The card is 280 x 300 at (0, -60) from the screen's centre.
     if inside(mouse.x, mouse.y, 640 - 140, 360 - 60 - 150, 280, 300) then
