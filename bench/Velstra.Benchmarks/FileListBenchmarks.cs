@@ -1,18 +1,24 @@
+using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
+using Engine;
 
 namespace Velstra.Benchmarks;
 
-/// <summary>Reading a file list of 10,000 entries into a file map (target: under 10 ms), against a bare JSON parse of the same text.</summary>
+/// <summary>
+/// Reading a file list of 10,000 entries into a file map (target: 6 ms or less) in one pass over UTF-8, beside the
+/// earlier reader (deserialise a list of records, then fill the map) and a bare JSON parse of the same text.
+/// </summary>
 [MemoryDiagnoser]
 public class FileListBenchmarks
 {
     private string _json = "";
+    private byte[] _utf8 = [];
 
     [GlobalSetup]
     public void SetUp()
     {
-        var random = new Random(2);
+        var random = new System.Random(2);
         var hash = new byte[16];
         var files = new List<FileData>();
         for (var i = 0; i < 10_000; i++)
@@ -21,15 +27,32 @@ public class FileListBenchmarks
             files.Add(new FileData($"asset/group{i % 50}/bundle_{i}.rbnd", Convert.ToHexStringLower(hash), random.Next(1, 10_240), 1));
         }
         _json = FileList.Serialize(files);
+        _utf8 = Encoding.UTF8.GetBytes(_json);
     }
 
     [Benchmark(Baseline = true)]
-    public int ParseJsonOnly()
+    public int DeserializeRecordsThenMap()
     {
-        using var document = JsonDocument.Parse(_json);
-        return document.RootElement.GetArrayLength();
+        var entries = JsonUtil.DeserializeObject<List<JsonAbInfo?>>(_json);
+        var map = new Dictionary<string, FileData>(entries.Count, StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            if (entry?.abName is not { } name || RelativeContentPath.Check(name) is not null) continue;
+            map[name] = new FileData(name, entry.md5 ?? "", entry.size, 1);
+        }
+        return map.Count;
     }
 
     [Benchmark]
-    public int ParseFileList() => FileList.Parse(_json).Count;
+    public int StreamUtf8IntoMap() => FileList.Parse(_utf8).Count;
+
+    [Benchmark]
+    public int StreamTextIntoMap() => FileList.Parse(_json).Count;
+
+    [Benchmark]
+    public int ParseJsonOnly()
+    {
+        using var document = JsonDocument.Parse(_utf8);
+        return document.RootElement.GetArrayLength();
+    }
 }

@@ -29,7 +29,8 @@ public class LuaCallBenchmarks
 {
     const int CallsPerLoop = 1000;
 
-    LuaState? _lua;
+    LuaState? _lua, _classic;
+    OurFunction _classicStaticLoop = null!, _classicVectorLoop = null!;
     OurFunction _ourStaticLoop = null!, _ourPropertyLoop = null!, _ourVectorLoop = null!, _ourMix = null!;
     NLua.Lua? _nlua;
     NLua.LuaFunction _nluaStaticLoop = null!, _nluaPropertyLoop = null!, _nluaVectorLoop = null!, _nluaMix = null!;
@@ -53,6 +54,22 @@ public class LuaCallBenchmarks
         _ourPropertyLoop = lua.GetFunction("PropertyLoop")!;
         _ourVectorLoop = lua.GetFunction("VectorLoop")!;
         _ourMix = lua.GetFunction("Mix")!;
+    }
+
+    // the same static calls on the classic C API path, the baseline of the FFI path
+    [GlobalSetup(Targets = [nameof(StaticMethod_Velstra_ClassicPath), nameof(Vector3InOut_Velstra_ClassicPath)])]
+    public void SetupClassic()
+    {
+        var lua = _classic = new LuaState(new LuaStateOptions { FastCalls = false });
+        LuaBinder.Bind(lua);
+        lua.Start();
+        Run(lua.DoString($$"""
+            local Add3, Echo = Velstra.Benchmarks.LuaCallTarget.Add3, Velstra.Benchmarks.LuaCallTarget.Echo
+            function StaticLoop() for i = 1, {{CallsPerLoop}} do Add3(1, 2, 3) end end
+            function VectorLoop() local v = Engine.Vector3.New(1, 2, 3) for i = 1, {{CallsPerLoop}} do v = Echo(v) end end
+            """));
+        _classicStaticLoop = lua.GetFunction("StaticLoop")!;
+        _classicVectorLoop = lua.GetFunction("VectorLoop")!;
     }
 
     [GlobalSetup(Targets = [nameof(StaticMethod_NLua), nameof(PropertyGet_NLua), nameof(Vector3InOut_NLua), nameof(CachedFunction_NLua)])]
@@ -84,11 +101,15 @@ public class LuaCallBenchmarks
     public void Cleanup()
     {
         _lua?.Dispose();
+        _classic?.Dispose();
         _nlua?.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("static method, three floats")]
     public bool StaticMethod_Velstra() => _ourStaticLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("static method, three floats")]
+    public bool StaticMethod_Velstra_ClassicPath() => _classicStaticLoop.Call();
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("static method, three floats")]
     public object[] StaticMethod_NLua() => _nluaStaticLoop.Call();
@@ -101,6 +122,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("Vector3 in and out")]
     public bool Vector3InOut_Velstra() => _ourVectorLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("Vector3 in and out")]
+    public bool Vector3InOut_Velstra_ClassicPath() => _classicVectorLoop.Call();
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("Vector3 in and out")]
     public object[] Vector3InOut_NLua() => _nluaVectorLoop.Call();

@@ -1,9 +1,16 @@
 -- Draws the demo's pictures as PNG files: luajit pictures.lua <folder>. Pixels are computed here, so the
+<<<<<<< HEAD
 -- repository holds no binary art.
 local here = arg[0]:match("^(.*)/") or "."
 local writePng = dofile(here .. "/png.lua").write
 
 local function clamp(v) v = math.floor(v + 0.5); if v < 0 then return 0 elseif v > 255 then return 255 end return v end
+=======
+-- repository holds no binary art. The PNGs are stored uncompressed (deflate "stored" blocks).
+local here = arg[0]:match("^(.*/)") or "./"
+local png = dofile(here .. "png.lua")
+local writePng, clamp = png.write, png.clamp
+>>>>>>> main
 
 local folder = assert(arg[1], "usage: luajit pictures.lua <folder>")
 
@@ -34,4 +41,38 @@ end)
 writePng(folder .. "/panel.png", 32, 32, function(x, y)
   if x == 0 or y == 0 or x == 31 or y == 31 then return 140, 160, 200, 255 end
   return 28, 34, 52, 235
+end)
+
+-- The UI demo's pictures, in the bundles beside the update screen's.
+local assets = folder .. "/.."
+
+-- Logo: a "V" of two warm strokes on a round dark plate.
+writePng(assets .. "/login/logo.png", 96, 96, function(x, y)
+  local dx, dy = (x - 47.5) / 48, (y - 47.5) / 48
+  if dx * dx + dy * dy > 1 then return 0, 0, 0, 0 end
+  local stroke = math.abs(math.abs(x - 47.5) - (72 - y) * 0.55) < 6 and y > 18 and y < 74
+  if stroke then return clamp(250 - y), clamp(150 + y), 70, 255 end
+  return 30, 36, 60, 255
+end)
+
+-- Chat pictures: a magenta gem and a gold coin.
+writePng(assets .. "/lobby/gem.png", 32, 32, function(x, y)
+  local d = math.abs(x - 15.5) + math.abs(y - 15.5)
+  if d > 15 then return 0, 0, 0, 0 end
+  local shine = (x < 16 and y < 16) and 40 or 0
+  return clamp(210 + shine), clamp(40 + shine), clamp(190 + shine), 255
+end)
+
+writePng(assets .. "/lobby/coin.png", 32, 32, function(x, y)
+  local dx, dy = x - 15.5, y - 15.5
+  local d = math.sqrt(dx * dx + dy * dy)
+  if d > 15 then return 0, 0, 0, 0 end
+  local rim = d > 12 and -40 or 0
+  return clamp(250 + rim), clamp(200 + rim), clamp(50 + rim), 255
+end)
+
+-- The travel loading bar: a cool gradient.
+writePng(assets .. "/lobby/bar.png", 64, 16, function(x, y)
+  local t = x / 63
+  return clamp(60 + 60 * t), clamp(170 + 60 * t), 240, 255
 end)

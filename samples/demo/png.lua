@@ -1,5 +1,5 @@
--- Writes RGBA PNG files from a pixel function, for the demo's generated pictures. The PNGs are stored
--- uncompressed (deflate "stored" blocks). local png = dofile(".../png.lua"); png.write(path, w, h, pixel)
+-- Writes RGBA PNG files from a pixel function, stored uncompressed (deflate "stored" blocks), for the demo's
+-- picture scripts: local png = dofile(folder .. "png.lua"); png.write(path, width, height, pixel).
 local bit = require("bit")
 
 local crcTable = {}
@@ -56,4 +56,6 @@ local function writePng(path, width, height, pixel)
   file:close()
 end
 
-return { write = writePng }
+local function clamp(v) v = math.floor(v + 0.5); if v < 0 then return 0 elseif v > 255 then return 255 end return v end
+
+return { write = writePng, clamp = clamp }

@@ -66,6 +66,12 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
         RL.ClearBackground(_background);
     }
 
+    /// <summary>Clears the open window's back buffer to its background colour again. Main thread, while drawing a frame.</summary>
+    internal static void ClearAgain()
+    {
+        if (s_open is { } window) RL.ClearBackground(window._background);
+    }
+
     /// <summary>Presents the frame and polls window events (input for the next frame, size changes). Main thread, after rendering.</summary>
     public void EndFrame()
     {

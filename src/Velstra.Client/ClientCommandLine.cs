@@ -1,17 +1,19 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Engine;
 using Engine.Raylib;
 using Velstra.Client.Gallery;
 
 namespace Velstra.Client;
 
-/// <summary>The client's options and their checks.</summary>
+/// <summary>The client's options and their checks: each bad option is one error line (exit code 2, see <see cref="Program"/>).</summary>
 internal static class ClientCommandLine
 {
     public static RootCommand Build(Func<ClientOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (frames keep pace with real time, nothing is drawn)." };
-        var frames = new Option<int?>("--frames") { Description = "Exit with code 0 after this many frames." };
+        var frames = new Option<int?>("--frames") { Description = "Exit with code 0 after this many frames.", CustomParser = r => PositiveInt(r, "--frames") };
         var platform = new Option<string?>("--platform") { Description = "Emulate a platform: android, ios or desktop (default: the real one)." };
         var package = new Option<string?>("--package") { Description = "The package: a folder, or an Android-style .apk zip with --platform android." };
         var persistent = new Option<string?>("--persistent") { Description = "Folder that stands for the device's persistent storage." };
@@ -20,10 +22,6 @@ internal static class ClientCommandLine
         var scene = new Option<string?>("--scene") { Description = $"Show a built-in test scene instead of booting the game: {UIGallery.SceneName}." };
         scene.AcceptOnlyFromAmong(UIGallery.SceneName);
 
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
-        });
         cdn.Validators.Add(r =>
         {
             if (!Uri.TryCreate(r.GetValueOrDefault<string?>(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -33,6 +31,10 @@ internal static class ClientCommandLine
         {
             try { PlatformOptions.ParsePlatform(r.GetValueOrDefault<string?>() ?? ""); }
             catch (ArgumentException e) { r.AddError(e.Message); }
+        });
+        screenshot.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } file && ScreenshotProblem(file) is { } problem) r.AddError(problem);
         });
 
         var root = new RootCommand("Velstra client: boots a package in a window or headless.")
@@ -56,5 +58,26 @@ internal static class ClientCommandLine
             Cdn = parse.GetValue(cdn),
         }));
         return root;
+    }
+
+    /// <summary>Every parse error as one line; an empty list when the command line is good.</summary>
+    public static IReadOnlyList<string> Errors(ParseResult parse) =>
+        parse.Errors.Select(e => e.Message.ReplaceLineEndings(" ")).Distinct().ToList();
+
+    static int? PositiveInt(ArgumentResult r, string option)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= 1) return value;
+        r.AddError($"{option} \"{text}\" is not a whole number from 1 to {int.MaxValue}");
+        return null;
+    }
+
+    // Known at start, so a run never ends without the picture it was asked for.
+    static string? ScreenshotProblem(string file)
+    {
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot \"{file}\" must name a .png file";
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        return folder is null || Directory.Exists(folder) ? null : $"--screenshot \"{file}\": the folder \"{folder}\" does not exist";
     }
 }

@@ -6,8 +6,14 @@ namespace Velstra.Client;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 the player could not run (no display), 2 bad options or package, 3 the game could not boot.</summary>
-    public static int Main(string[] args) => ClientCommandLine.Build(Run).Parse(args).Invoke();
+    /// <summary>Exit codes: 0 done, 1 the player could not run (no display), 2 bad options, package or folders, 3 the game could not boot.</summary>
+    public static int Main(string[] args)
+    {
+        var parse = ClientCommandLine.Build(Run).Parse(args);
+        var errors = ClientCommandLine.Errors(parse);
+        foreach (var error in errors) Console.Error.WriteLine("error: " + error);
+        return errors.Count > 0 ? 2 : parse.Invoke();
+    }
 
     internal static int Run(ClientOptions options)
     {
@@ -17,7 +23,7 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
 

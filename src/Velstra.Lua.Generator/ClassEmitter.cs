@@ -93,7 +93,7 @@ internal sealed class ClassEmitter
             + ", " + Literal(LuaName) + ", " + (BaseLuaName() is { } b ? Literal(b) : "null") + ");");
         foreach (var (kind, luaName, entry, argument) in _registrations)
             w.Line(kind == "Constructor" ? "c.Constructor(&" + entry + ");"
-                : "c." + kind + "(" + Literal(luaName) + ", &" + entry + (argument.Length > 0 ? ", " + argument : "") + ");");
+                : "c." + kind + "(" + Literal(luaName) + ", " + (entry.StartsWith("(") ? "" : "&") + entry + (argument.Length > 0 ? ", " + argument : "") + ");");
         w.Line("c.End();");
         w.Close();
     }
@@ -162,6 +162,37 @@ internal sealed class ClassEmitter
         else if (constructor) _registrations.Add(("Constructor", name, entry, ""));
         else if (shape is not null) _registrations.Add((instance ? "ValueMethod" : "StaticValueMethod", name, entry, Literal(shape)));
         else _registrations.Add((instance ? "Method" : "StaticMethod", name, entry, results.ToString()));
+        // Only functions of their arguments take the fast road: a fast call cannot call back into Lua, and methods
+        // without a result or without arguments (and instance methods, which raise events) often do.
+        if (!constructor && !instance && FastCall.ForMethod(methods) is { } fast)
+        {
+            var m = methods[0];
+            var call = _typeName + ".@" + m.Name + "(" + string.Join(", ", m.Parameters.Select((p, i) => "@" + p.Name + ": " + fast.Argument(i))) + ")";
+            EmitFastEntry(w, entry + "_Fast", fast, m.ReturnsVoid ? call + ";" : fast.Return(call));
+            _registrations.Add(("FastStatic", name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(fast.Kinds + ":" + fast.ResultKind)));
+        }
+    }
+
+    /// <summary>
+    /// The native entry point LuaJIT's FFI calls with plain C values. It never raises: an exception is handed to
+    /// <c>LuaFastCalls</c>, and the Lua wrapper raises it once the call has returned.
+    /// </summary>
+    void EmitFastEntry(CodeWriter w, string entry, FastCall fast, string body)
+    {
+        const string Fast = "global::Velstra.Lua.Binding.LuaFastCalls";
+        w.Line(EntryAttribute);
+        w.Open("static " + fast.ReturnType + " " + entry + "(" + fast.Declaration + ")");
+        w.Line(Fast + ".Enter();");
+        // a handle that is not a live object of this type: the wrapper hands the call to the classic entry
+        var self = fast.Instance
+            ? "if (global::Velstra.Lua.Binding.ObjectTranslator.FromFastCall(state, slot) is not " + _typeName + " self) { "
+                + Fast + ".Refuse(); " + (fast.ReturnType == "void" ? "return; " : "return default; ") + "} "
+            : "";
+        w.Line("try { " + self + body + " }");
+        w.Line("catch (global::System.Exception e) { " + Fast + ".Fail(e); " + (fast.ReturnType == "void" ? "" : "return default; ") + "}");
+        w.Line("finally { " + Fast + ".Exit(); }");
+        w.Close();
+        w.Line();
     }
 
     /// <summary>One overload with a fixed count (1 to 4) of float or double parameters and at most one result.</summary>
@@ -275,6 +306,12 @@ internal sealed class ClassEmitter
             w.Line();
             if (shape is not null) _registrations.Add((instance ? "ValueGetter" : "StaticValueGetter", member.Symbol.Name, entry, Literal(shape)));
             else _registrations.Add((instance ? "Getter" : "StaticGetter", member.Symbol.Name, entry, ""));
+            if (!member.IsEvent && !(instance && _type.IsValueType) && member.Type is { } getType
+                && FastCall.ForGetter(getType, instance) is { } fast)
+            {
+                EmitFastEntry(w, entry + "_Fast", fast, fast.Return(access));
+                _registrations.Add((instance ? "FastGetter" : "FastStaticGetter", member.Symbol.Name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(fast.Kinds + ":" + fast.ResultKind)));
+            }
         }
         if (member.CanSet || member.IsEvent)
         {

@@ -13,6 +13,13 @@ internal sealed class ValueMember(ISymbol symbol, TypeMapping mapping, bool canG
     public bool CanGet { get; } = canGet;
     public bool CanSet { get; } = canSet;
     public bool IsEvent { get; } = isEvent;
+
+    public ITypeSymbol? Type => Symbol switch
+    {
+        IPropertySymbol p => p.Type,
+        IFieldSymbol f => f.Type,
+        _ => null,
+    };
 }
 
 /// <summary>

@@ -71,9 +71,11 @@ public sealed unsafe partial class LuaState : IDisposable
         _coreRef = RunCore();
         UseCoreMessageHandler();
         LuaCollections.Register(this);
+        if (options.FastCalls) LuaFastCalls.Register(this);
         ValueTypes = new LuaValueTypes(L, _coreRef);
-        InstallLoaders(options.DevelopmentTools);
-        if (options.CallTimeLimit > TimeSpan.Zero) Watchdog = Runtime.LuaWatchdog.Start(this, options.CallTimeLimit);
+        InstallLoaders();
+        DevelopmentTools = options.DevelopmentTools;
+        CallTimeLimit = options.CallTimeLimit;
         lua_settop(L, 0);
     }
 
@@ -95,6 +97,25 @@ public sealed unsafe partial class LuaState : IDisposable
     internal ObjectTranslator Translator { get; private set; } = null!;
 
     internal Runtime.LuaWatchdog? Watchdog { get; private set; }
+
+    /// <summary>
+    /// How long one call from the host may run before the watchdog raises a script error in it; zero: off. Set on
+    /// the main thread between calls (a host learns whether it is a release build after the state is made).
+    /// </summary>
+    public TimeSpan CallTimeLimit
+    {
+        get => Watchdog?.Limit ?? TimeSpan.Zero;
+        set
+        {
+            ThrowIfUnusable();
+            if (value == CallTimeLimit) return;
+            Watchdog?.Dispose();
+            Watchdog = value > TimeSpan.Zero ? Runtime.LuaWatchdog.Start(this, value) : null;
+        }
+    }
+
+    /// <summary>LuaJIT's own tools (<c>jit.v</c>, <c>jit.p</c>, <c>jit.dump</c>, <c>jit.bc</c>) can be required: development builds.</summary>
+    public bool DevelopmentTools { get; set; }
 
     /// <summary>Any thread: true while a call from the host into Lua runs.</summary>
     internal bool IsInCall => Volatile.Read(ref _callDepth) > 0;
@@ -208,7 +229,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public void ReleaseReference(int reference)
     {
         if (reference == LUA_NOREF || reference == LUA_REFNIL || _disposed) return;
-        if (IsMainThread) luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        // inside a fast call the state is mid-call in compiled code: the reference waits for the next drain
+        if (IsMainThread && !LuaFastCalls.InCall) luaL_unref(L, LUA_REGISTRYINDEX, reference);
         else _released.Enqueue(reference);
     }
 
@@ -242,6 +264,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         _closePending = false;
         Watchdog?.Dispose();
+        Translator.Forget();
         lua_close(L);
         _self.Free();
         s_last = null;
@@ -264,6 +287,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ThrowIfUnusable()
     {
+        if (LuaFastCalls.InCall) throw new InvalidOperationException("a fast call from a script cannot call back into Lua");
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!IsMainThread) throw new InvalidOperationException("a Lua state is used only on the thread that created it");
     }

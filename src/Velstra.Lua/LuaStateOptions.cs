@@ -23,6 +23,12 @@ public sealed class LuaStateOptions
     /// </summary>
     public TimeSpan CallTimeLimit { get; init; }
 
+    /// <summary>
+    /// On LuaJIT with its compiler on, static members taking and returning numbers and booleans are called through
+    /// the FFI (<see cref="Binding.LuaFastCalls"/>); false keeps every call on the classic path.
+    /// </summary>
+    public bool FastCalls { get; init; } = true;
+
     /// <summary>Development builds: LuaJIT's own tools (<c>jit.v</c>, <c>jit.p</c>, <c>jit.dump</c>, <c>jit.bc</c>) can be required.</summary>
     public bool DevelopmentTools { get; init; }
 }

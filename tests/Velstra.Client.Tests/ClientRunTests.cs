@@ -16,14 +16,49 @@ public sealed class ClientRunTests : IDisposable
 
     [Theory]
     [InlineData("--platform psp", "unknown platform")]
-    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames 0", "--frames \"0\" is not a whole number from 1")]
+    [InlineData("--frames abc", "--frames \"abc\" is not a whole number")]
+    [InlineData("--frames 1.5", "--frames \"1.5\" is not a whole number")]
+    [InlineData("--frames 2147483648", "--frames \"2147483648\" is not a whole number")]
+    [InlineData("--frames", "--frames")]
     [InlineData("--headless --screenshot x.png", "needs a window")]
+    [InlineData("--screenshot shot.jpg", "must name a .png file")]
+    [InlineData("--screenshot /nowhere/at/all/shot.png", "does not exist")]
     [InlineData("--scene lobby", "ui-gallery")]
-    public void Bad_options_are_refused_with_a_message(string args, string message)
+    [InlineData("--no-such-option", "--no-such-option")]
+    public void A_bad_option_is_one_error_line_and_exit_code_2(string args, string message)
     {
-        var run = ClientProcess.Run(args.Split(' '));
-        Assert.NotEqual(0, run.ExitCode);
+        var run = ClientProcess.Run(["--package", _temp.Path, "--persistent", _temp.Combine("p"), .. args.Split(' ')]);
+        Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Errors);
+        Assert.Single(run.Errors.Trim().Split('\n'));
+        Assert.False(Directory.Exists(_temp.Combine("p")));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("/proc/velstra-persistent")]
+    [InlineData("/proc")]
+    public void An_unusable_persistent_folder_is_one_error_line_and_exit_code_2(string persistent)
+    {
+        if (persistent == "file") persistent = _temp.File("a-file", "x"u8.ToArray());
+        var run = ClientProcess.Run("--headless", "--frames", "1", "--package", _temp.Path, "--persistent", persistent);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("the persistent folder", run.Errors);
+        Assert.Single(run.Errors.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void Without_a_home_folder_the_client_stops_instead_of_writing_below_the_current_folder()
+    {
+        var run = ClientProcess.RunWithEnvironment(environment =>
+        {
+            environment["HOME"] = _temp.Combine("no-such-home");
+            environment.Remove("XDG_DATA_HOME");
+        }, "--headless", "--frames", "1", "--package", _temp.Path);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("there is no home folder", run.Errors);
+        Assert.False(Directory.Exists(_temp.Combine("no-such-home")));
     }
 
     [Fact]

@@ -4,15 +4,75 @@ using Velstra.Lua.Tests.Exports;
 
 namespace Velstra.Lua.Tests;
 
-public sealed class BindingTests : IDisposable
+/// <summary>The bindings on the classic C API path.</summary>
+public sealed class ClassicCallBindingTests() : BindingTests(fastCalls: false);
+
+/// <summary>The same bindings where static number and value-type members go through LuaJIT's FFI.</summary>
+public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
+{
+    [Fact]
+    public void Number_and_value_type_statics_use_the_FFI_and_a_hot_loop_through_them_compiles_without_aborts()
+    {
+        Run($$"""
+            local C = {{Calc}}
+            Fast = true
+            for _, f in ipairs({ C.Mix, C.Ratio, C.Up, C.Fade, C.Unit }) do
+              Fast = Fast and debug.getinfo(f, 'S').source == '=velstra/fast'
+            end
+            local loop, compiled, aborted = debug.getinfo(1, 'f').func, 0, {}
+            jit.attach(function(what, tr, func, pc, otr, oex)
+              if func ~= loop then return end
+              if what == 'stop' then compiled = compiled + 1 end
+              if what == 'abort' then aborted[#aborted + 1] = tostring(otr) .. ' at ' .. tostring(pc) end
+            end, 'trace')
+            local mix, up, total, v = C.Mix, C.Up, 0, Engine.Vector3.New(0, 0, 0)
+            for i = 1, 5000 do total = total + mix(i, 2, 1) + C.Limit v = up(v) end
+            jit.attach(function() end)
+            Aborts, Compiled = table.concat(aborted, ', '), compiled
+            Total, Height = total, v.y
+            """);
+        Assert.Equal(true, _lua["Fast"]);
+        Assert.Equal("", _lua["Aborts"]);
+        Assert.True((double)_lua["Compiled"]! >= 1);
+        Assert.Equal(5000 * 5001 + 5000 + 99.0 * 5000, _lua["Total"]);
+        Assert.Equal(5000.0, _lua["Height"]);
+    }
+
+    [Fact]
+    public void A_fast_call_that_calls_back_into_Lua_fails_as_a_script_error_instead_of_breaking_the_state()
+    {
+        Toolbox.Host = _lua;
+        try
+        {
+            Run("Ok, Err = pcall(Velstra.Lua.Tests.Exports.Toolbox.Reenter, 1)");
+        }
+        finally
+        {
+            Toolbox.Host = null;
+        }
+        Assert.Equal(false, _lua["Ok"]);
+        Assert.Contains("cannot call back into Lua", (string)_lua["Err"]!);
+        Assert.Equal(2.0, Eval("1 + 1"));
+    }
+}
+
+public abstract class BindingTests : IDisposable
 {
     readonly LogCapture _log = new();
-    readonly LuaState _lua = new();
+    private protected readonly LuaState _lua;
 
-    public BindingTests()
+    private protected BindingTests(bool fastCalls)
     {
+        _lua = new LuaState(new LuaStateOptions { FastCalls = fastCalls });
         LuaBinder.Bind(_lua);
         _lua.Start();
+    }
+
+    [Fact]
+    public void Fast_calls_follow_their_setting()
+    {
+        Run($"Fast = debug.getinfo({Calc}.Mix, 'S').source == '=velstra/fast'");
+        Assert.Equal(this is FastCallBindingTests, _lua["Fast"]);
     }
 
     public void Dispose()
@@ -21,15 +81,15 @@ public sealed class BindingTests : IDisposable
         _log.Dispose();
     }
 
-    void Run(string script) => Assert.True(_lua.DoString(script), string.Join("\n", _log.Errors));
+    private protected void Run(string script) => Assert.True(_lua.DoString(script), string.Join("\n", _log.Errors));
 
-    object? Eval(string expression)
+    private protected object? Eval(string expression)
     {
         Run("__result = " + expression);
         return _lua["__result"];
     }
 
-    const string Calc = "Velstra.Lua.Tests.Exports.Calculator";
+    private protected const string Calc = "Velstra.Lua.Tests.Exports.Calculator";
 
     [Fact]
     public void Static_and_instance_members_constructors_fields_and_properties()

@@ -64,6 +64,26 @@ public sealed class OutputFolderTests
         Assert.Equal("x", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData("bundles", "src", "src")]
+    [InlineData("bundles", "out/asset/src", "out")]
+    [InlineData("scripts", "out/lua", "out")]
+    [InlineData("scripts", "out/lua/src", "out")]
+    public void A_source_that_the_replaced_entries_hold_is_refused_even_when_forced(string command, string source, string output)
+    {
+        using var scratch = new TempFolder();
+        var sourceFile = command == "bundles"
+            ? Path.Combine(BundleSourceTree.Create(scratch, source), "asset/common/Strings.txt")
+            : scratch.File(source + "/Main.lua", "function Main() end");
+        var original = File.ReadAllText(sourceFile);
+
+        var run = ToolRun.Of(command, scratch.Root + source, "--out", scratch.Root + output, "--force");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("overlap", run.Error);
+        Assert.Equal(original, File.ReadAllText(sourceFile));
+    }
+
     [Fact]
     public void Marker_files_of_earlier_outputs_never_become_content()
     {
@@ -104,6 +124,19 @@ public sealed class OutputFolderTests
         else Directory.CreateSymbolicLink(Path.Combine(source, link), inside);
         var linkedInside = ToolRun.Of(args);
         Assert.True(linkedInside.ExitCode == 0, linkedInside.Error);
+    }
+
+    [Fact]
+    public void A_source_link_back_to_a_folder_that_holds_it_is_one_error_line()
+    {
+        using var scratch = new TempFolder();
+        var source = BundleSourceTree.Create(scratch);
+        Directory.CreateSymbolicLink(Path.Combine(source, "asset/common/loop"), Path.Combine(source, "asset"));
+
+        var run = ToolRun.Of("bundles", source, "--out", scratch.Root + "out");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("a folder that holds it", Assert.Single(run.Error.Trim().Split('\n')));
     }
 
     [Theory]

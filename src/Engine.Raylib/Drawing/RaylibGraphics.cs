@@ -18,6 +18,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     readonly int _maxTextureSize;
     Material? _defaultSpriteMaterial;
     Material? _blitMaterial;
+    int _drawnFrame = -1;
 
     public RaylibGraphics()
     {
@@ -40,6 +41,9 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     {
         ForgetDestroyedCanvases();
         GpuTarget.Begin(null);
+        // A screen read earlier in this frame drew it already: start again from the cleared window.
+        if (_drawnFrame == Time.frameCount) RaylibWindow.ClearAgain();
+        _drawnFrame = Time.frameCount;
         GpuState.ClearStencil();
         _cameras.Clear();
         _cameras.AddRange(Camera.InDepthOrder());
@@ -120,6 +124,13 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
             }
             finally { RL.MemFree(pixels); }
             return;
+        }
+        // Read before the frame is drawn (from a click handler or an update), the screen would hold only the
+        // cleared window: the frame is drawn first, as it stands.
+        if (_drawnFrame != Time.frameCount)
+        {
+            RenderFrame();
+            Rlgl.DrawRenderBatchActive();
         }
         int sw = RL.GetRenderWidth(), sh = RL.GetRenderHeight();
         byte* screen = Rlgl.ReadScreenPixels(sw, sh);

@@ -64,69 +64,44 @@ internal static class AnimatedProperties
         switch (property)
         {
             case <= AnimatedProperty.LocalPositionZ:
-            {
-                var t = (Transform)target;
-                Vector3 v = t.localPosition;
-                v[property - AnimatedProperty.LocalPositionX] = value;
-                t.localPosition = v;
+                ((Transform)target).localPosition = With(((Transform)target).localPosition, property - AnimatedProperty.LocalPositionX, value);
                 break;
-            }
             case <= AnimatedProperty.LocalScaleZ:
-            {
-                var t = (Transform)target;
-                Vector3 v = t.localScale;
-                v[property - AnimatedProperty.LocalScaleX] = value;
-                t.localScale = v;
+                ((Transform)target).localScale = With(((Transform)target).localScale, property - AnimatedProperty.LocalScaleX, value);
                 break;
-            }
             case <= AnimatedProperty.LocalEulerZ:
-            {
-                var t = (Transform)target;
-                Vector3 v = t.localEulerAngles;
-                v[property - AnimatedProperty.LocalEulerX] = value;
-                t.localEulerAngles = v;
+                ((Transform)target).localEulerAngles = With(((Transform)target).localEulerAngles, property - AnimatedProperty.LocalEulerX, value);
                 break;
-            }
             case <= AnimatedProperty.AnchoredPositionY:
-            {
-                var rt = (RectTransform)target;
-                Vector2 v = rt.anchoredPosition;
-                v[property - AnimatedProperty.AnchoredPositionX] = value;
-                rt.anchoredPosition = v;
+                ((RectTransform)target).anchoredPosition = With(((RectTransform)target).anchoredPosition, property - AnimatedProperty.AnchoredPositionX, value);
                 break;
-            }
             case <= AnimatedProperty.SizeDeltaY:
-            {
-                var rt = (RectTransform)target;
-                Vector2 v = rt.sizeDelta;
-                v[property - AnimatedProperty.SizeDeltaX] = value;
-                rt.sizeDelta = v;
+                ((RectTransform)target).sizeDelta = With(((RectTransform)target).sizeDelta, property - AnimatedProperty.SizeDeltaX, value);
                 break;
-            }
             case AnimatedProperty.FillAmount: ((Image)target).fillAmount = value; break;
             case AnimatedProperty.Alpha when target is CanvasGroup group: group.alpha = value; break;
-            case AnimatedProperty.Alpha:
-            {
-                Color c = ColorOf(target);
-                c.a = value;
-                SetColor(target, c);
-                break;
-            }
             default:
             {
                 Color c = ColorOf(target);
-                c[property - AnimatedProperty.ColorR] = value;
-                SetColor(target, c);
+                c[property == AnimatedProperty.Alpha ? 3 : property - AnimatedProperty.ColorR] = value;
+                if (target is Graphic g) g.color = c;
+                else ((SpriteRenderer)target).color = c;
                 break;
             }
         }
     }
 
-    static Color ColorOf(Object target) => target is Graphic g ? g.color : ((SpriteRenderer)target).color;
-
-    static void SetColor(Object target, Color c)
+    static Vector3 With(Vector3 v, int component, float value)
     {
-        if (target is Graphic g) g.color = c;
-        else ((SpriteRenderer)target).color = c;
+        v[component] = value;
+        return v;
     }
+
+    static Vector2 With(Vector2 v, int component, float value)
+    {
+        v[component] = value;
+        return v;
+    }
+
+    static Color ColorOf(Object target) => target is Graphic g ? g.color : ((SpriteRenderer)target).color;
 }

@@ -115,10 +115,13 @@ public sealed class Animation : Behaviour, ITickListMember
     /// <summary>Main thread: joins the per-frame evaluation while live; plays the default clip when set to.</summary>
     internal override void OnActivated() => Follow(starting: true);
 
+    /// <summary>Main thread: the object went inactive; the player leaves the per-frame work.</summary>
     internal override void OnDeactivated() => AnimationSystem.Animations.Remove(this);
 
+    /// <summary>Main thread, right after enabled changed: the player joins or leaves the per-frame work.</summary>
     internal override void OnEnabledChanged() => Follow(starting: enabled);
 
+    /// <summary>Main thread, when destroyed: the player leaves the per-frame work.</summary>
     internal override void OnDestroying() => AnimationSystem.Animations.Remove(this);
 
     void Follow(bool starting)

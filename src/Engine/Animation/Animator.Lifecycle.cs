@@ -9,10 +9,13 @@ public sealed partial class Animator
         Follow();
     }
 
+    /// <summary>Main thread: the object went inactive; the animator leaves the per-frame work.</summary>
     internal override void OnDeactivated() => AnimationSystem.Animators.Remove(this);
 
+    /// <summary>Main thread, right after enabled changed: the animator joins or leaves the per-frame work.</summary>
     internal override void OnEnabledChanged() => Follow();
 
+    /// <summary>Main thread, when destroyed: the animator leaves the per-frame work.</summary>
     internal override void OnDestroying() => AnimationSystem.Animators.Remove(this);
 
     void Follow()

@@ -30,15 +30,28 @@ public sealed partial class AssetBundle
 
     public AssetBundleRequest LoadAssetAsync<T>(string name) where T : Object => LoadAssetAsync(name, typeof(T));
 
-    /// <summary>Every asset whose type fits <paramref name="type"/>, in build order; damaged ones are logged and left out.</summary>
+    /// <summary>
+    /// Every asset whose type fits <paramref name="type"/>, in build order; damaged ones are logged and left out.
+    /// Past the bundle's decoded-bytes limit the whole load fails: one error line and no assets.
+    /// </summary>
     public Object[] LoadAllAssets(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckOpen()) return [];
         var result = new List<Object>();
         foreach (var asset in _archive!.Index.assets)
-            if (AssetDecoding.CanLoadAs(asset.Kind, type) && Load(asset) is { } loaded)
-                result.Add(loaded);
+        {
+            if (!AssetDecoding.CanLoadAs(asset.Kind, type)) continue;
+            try
+            {
+                if (Load(asset, rethrowLimit: true) is { } loaded) result.Add(loaded);
+            }
+            catch (BundleLimitException e)
+            {
+                Debug.LogError($"asset bundle \"{name}\": {e.Message}");
+                return [];
+            }
+        }
         return result.ToArray();
     }
 
@@ -78,15 +91,15 @@ public sealed partial class AssetBundle
 
     AssetRecord? Find(string name, Type type) => CheckOpen() ? _archive!.Names.Find(name, type) : null;
 
-    Object? Load(AssetRecord asset)
+    Object? Load(AssetRecord asset, bool rethrowLimit = false)
     {
         if (_loaded.TryGetValue(asset, out var cached)) return cached;
         try
         {
-            var data = _archive!.Read(asset);
-            return Adopt(asset, data, AssetDecoding.Decode(asset, data));
+            var (data, decoded) = _archive!.ReadDecoded(asset);
+            return Adopt(asset, data, decoded);
         }
-        catch (BundleFormatException e)
+        catch (BundleFormatException e) when (!rethrowLimit || e is not BundleLimitException)
         {
             Debug.LogError($"asset bundle \"{name}\": {e.Message}");
             return null;

@@ -27,11 +27,7 @@ public sealed class AssetBundleRequest : AsyncOperation
     {
         Task<(byte[], object)>? read = null;
         if (asset is not null && !bundle.TryGetLoaded(asset, out _) && bundle.Archive is { } archive)
-            read = Task.Run(() =>
-            {
-                var data = archive.Read(asset);
-                return (data, AssetDecoding.Decode(asset, data));
-            });
+            read = Task.Run(() => archive.ReadDecoded(asset));
         var request = new AssetBundleRequest(bundle, asset, read);
         FrameLoop.Current.Track(request);
         return request;

@@ -28,10 +28,13 @@ internal static class AssetDecoding
 
     public static bool CanLoadAs(AssetKind kind, Type type) => ObjectType(kind) is { } t && type.IsAssignableFrom(t);
 
-    /// <summary>Parses or decodes the entry data; any thread. Throws <see cref="BundleFormatException"/>.</summary>
-    public static object Decode(AssetRecord asset, byte[] data) => asset.Kind switch
+    /// <summary>
+    /// Parses or decodes the entry data; any thread. Throws <see cref="BundleFormatException"/>, and
+    /// <see cref="BundleLimitException"/> for an image whose pixels would take more than <paramref name="imageRoom"/> bytes.
+    /// </summary>
+    public static object Decode(AssetRecord asset, byte[] data, long imageRoom = long.MaxValue) => asset.Kind switch
     {
-        AssetKind.Texture or AssetKind.Sprite => DecodedImage.Decode(data, asset.name),
+        AssetKind.Texture or AssetKind.Sprite => DecodedImage.Decode(data, asset.name, imageRoom),
         AssetKind.Font => FontFamily(data, asset.name),
         AssetKind.Audio => AudioFileInfo.Read(AudioFileType(asset.name), data),
         AssetKind.Material => Parse<MaterialDocument>(data, asset.name),

@@ -1,4 +1,4 @@
 namespace Engine;
 
 /// <summary>A bundle file (or one of its assets) that does not follow the ".rbnd" format.</summary>
-internal sealed class BundleFormatException(string message) : Exception(message);
+internal class BundleFormatException(string message) : Exception(message);

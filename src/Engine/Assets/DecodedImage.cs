@@ -8,8 +8,11 @@ internal sealed record DecodedImage(int Width, int Height, byte[] Rgba)
     /// <summary>Largest side we accept; bigger images are damaged or hostile files, not game art.</summary>
     public const int MaxSide = 16384;
 
-    /// <summary>Decodes an image; any thread. Throws <see cref="BundleFormatException"/> for data that is no image.</summary>
-    public static DecodedImage Decode(ReadOnlySpan<byte> encoded, string what)
+    /// <summary>
+    /// Decodes an image; any thread. Throws <see cref="BundleFormatException"/> for data that is no image, and
+    /// <see cref="BundleLimitException"/> before decoding one whose pixels would take more than <paramref name="room"/> bytes.
+    /// </summary>
+    public static DecodedImage Decode(ReadOnlySpan<byte> encoded, string what, long room = long.MaxValue)
     {
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new BundleFormatException($"\"{what}\" is not an image");
@@ -18,6 +21,8 @@ internal sealed record DecodedImage(int Width, int Height, byte[] Rgba)
         int largest = Math.Min(MaxSide, Texture.maxTextureSize);
         if (w <= 0 || h <= 0 || w > largest || h > largest)
             throw new BundleFormatException($"\"{what}\" is {w}x{h} pixels (largest side {largest}, as the graphics device allows)");
+        if (4L * w * h > room)
+            throw new BundleLimitException($"\"{what}\" would take {4L * w * h} bytes of pixels, past the bundle's limit");
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());

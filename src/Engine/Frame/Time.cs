@@ -6,6 +6,7 @@ namespace Engine;
 /// </summary>
 public static class Time
 {
+    static float s_captureDeltaTime;
     static float s_timeScale = 1f;
 
     public static float time => (float)timeAsDouble;
@@ -42,9 +43,20 @@ public static class Time
     /// <summary>The most game time one frame can add, so a stall does not make the game jump.</summary>
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// When above 0, every frame lasts exactly this many seconds whatever the clock says, so frame n of a recording
+    /// (or of a window test) shows the game at n times this.
+    /// </summary>
+    public static float captureDeltaTime
+    {
+        get => s_captureDeltaTime;
+        set => s_captureDeltaTime = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
     /// <summary>Frame loop, time phase: enters a new frame that lasted <paramref name="unscaledDelta"/> seconds.</summary>
     internal static void BeginFrame(int frame, double unscaledDelta)
     {
+        if (s_captureDeltaTime > 0f) unscaledDelta = s_captureDeltaTime;
         frameCount = frame;
         unscaledDeltaTime = (float)unscaledDelta;
         unscaledTimeAsDouble += unscaledDelta;
@@ -61,5 +73,6 @@ public static class Time
         deltaTime = unscaledDeltaTime = 0;
         s_timeScale = 1f;
         maximumDeltaTime = 1f / 3f;
+        s_captureDeltaTime = 0f;
     }
 }

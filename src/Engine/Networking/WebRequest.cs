@@ -18,6 +18,9 @@ public sealed partial class WebRequest : IDisposable
     bool _aborted;
     bool _disposed;
 
+    /// <summary>Body bytes this request may receive (after decompression).</summary>
+    internal long MaxBodyBytes { get; set; } = ContentLimits.MaxWebRequestBodyBytes;
+
     public WebRequest(string url, string method = "GET")
     {
         this.url = url;

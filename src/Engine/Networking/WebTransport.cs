@@ -21,15 +21,22 @@ internal static class WebTransport
         };
     }
 
-    /// <summary>Reads the whole stream into the request's download handler, block by block.</summary>
+    /// <summary>
+    /// Reads the whole stream into the request's download handler, block by block; a body longer than the
+    /// request's limit ends the transfer with <see cref="WebBodyLimitException"/>.
+    /// </summary>
     public static async Task CopyAsync(Stream source, WebRequest request, CancellationToken token)
     {
         var block = ArrayPool<byte>.Shared.Rent(BlockSize);
         try
         {
+            long total = 0;
             int read;
             while ((read = await source.ReadAsync(block.AsMemory(0, BlockSize), token).ConfigureAwait(false)) > 0)
+            {
+                if ((total += read) > request.MaxBodyBytes) throw new WebBodyLimitException(request.MaxBodyBytes);
                 request.Deliver(block.AsSpan(0, read));
+            }
         }
         finally
         {

@@ -52,12 +52,4 @@ public struct MinMaxCurve
         ParticleSystemCurveMode.Curve => (curve?.Evaluate(time) ?? 0f) * curveMultiplier,
         _ => constantMin,
     };
-
-    /// <summary>The largest value it can give, for bounds and durations.</summary>
-    internal readonly float Max => mode switch
-    {
-        ParticleSystemCurveMode.TwoConstants => Math.Max(constantMin, constantMax),
-        ParticleSystemCurveMode.Curve => (curve?.keys.Select(k => k.value).DefaultIfEmpty(0f).Max() ?? 0f) * curveMultiplier,
-        _ => constantMin,
-    };
 }

@@ -24,17 +24,19 @@ internal sealed class ParticleQuads
             Array.Resize(ref Colors, capacity);
         }
         ParticleSystem.TextureSheetAnimationModule sheet = system.textureSheetAnimation;
-        ParticleSystem.SizeOverLifetimeModule sizes = system.sizeOverLifetime;
-        ParticleSystem.ColorOverLifetimeModule colors = system.colorOverLifetime;
+        bool sheetOn = sheet.enabled, sizeOn = system.sizeOverLifetime.enabled, colourOn = system.colorOverLifetime.enabled;
+        MinMaxCurve sizeCurve = system.sizeOverLifetime.size;
+        MinMaxGradient colourOverLife = system.colorOverLifetime.color;
         var whole = new Vector4(0f, 0f, 1f, 1f);
+        float halfScale = sizeScale * 0.5f;
         for (int i = 0; i < n; i++)
         {
             ref readonly ParticleSystem.Particle p = ref live[i];
             float age = p.Age, r = p.Random01;
-            float size = sizes.enabled ? p.startSize * sizes.size.Evaluate(age, r) : p.startSize;
-            Colors[i] = colors.enabled ? (Color)p.startColor * colors.color.Evaluate(age, r) : p.startColor;
-            Tiles[i] = sheet.enabled ? sheet.GetTileUV(sheet.GetFrame(age, r)) : whole;
-            ParticleSystemRenderer.QuadCorners(p.position, size * sizeScale * 0.5f, -p.rotation * Mathf.Deg2Rad, Corners.AsSpan(i * 4, 4));
+            float size = sizeOn ? p.startSize * sizeCurve.Evaluate(age, r) : p.startSize;
+            Colors[i] = colourOn ? ParticleSystem.Particle.Tint(p.startColor, colourOverLife.Evaluate(age, r)) : p.startColor;
+            Tiles[i] = sheetOn ? sheet.GetTileUV(sheet.GetFrame(age, r)) : whole;
+            ParticleSystemRenderer.QuadCorners(p.position, size * halfScale, -p.rotation * Mathf.Deg2Rad, Corners.AsSpan(i * 4, 4));
         }
         Count = n;
     }

@@ -32,6 +32,16 @@ public sealed partial class ParticleSystem
 
         /// <summary>The start colour times the colour over lifetime.</summary>
         public readonly Color32 GetCurrentColor(ParticleSystem system) =>
-            system.colorOverLifetime.enabled ? (Color)startColor * system.colorOverLifetime.color.Evaluate(Age, Random01) : startColor;
+            system.colorOverLifetime.enabled ? Tint(startColor, system.colorOverLifetime.color.Evaluate(Age, Random01)) : startColor;
+
+        /// <summary><paramref name="c"/> with each channel multiplied by that of <paramref name="by"/>, rounded and clamped.</summary>
+        internal static Color32 Tint(Color32 c, Color by) =>
+            new(Channel(c.r, by.r), Channel(c.g, by.g), Channel(c.b, by.b), Channel(c.a, by.a));
+
+        static byte Channel(byte value, float factor)
+        {
+            float v = value * factor + 0.5f;
+            return v <= 0f ? (byte)0 : v >= 255f ? (byte)255 : (byte)v;
+        }
     }
 }

@@ -56,8 +56,9 @@ public sealed partial class ParticleSystem
         float rate = e.rateOverTime.Evaluate(from / main.duration, _random.Next01());
         if (rate > 0f)
         {
-            _rateCarry += rate * (to - from);
-            int n = (int)_rateCarry;
+            _rateCarry += (double)rate * (to - from);
+            // sums of frame times fall short of whole seconds by rounding; a particle due "now" still comes
+            int n = (int)(_rateCarry + 1e-5);
             _rateCarry -= n;
             for (int i = 0; i < n; i++) EmitOne();
         }

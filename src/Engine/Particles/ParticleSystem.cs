@@ -12,13 +12,16 @@ public sealed partial class ParticleSystem : Component, ITickListMember
 {
     const float Gravity = 9.81f;
 
+    /// <summary>The longest jump <see cref="Simulate"/> makes (in steps of 1/60 s); a longer one is cut to it.</summary>
+    const float MaxSimulateSeconds = 600f;
+
     Particle[] _particles = [];
     int _count;
     ParticleSystemState _state = ParticleSystemState.Stopped;
     bool _emitting;
     float _time;
     float _delayLeft;
-    float _rateCarry;
+    double _rateCarry;
     int[] _burstCycles = [];
     ParticleRandom _random;
 
@@ -121,7 +124,8 @@ public sealed partial class ParticleSystem : Component, ITickListMember
             if (ps._state == ParticleSystemState.Stopped) ps.PlayOwn();
             ps._state = ParticleSystemState.Playing;
             const float step = 1f / 60f;
-            for (float left = Math.Max(0f, t); left > 0f; left -= step) ps.Step(Math.Min(step, left) * ps.main.simulationSpeed);
+            float left = float.IsFinite(t) ? Math.Clamp(t, 0f, MaxSimulateSeconds) : 0f;
+            for (int i = (int)MathF.Ceiling(left / step); i > 0; i--, left -= step) ps.Step(Math.Min(step, left) * ps.main.simulationSpeed);
             ps._state = ParticleSystemState.Paused;
         }
     }
@@ -201,7 +205,9 @@ public sealed partial class ParticleSystem : Component, ITickListMember
         if (main.playOnAwake && isStopped) PlayOwn();
     }
 
+    /// <summary>Main thread: the object went inactive; the system leaves the per-frame work.</summary>
     internal override void OnDeactivated() => ParticleSimulation.Systems.Remove(this);
 
+    /// <summary>Main thread, when destroyed: the system leaves the per-frame work.</summary>
     internal override void OnDestroying() => ParticleSimulation.Systems.Remove(this);
 }

@@ -66,7 +66,12 @@ public sealed class ParticleSystemRenderer : Renderer
     /// </summary>
     public static void QuadCorners(Vector3 centre, float half, float angle, Span<Vector3> corners)
     {
-        float c = MathF.Cos(angle) * half, s = MathF.Sin(angle) * half;
+        float c = half, s = 0f;
+        if (angle != 0f)
+        {
+            c = MathF.Cos(angle) * half;
+            s = MathF.Sin(angle) * half;
+        }
         var right = new Vector3(c, s, 0f);
         var up = new Vector3(-s, c, 0f);
         corners[0] = centre - right - up;

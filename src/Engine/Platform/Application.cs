@@ -14,15 +14,34 @@ public static partial class Application
     static volatile bool s_quitRequested;
     static bool s_isPlaying;
 
-    /// <summary>Lays out platform and folders; the calling thread becomes the main thread. Creates the persistent folder.</summary>
+    /// <summary>
+    /// Lays out platform and folders; the calling thread becomes the main thread. Creates the persistent folder; one
+    /// that cannot be created or written is an <see cref="ArgumentException"/>, like any bad option.
+    /// </summary>
     public static void Configure(PlatformOptions options)
     {
         var layout = PlatformLayout.From(options);
-        Directory.CreateDirectory(layout.PersistentDataPath);
+        RequireWritableFolder(layout.PersistentDataPath);
         s_layout = layout;
         s_mainThreadId = Environment.CurrentManagedThreadId;
         s_quitRequested = false;
         PlayerPrefs.Unload();
+    }
+
+    static void RequireWritableFolder(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder)) throw new IOException("it is a file");
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"the persistent folder \"{folder}\" cannot be used: {e.Message}", e);
+        }
     }
 
     static PlatformLayout Layout => s_layout ??= PlatformLayout.From(new PlatformOptions());

@@ -70,9 +70,12 @@ internal sealed record PlatformLayout(
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
-        if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux))
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        bool linux = RuntimeInformation.IsOSPlatform(OSPlatform.Linux);
+        var home = Environment.GetFolderPath(linux ? Environment.SpecialFolder.UserProfile : Environment.SpecialFolder.LocalApplicationData);
+        // Without a home the data would land below whatever the current folder is, or in a folder made up on the spot.
+        if (!Path.IsPathRooted(home) || !Directory.Exists(home))
+            throw new ArgumentException($"there is no home folder (\"{home}\") for the persistent data: set HOME or XDG_DATA_HOME, or pass a persistent folder");
+        return linux ? Path.Combine(home, ".local", "share") : home;
     }
 
     // The product name becomes a folder name: keep it one plain path segment.

@@ -14,7 +14,7 @@ public sealed unsafe class LuaClassBuilder
     readonly IntPtr L;
     readonly int _top;
     // absolute stack positions
-    readonly int _members, _methods, _getters, _setters, _statics, _sgetters, _ssetters, _nres, _shapes, _prechecked, _arity, _kept, _meta;
+    readonly int _members, _methods, _getters, _setters, _statics, _sgetters, _ssetters, _nres, _shapes, _prechecked, _arity, _kept, _fast, _meta;
 
     LuaClassBuilder(LuaState state, Type type, string module, string name, string? baseName)
     {
@@ -41,6 +41,7 @@ public sealed unsafe class LuaClassBuilder
         _prechecked = Field("prechecked"u8);
         _arity = Field("arity"u8);
         _kept = Field("kept"u8);
+        _fast = Field("fast"u8);
         if (LuaCollections.IsCollection(type))
         {
             LuaStack.PushString(L, "collection"u8);
@@ -70,6 +71,34 @@ public sealed unsafe class LuaClassBuilder
     }
 
     public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nresults) => Add(_statics, name, fn, nresults);
+
+    /// <summary>
+    /// The FFI form of the static method <paramref name="name"/> (see <see cref="LuaFastCalls"/>): the native entry,
+    /// its C signature ("float(*)(float,float)") and its kinds ("ff:n": a letter per parameter, then the result's).
+    /// </summary>
+    public void FastStatic(string name, void* entry, string signature, string kinds) => AddFast(name, entry, signature, kinds);
+
+    /// <summary>The FFI form of the instance property or field getter <paramref name="name"/>.</summary>
+    public void FastGetter(string name, void* entry, string signature, string kinds) => AddFast("iget " + name, entry, signature, kinds);
+
+    /// <summary>The FFI form of the static property or field getter <paramref name="name"/>.</summary>
+    public void FastStaticGetter(string name, void* entry, string signature, string kinds) => AddFast("get " + name, entry, signature, kinds);
+
+    void AddFast(string key, void* entry, string signature, string kinds)
+    {
+        LuaStack.PushString(L, key);
+        lua_createtable(L, 0, 3);
+        LuaStack.PushString(L, "entry"u8);
+        lua_pushlightuserdata(L, (IntPtr)entry);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "signature"u8);
+        LuaStack.PushString(L, signature);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "kinds"u8);
+        LuaStack.PushString(L, kinds);
+        lua_rawset(L, -3);
+        lua_rawset(L, _fast);
+    }
 
     /// <summary>
     /// A static method with one overload of <paramref name="arity"/> float or double parameters. The core script

@@ -17,7 +17,15 @@ public sealed unsafe class ObjectTranslator
         public int Slot;
     }
 
-    const int HandleMagic = 0x56_4C_55_41;
+    internal const int HandleMagic = 0x56_4C_55_41;
+
+    // the translators by number, for fast calls, which pass a state's number and a handle's slot instead of userdata
+    static readonly object s_fastGate = new();
+    static ObjectTranslator?[] s_byFastCallId = new ObjectTranslator?[16];
+    static int s_nextFastCallId;
+
+    /// <summary>This translator's number for <see cref="FromFastCall"/>.</summary>
+    internal int FastCallId { get; }
 
     readonly LuaState _state;
     object?[] _objects = new object?[256];
@@ -32,6 +40,12 @@ public sealed unsafe class ObjectTranslator
     internal ObjectTranslator(LuaState state)
     {
         _state = state;
+        lock (s_fastGate)
+        {
+            FastCallId = s_nextFastCallId++;
+            if (FastCallId == s_byFastCallId.Length) Array.Resize(ref s_byFastCallId, FastCallId * 2);
+            Volatile.Write(ref s_byFastCallId[FastCallId], this);
+        }
         var L = state.L;
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
@@ -47,6 +61,21 @@ public sealed unsafe class ObjectTranslator
     public static ObjectTranslator Of(IntPtr L) => LuaState.Of(L).Translator;
 
     internal int LiveCount => _slotOf.Count;
+
+    /// <summary>The live object in <paramref name="slot"/> of translator <paramref name="id"/>; null for a free slot or a destroyed object.</summary>
+    public static object? FromFastCall(int id, int slot)
+    {
+        var all = Volatile.Read(ref s_byFastCallId);
+        if ((uint)id >= (uint)all.Length || all[id] is not { } translator || (uint)slot >= (uint)translator._count) return null;
+        var obj = translator._objects[slot];
+        return obj is Engine.Object engineObject && !Engine.Object.IsAlive(engineObject) ? null : obj;
+    }
+
+    /// <summary>Called when the state closes: its number no longer reaches it.</summary>
+    internal void Forget()
+    {
+        lock (s_fastGate) s_byFastCallId[FastCallId] = null;
+    }
 
     /// <summary>Registers the instance metatable (a registry reference) used for objects of an exported type.</summary>
     internal void SetMetatable(Type type, int metatableRef) => _metatableOf[type] = metatableRef;

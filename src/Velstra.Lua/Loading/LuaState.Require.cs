@@ -9,13 +9,13 @@ namespace Velstra.Lua;
 
 public sealed unsafe partial class LuaState
 {
-    /// <summary>LuaJIT's own Lua tools (jit.v, jit.p, jit.dump, jit.bc), when development tools are on.</summary>
+    /// <summary>Where LuaJIT's own Lua tools are (jit.v, jit.p, jit.dump, jit.bc); reachable while <see cref="DevelopmentTools"/> is on.</summary>
     string? _jitToolsFolder;
 
     /// <summary>Makes <c>require</c>, <c>loadfile</c> and <c>dofile</c> read Lua files through <see cref="Loader"/>.</summary>
-    void InstallLoaders(bool developmentTools)
+    void InstallLoaders()
     {
-        if (developmentTools) _jitToolsFolder = JitToolsFolder();
+        _jitToolsFolder = JitToolsFolder();
         PushCore();
         lua_getfield(L, -1, "installLoaders"u8);
         lua_pushcclosure(L, &Search, 0);
@@ -80,7 +80,7 @@ public sealed unsafe partial class LuaState
 
     (string FileName, byte[] Bytes)? ReadJitTool(string moduleName)
     {
-        if (_jitToolsFolder is null || !moduleName.StartsWith("jit.", StringComparison.Ordinal)) return null;
+        if (!DevelopmentTools || _jitToolsFolder is null || !moduleName.StartsWith("jit.", StringComparison.Ordinal)) return null;
         var fileName = moduleName.Replace('.', '/') + ".lua";
         if (!LuaFileLoader.IsSafeName(fileName)) return null;
         var path = Path.Combine(_jitToolsFolder, fileName);

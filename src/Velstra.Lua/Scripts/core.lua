@@ -115,6 +115,111 @@ local function valueGetter(cfn, shape)
   end
 end
 
+-- The FFI calling convention (LuaJIT with its compiler on, when the host enabled it: core.fast). A wrapper checks
+-- count and types as the classic entry does; only then it calls the native entry through the FFI, where compiled
+-- traces call it directly. Anything else goes to the classic entry, so every message stays as it is. A failing
+-- native entry sets the flag instead of raising, and the wrapper raises its message here.
+local ffi
+local function fastCalls()
+  if ffi == nil then
+    local ok, m = pcall(require, "ffi")
+    ffi = core.fast ~= nil and ok and jit ~= nil and jit.status() and m or false
+  end
+  return ffi
+end
+
+local kindChecks = {
+  f = "type(@) == 'number'",
+  b = "type(@) == 'boolean'",
+}
+for kind, range in pairs({ i = { -2147483648, 2147483647 }, u = { 0, 4294967295 }, h = { -32768, 32767 },
+  H = { 0, 65535 }, c = { -128, 127 }, C = { 0, 255 } }) do
+  kindChecks[kind] = "type(@) == 'number' and @ % 1 == 0 and @ >= " .. range[1] .. " and @ <= " .. range[2]
+end
+
+-- value types cross as their components; the check accepts what the classic entry reads the same way: a table
+-- with the type's metatable, or none, whose fields are numbers (anything else goes to the classic entry)
+local valueKinds = { ["2"] = { "Vector2", "x", "y" }, ["3"] = { "Vector3", "x", "y", "z" },
+  ["4"] = { "Vector4", "x", "y", "z", "w" }, q = { "Quaternion", "x", "y", "z", "w" }, k = { "Color", "r", "g", "b", "a" } }
+local valueChecks = {}
+for kind, shape in pairs(valueKinds) do
+  -- written out without a loop: a short loop here would start traces of its own inside every caller's loop
+  local fieldChecks = {}
+  for i = 2, #shape do fieldChecks[#fieldChecks + 1] = "type(rawget(v, '" .. shape[i] .. "')) == 'number'" end
+  valueChecks[kind] = assert(loadstring("local meta, getmetatable, rawget, type = ... return function(v) "
+    .. "if type(v) ~= 'table' then return false end local mt = getmetatable(v) "
+    .. "if mt ~= meta and mt ~= nil then return false end return " .. table.concat(fieldChecks, " and ") .. " end",
+    "=velstra/values"))(V[shape[1]], getmetatable, rawget, type)
+end
+
+local fastFactories = {}
+local function fastFactory(kinds)
+  local factory = fastFactories[kinds]
+  if factory then return factory end
+  local params, result = kinds:match("^(.*):(.)$")
+  -- an instance member: self crosses as its state's number and its handle's slot, read from the userdata
+  local instance = params:sub(1, 1) == "s"
+  if instance then params = params:sub(2) end
+  local names, checks, args = {}, { "select('#', ...) == " .. #params }, {}
+  if instance then
+    checks[1] = "type(self) == 'userdata' and " .. checks[1]
+    args[1], args[2] = "state", "handle[1]"
+  end
+  for i = 1, #params do
+    local kind, name = params:sub(i, i), "a" .. i
+    names[i] = name
+    local shape = valueKinds[kind]
+    if shape then
+      checks[#checks + 1] = "valueChecks['" .. kind .. "'](" .. name .. ")"
+      for f = 2, #shape do args[#args + 1] = "rawget(" .. name .. ", '" .. shape[f] .. "')" end
+    else
+      checks[#checks + 1] = (kindChecks[kind]:gsub("@", name))
+      args[#args + 1] = name
+    end
+  end
+  local resultShape = valueKinds[result]
+  if resultShape then args[#args + 1] = "out" end
+  local list, call = table.concat(names, ", "), "fast(" .. table.concat(args, ", ") .. ")"
+  local selfArg = instance and "self, " or ""
+  local fail = "local f = failed[0] if f ~= 0 then failed[0] = 0 "
+    .. (instance and ("if f == 2 then return fallback(" .. selfArg .. "...) end ") or "")
+    .. "if reportsErr then return ERR, message() end error(message(), 2) end "
+  local body
+  if resultShape then
+    local parts = {}
+    for f = 2, #resultShape do parts[#parts + 1] = "out[" .. (f - 2) .. "]" end
+    body = call .. " " .. fail .. "local v = make(" .. table.concat(parts, ", ") .. ") return v "
+  else
+    body = "local r = " .. call .. " " .. fail .. "return r "
+  end
+  local source = "local ERR, error, select, type, rawget, valueChecks, failed, message, makers, ffi, state, magic = ... "
+    .. "local handles = ffi.typeof('const int32_t*') "
+    .. "return function(fallback, fast, reportsErr) "
+    .. (resultShape and ("local out, make = ffi.new('float[4]'), makers['" .. resultShape[1] .. "'] ") or "")
+  if instance then
+    body = "local handle = ffi.cast(handles, self) if handle[0] == magic then " .. body .. "end "
+  end
+  if params == "" and result ~= "v" and not instance then
+    -- a static getter, called by __index as g(): it reports failure as ERR and the message
+    source = source .. "return function() " .. body:gsub("error%(message%(%), 2%)", "return ERR, message()") .. "end end"
+  else
+    source = source .. "return function(" .. selfArg .. "...) "
+      .. (#params > 0 and ("local " .. list .. " = ... ") or "")
+      .. "if " .. table.concat(checks, " and ") .. " then " .. body .. "end "
+      .. "return fallback(" .. selfArg .. "...) end end"
+  end
+  factory = assert(loadstring(source, "=velstra/fast"))(ERR, error, select, type, rawget, valueChecks,
+    ffi.cast("int32_t*", core.fast.failed), core.fast.message, makers, ffi, core.fast.state, core.fast.magic)
+  fastFactories[kinds] = factory
+  return factory
+end
+
+-- spec: { entry = native entry, signature = C type, kinds = "ff:n" }. fallback takes any call the checks refuse:
+-- the classic wrapper for methods, the raw entry (reporting ERR and the message) for getters.
+local function fastWrapper(fallback, spec, reportsErr)
+  return fastFactory(spec.kinds)(fallback, ffi.cast(spec.signature, spec.entry), reportsErr)
+end
+
 -- Members arrive as tables of C functions by name; nres tells each function's result count.
 function core.class(moduleName, name, baseName, instanceMeta, t)
   local module = core.module(moduleName)
@@ -131,13 +236,25 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
   rawset(module, name, cls)
 
   local methods, getters, setters = {}, t.getters, t.setters
+  local fast = fastCalls() and t.fast
   for k, f in pairs(t.methods) do methods[k] = method(f) end
   -- methods an earlier registration kept win over this one's
   local kept = classes[fullName] and classes[fullName].kept or {}
   for k in pairs(t.kept) do kept[k] = methods[k] end
   for k, f in pairs(kept) do methods[k] = f end
   local sgetters, ssetters = t.sgetters, t.ssetters
-  for k, f in pairs(t.statics) do rawset(cls, k, method(f)) end
+  for k, f in pairs(t.statics) do
+    local spec = fast and fast[k]
+    rawset(cls, k, spec and fastWrapper(method(f), spec) or method(f))
+  end
+  if fast then
+    for k, f in pairs(getters) do
+      if fast["iget " .. k] then getters[k] = fastWrapper(f, fast["iget " .. k], true) end
+    end
+    for k, f in pairs(sgetters) do
+      if fast["get " .. k] then sgetters[k] = fastWrapper(f, fast["get " .. k]) end
+    end
+  end
   for _, list in ipairs({ getters, sgetters }) do
     for k, f in pairs(list) do
       if shapes[f] then list[k] = valueGetter(f, shapes[f]) end
@@ -296,11 +413,21 @@ core.ERR = ERR
 -- call from the host runs past its limit. It disarms itself at once; while the call is still overdue it raises at
 -- the line that was running, and the watchdog arms it again until the script gives up.
 function core.installWatchdog(isOverdueEntry)
-  local sethook, isOverdue = debug.sethook, wrap(isOverdueEntry)
+  local sethook, getinfo, isOverdue = debug.sethook, debug.getinfo, wrap(isOverdueEntry)
+  -- The hook may fire inside one of the host's own wrappers: the error names the script's line that called it.
+  local function scriptLevel()
+    local level = 3
+    while true do
+      local info = getinfo(level, "S")
+      if not info then return 2 end
+      if info.what ~= "C" and info.short_src:sub(1, 8) ~= "velstra/" then return level - 1 end
+      level = level + 1
+    end
+  end
   local function hook()
     sethook(hook, "", 0)
     local overdue, message = isOverdue()
-    if overdue then error(message, 2) end
+    if overdue then error(message, scriptLevel()) end
   end
   sethook(hook, "", 1e9)
 end

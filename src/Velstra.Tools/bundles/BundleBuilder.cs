@@ -16,7 +16,7 @@ internal static class BundleBuilder
         var layout = BundleLayout.Read(source);
         foreach (var entry in layout.Ignored) context.Info($"not a bundle root, left out: {entry}");
 
-        using var staged = new StagedItems(output, "bundles", force, [.. BundleLayout.BundleRoots, ManifestBundle, Resources.BundleFileName]);
+        using var staged = new StagedItems(output, "bundles", force, source, [.. BundleLayout.BundleRoots, ManifestBundle, Resources.BundleFileName]);
         var built = new List<BuiltBundle>();
         context.WithProgress("bundles", layout.Bundles.Count + (layout.Resources is null ? 0 : 1), step =>
         {

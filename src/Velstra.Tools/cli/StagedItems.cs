@@ -11,9 +11,13 @@ internal sealed class StagedItems : IDisposable
     readonly string[] _items;
     bool _committed;
 
-    /// <summary>Stages the items <paramref name="command"/> owns in the output; its marker is one of them (<see cref="OutputMarker"/>).</summary>
-    public StagedItems(string target, string command, bool force, params string[] items)
+    /// <summary>
+    /// Stages the items <paramref name="command"/> owns in the output, read from <paramref name="source"/>, which
+    /// they must leave alone; its marker is one of them (<see cref="OutputMarker"/>).
+    /// </summary>
+    public StagedItems(string target, string command, bool force, string source, params string[] items)
     {
+        ContentFolder.CheckEntriesApart(source, target, items);
         _target = OutputMarker.Claim(target, command, force, items);
         _items = [.. items, OutputMarker.FileName(command)];
         Directory.CreateDirectory(_target);

@@ -21,7 +21,14 @@ public static class ToolsCli
         var configuration = new InvocationConfiguration { Output = new AnsiWriter(console), Error = error, EnableDefaultExceptionHandler = false };
         try
         {
-            return root.Parse(args).Invoke(configuration);
+            var parse = root.Parse(args);
+            if (parse.Errors.Count > 0)
+            {
+                foreach (var message in parse.Errors.Select(e => e.Message.ReplaceLineEndings(" ")).Distinct())
+                    error.WriteLine("error: " + message);
+                return InputError;
+            }
+            return parse.Invoke(configuration);
         }
         catch (ToolInputException e)
         {

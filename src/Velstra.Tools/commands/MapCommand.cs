@@ -17,10 +17,11 @@ internal sealed class MapCommand : IToolCommand
         {
             var file = MaskPicture.ToMapFile(result.GetValue(picture)!, result.GetValue(piece), result.GetValue(refScene), result.GetValue(pieces));
             var target = Path.GetFullPath(result.GetValue(output)!);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            var temporary = target + ".tmp";
-            File.WriteAllBytes(temporary, file);
-            File.Move(temporary, target, overwrite: true);
+            var folder = Path.GetDirectoryName(target);
+            if (folder is null || Path.EndsInDirectorySeparator(target) || Directory.Exists(target))
+                throw new ToolInputException($"--out \"{result.GetValue(output)}\" names a folder; give the map file's path");
+            Directory.CreateDirectory(folder);
+            Engine.AtomicFile.WriteAllBytes(target, file);
             context.Info($"wrote {target} ({file.Length} bytes)");
             return 0;
         });

@@ -41,10 +41,23 @@ internal static class ContentFolder
     /// <summary>The output replaces its folder as a whole, so it must neither be nor hold nor sit inside the content.</summary>
     public static void CheckOutputApart(string content, string output)
     {
-        var from = Path.TrimEndingDirectorySeparator(Path.GetFullPath(content)) + "/";
-        var to = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output)) + "/";
-        if (from.StartsWith(to, StringComparison.Ordinal) || to.StartsWith(from, StringComparison.Ordinal))
+        if (Overlap(content, output))
             throw new ToolInputException($"output \"{output}\" and content folder \"{content}\" overlap; write the output elsewhere");
+    }
+
+    /// <summary>The entries an output replaces in a shared folder must neither be nor hold nor sit inside the source.</summary>
+    public static void CheckEntriesApart(string source, string output, IEnumerable<string> entries)
+    {
+        foreach (var entry in entries)
+            if (Overlap(source, Path.Combine(output, entry)))
+                throw new ToolInputException($"\"{entry}\" of output \"{output}\" and source folder \"{source}\" overlap; write the output elsewhere");
+    }
+
+    static bool Overlap(string a, string b)
+    {
+        var one = Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)) + "/";
+        var other = Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)) + "/";
+        return one.StartsWith(other, StringComparison.Ordinal) || other.StartsWith(one, StringComparison.Ordinal);
     }
 
     /// <summary>A list entry with the file's MD5 and KiB size; an unreadable file is a <see cref="ToolInputException"/>.</summary>

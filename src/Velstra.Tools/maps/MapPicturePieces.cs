@@ -11,11 +11,10 @@ internal static class MapPicturePieces
 {
     const int Cell = AppConst.MaskPerUnit;
 
-    public static int Write(uint[] masks, int width, int height, int pieceSize, string folder)
+    public static void Write(uint[] masks, int width, int height, int pieceSize, int columns, int rows, string folder)
     {
         Directory.CreateDirectory(folder);
         int pixelsWidth = width * Cell, pixelsHeight = height * Cell;
-        int columns = (pixelsWidth + pieceSize - 1) / pieceSize, rows = (pixelsHeight + pieceSize - 1) / pieceSize;
         using var bitmap = new SKBitmap(pieceSize, pieceSize, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         for (int row = 0; row < rows; row++)
             for (int column = 0; column < columns; column++)
@@ -33,7 +32,6 @@ internal static class MapPicturePieces
                 using var file = File.Create(Path.Combine(folder, $"{column}_{row}.png"));
                 bitmap.Encode(file, SKEncodedImageFormat.Png, 100);
             }
-        return columns * rows;
     }
 
     static SKColor Paint(uint[] masks, int width, int height, int mx, int my)

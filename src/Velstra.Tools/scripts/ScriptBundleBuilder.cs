@@ -22,7 +22,7 @@ internal static class ScriptBundleBuilder
 
         var bundles = GroupByKey(scripts);
         var luaFolder = AppConst.LuaAssetsDir.TrimEnd('/');
-        using var staged = new StagedItems(output, "scripts", force, luaFolder);
+        using var staged = new StagedItems(output, "scripts", force, root, luaFolder);
         Directory.CreateDirectory(staged.Folder + luaFolder);
         context.WithProgress(compiler is null ? "scripts" : "scripts (bytecode)", scripts.Count, step =>
         {

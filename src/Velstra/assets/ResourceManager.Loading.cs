@@ -103,16 +103,17 @@ public partial class ResourceManager
             var result = new Object?[names.Length];
             for (int i = 0; i < names.Length; i++)
             {
-                if (info.TryGetCached(names[i], request.assetType, out var cached))
+                // A missing name, or a bundle released and unloaded by a script while earlier requests were answered.
+                if (names[i] is not { } name) continue;
+                if (info.TryGetCached(name, request.assetType, out var cached))
                 {
                     result[i] = cached;
                     continue;
                 }
-                // Released and unloaded by a script while earlier requests were answered.
                 if (!info.IsLoaded) continue;
-                var load = info.m_AssetBundle!.LoadAssetAsync(names[i], request.assetType);
+                var load = info.m_AssetBundle!.LoadAssetAsync(name, request.assetType);
                 yield return load;
-                if (load.asset is { } asset) info.Cache(names[i], request.assetType, asset);
+                if (load.asset is { } asset) info.Cache(name, request.assetType, asset);
                 result[i] = load.asset;
             }
             Answer(request, result);

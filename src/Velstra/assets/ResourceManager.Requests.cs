@@ -53,8 +53,9 @@ public partial class ResourceManager
     /// <summary>Does nothing and never calls back.</summary>
     public void LoadSpriteAssets(string abName, string[] assetNames, Action<Object?[]>? func, int level = 0) { }
 
-    void Request(string abName, string[] assetNames, Type type, LuaFunction? luaFunc, Action<Object?[]>? sharpFunc)
+    void Request(string abName, string[]? assetNames, Type type, LuaFunction? luaFunc, Action<Object?[]>? sharpFunc)
     {
+        assetNames ??= [];
         var real = GetRealAssetPath(abName);
         var request = new LoadAssetRequest { assetType = type, assetNames = assetNames, luaFunc = luaFunc, sharpFunc = sharpFunc };
         if (real.Contains("main_prefab", StringComparison.Ordinal))

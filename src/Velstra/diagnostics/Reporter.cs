@@ -16,8 +16,8 @@ public class Reporter : ScriptBehaviour
     const string FontFamily = "DejaVu Sans Mono";
     const int FontSize = 16;
 
-    /// <summary>Lines shown at once.</summary>
-    public int visibleLines = 16;
+    /// <summary>Lines put in the panel at most; those beyond its height are cut off at the top.</summary>
+    public int visibleLines = 40;
 
     readonly Queue<string> m_lines = new();
     readonly object m_gate = new();
@@ -111,6 +111,8 @@ public class Reporter : ScriptBehaviour
         var background = panel.AddComponent<Image>();
         background.color = new Color(0f, 0f, 0f, 0.75f);
         background.raycastTarget = false;
+        // The newest lines sit at the bottom; older ones that do not fit are cut at the panel's top edge.
+        panel.AddComponent<RectMask2D>();
 
         var lines = new GameObject("Lines") { layer = 5 };
         var linesRect = lines.AddComponent<RectTransform>();
@@ -122,6 +124,7 @@ public class Reporter : ScriptBehaviour
         m_text.font = Font.CreateDynamicFontFromOSFont(FontFamily, FontSize);
         m_text.fontSize = FontSize;
         m_text.alignment = TextAnchor.LowerLeft;
+        m_text.verticalOverflow = VerticalWrapMode.Overflow;
         m_text.supportRichText = true;
         m_text.raycastTarget = false;
         m_view.SetActive(enabled);

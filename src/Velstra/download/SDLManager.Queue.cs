@@ -33,7 +33,7 @@ public partial class SDLManager
         var name = GetNextDownFileName(abName, new List<string>());
         if (silence_data_list.TryGetValue(name, out var data))
         {
-            if (m_retries.TryGetValue(name, out var retry) && retry.IsWaiting(Time.timeAsDouble)) return false;
+            if (m_retries.TryGetValue(name, out var retry) && retry.IsWaiting(Time.realtimeSinceStartupAsDouble)) return false;
             StartTransfer(data);
             return true;
         }

@@ -106,7 +106,7 @@ public partial class SDLManager
     void Retry(SilenceData data, string kind, bool wholeBody)
     {
         if (!m_retries.TryGetValue(data.abName, out var retry)) m_retries.Add(data.abName, retry = new TransferRetry());
-        if (retry.Note(kind, wholeBody, Time.timeAsDouble)) WriteUpdateError(kind, data.abName);
+        if (retry.Note(kind, wholeBody, Time.realtimeSinceStartupAsDouble)) WriteUpdateError(kind, data.abName);
         if (wholeBody && retry.GaveUp)
             Debug.LogError(string.Format(CultureInfo.InvariantCulture,
                 "[error][md5]download file = {0} failed its check in {1} whole downloads; it stays pending and is not fetched again in this run",

@@ -18,7 +18,7 @@ internal sealed class TransferRetry
 
     public int FailedWholeBodies { get; private set; }
 
-    /// <summary>Engine time before which the file is not started again.</summary>
+    /// <summary>Unscaled time (a paused game still retries) before which the file is not started again.</summary>
     public double NextAttemptTime { get; private set; }
 
     public bool GaveUp => FailedWholeBodies >= WholeBodyAttempts;

@@ -101,8 +101,9 @@ public static class FileList
             else
             {
                 reader.Read();
-                reader.Skip();
             }
+            // A value of the wrong kind may be an object or array: its contents are not this entry's fields.
+            reader.Skip();
         }
         if (bad is not null) return Named(name, bad);
         if (name is null) return "it has no abName";

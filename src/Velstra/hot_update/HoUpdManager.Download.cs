@@ -71,7 +71,7 @@ public partial class HoUpdManager
         foreach (var entry in url_ness_map.Values)
         {
             if (string.IsNullOrEmpty(entry._abName) || !IsForeground(entry._abName)) continue;
-            if (RelativeContentPath.Check(entry._abName) is { } reason)
+            if (OutsideDataPath(entry._abName) is { } reason)
             {
                 Debug.LogError($"[error] necessary file \"{entry._abName}\" refused: {reason}");
                 continue;
@@ -123,7 +123,7 @@ public partial class HoUpdManager
             if (silenceDown == null || silenceDown.CompareFile(entry)) continue;
             var url = UpdateUrls.FileUrl(fileBase, entry);
             // An outdated file is removed at once: nothing may load it before its new version arrives.
-            if (RelativeContentPath.Check(entry._abName) == null) DeleteIfPresent(dataPath + entry._abName);
+            if (OutsideDataPath(entry._abName) == null) DeleteIfPresent(dataPath + entry._abName);
             silenceDown.AddDownLoadFile(url, entry._abName, entry._size, entry._md5, url_ness_map.ContainsKey(entry._abName));
         }
         if (m_foregroundTotal == 0) yield return new WaitForSeconds(2f);
@@ -133,6 +133,10 @@ public partial class HoUpdManager
         Notify(NotiConst.UPDATE_MESSAGE, "init_game");
         yield return HandOver();
     }
+
+    /// <summary>Null when a listed name stays below the data path, also through linked folders; otherwise why not.</summary>
+    string? OutsideDataPath(string abName) =>
+        RelativeContentPath.Check(abName) ?? (dataPath.Length > 0 ? RelativeContentPath.CheckInside(dataPath, dataPath + abName) : null);
 
     /// <summary>Without the permission only scripts and the manifest are fetched before the game starts.</summary>
     bool IsForeground(string abName) =>

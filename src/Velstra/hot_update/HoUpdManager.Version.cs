@@ -21,12 +21,13 @@ public partial class HoUpdManager
         else
         {
             float? startTime = null;
+            string lastError = "";
             JsonVersionConfig answer;
             (int big, int small)? rollback;
             while (true)
             {
                 var (text, error) = (default(string), default(string));
-                var url = VersionConfigUrl(config);
+                var url = VersionConfigUrl(config, ref lastError);
                 if (url == null)
                 {
                     error = "malformed cdn_url_strformat";
@@ -53,7 +54,7 @@ public partial class HoUpdManager
                     if (answer.rollback.Length == 0) break;
                     rollback = ParseVersion(answer.rollback);
                     if (rollback != null) break;
-                    Debug.LogError($"[error] the version configuration's rollback \"{answer.rollback}\" is not big.small");
+                    LogOnce($"[error] the version configuration's rollback \"{answer.rollback}\" is not big.small", ref lastError);
                 }
                 if (Time.realtimeSinceStartup - startTime > TipAfterSeconds)
                 {
@@ -93,8 +94,11 @@ public partial class HoUpdManager
         AppConst.WebUrl = cdn;
     }
 
-    /// <summary>The version configuration URL, or null (with an error line) when the format does not fit its three values.</summary>
-    string? VersionConfigUrl(JsonAppConfig config)
+    /// <summary>
+    /// The version configuration URL, or null when the format does not fit its three values (one error line while
+    /// the same fault repeats).
+    /// </summary>
+    string? VersionConfigUrl(JsonAppConfig config, ref string lastError)
     {
         var channel = Application.isMobilePlatform && SDKManager?.CallString("GetChanelID") is { Length: > 0 } id ? id : UpdateUrls.DevelopChannel;
         try
@@ -103,9 +107,17 @@ public partial class HoUpdManager
         }
         catch (FormatException e)
         {
-            Debug.LogError($"[error] cdn_url_strformat \"{config.cdn_url_strformat}\" cannot be filled: {e.Message}");
+            LogOnce($"[error] cdn_url_strformat \"{config.cdn_url_strformat}\" cannot be filled: {e.Message}", ref lastError);
             return null;
         }
+    }
+
+    // Retried every 0.1 s: a fault that stays would otherwise be ten error lines a second, each passed to the scripts.
+    static void LogOnce(string error, ref string lastError)
+    {
+        if (error == lastError) return;
+        lastError = error;
+        Debug.LogError(error);
     }
 
     static (int big, int small)? ParseVersion(string text)

@@ -38,6 +38,9 @@ public static class LuaConst
 
     public const float DevelopmentCallTimeLimit = 10;
 
+    /// <summary>Static number members are called through LuaJIT's FFI where it can; false keeps the classic path.</summary>
+    public static bool fastCalls = true;
+
     /// <summary>The watchdog's limit for a state made now.</summary>
     public static TimeSpan CallTimeLimit =>
         TimeSpan.FromSeconds(Math.Max(0, scriptCallTimeLimit ?? (AppConst.isDebug ? DevelopmentCallTimeLimit : 0)));

@@ -34,6 +34,7 @@ public class LuaManager : Manager
             ModuleFolders = LuaConst.nativeModuleDirs,
             DevelopmentTools = AppConst.isDebug,
             CallTimeLimit = LuaConst.CallTimeLimit,
+            FastCalls = LuaConst.fastCalls,
         });
         LuaBinder.Bind(lua);
         LuaTasks.Register(lua, this);
@@ -44,6 +45,7 @@ public class LuaManager : Manager
     public void InitUpdate()
     {
         if (lua is null || loader is null) return;
+        ApplyBuildSettings(lua);
         if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName)) return;
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) loader.AddBundle(AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName);
@@ -67,6 +69,7 @@ public class LuaManager : Manager
     public void InitStart()
     {
         if (lua is null || loader is null) return;
+        ApplyBuildSettings(lua);
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) AddAllBundles(loader);
         if (AppConst.isEffectTest) return;
@@ -77,6 +80,13 @@ public class LuaManager : Manager
         if (lua is null || !this) return;
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+    }
+
+    // The game manager learns from the configuration whether this is a release build after the state is made.
+    static void ApplyBuildSettings(LuaState state)
+    {
+        state.CallTimeLimit = LuaConst.CallTimeLimit;
+        state.DevelopmentTools = AppConst.isDebug;
     }
 
     static void AddAllBundles(LuaLoader loader)

@@ -7,7 +7,22 @@ namespace Velstra;
 
 public partial class AliyunOssManager
 {
+    public const int DefaultConcurrentTransfers = 8;
+
     static readonly HttpClient s_callbackHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
+    static SemaphoreSlim s_transfers = new(DefaultConcurrentTransfers);
+    static int s_maxTransfers = DefaultConcurrentTransfers;
+
+    /// <summary>Uploads and downloads running at once; the others wait their turn on their background task.</summary>
+    internal static int MaxConcurrentTransfers
+    {
+        get => s_maxTransfers;
+        set
+        {
+            s_maxTransfers = Math.Max(1, value);
+            s_transfers = new SemaphoreSlim(s_maxTransfers);
+        }
+    }
 
     /// <summary>Uploads the local file under the key on a background task; the result comes in a later frame.</summary>
     public void AsyncPutObject(string local_file_name, string oss_file_name) => StartPut(local_file_name, oss_file_name, null, null);
@@ -25,7 +40,13 @@ public partial class AliyunOssManager
         if (Refused(oss_file_name)) return;
         var (s3, bucket) = (client!, bucketName);
         var progress = new AsyncObjectProgress(local_file_name, oss_file_name);
-        _ = Task.Run(() => Get(s3, bucket, progress));
+        var gate = s_transfers;
+        _ = Task.Run(async () =>
+        {
+            await gate.WaitAsync().ConfigureAwait(false);
+            try { await Get(s3, bucket, progress).ConfigureAwait(false); }
+            finally { gate.Release(); }
+        });
     }
 
     /// <summary>Asks whether the object exists; the answer comes wrapped as JSON in the result's <c>param</c>.</summary>
@@ -53,8 +74,7 @@ public partial class AliyunOssManager
         {
             try
             {
-                if (!await Amazon.S3.Util.AmazonS3Util.DoesS3BucketExistV2Async(s3, bucket).ConfigureAwait(false))
-                    await s3.PutBucketAsync(bucket).ConfigureAwait(false);
+                await ObjectStorageSettings.EnsureBucketAsync(s3, bucket).ConfigureAwait(false);
             }
             catch (Exception e) { Fail(BucketFailed, bucket, e); }
         });
@@ -73,10 +93,12 @@ public partial class AliyunOssManager
         }
         var (s3, bucket) = (client!, bucketName);
         var progress = new AsyncObjectProgress(local, key);
+        var gate = s_transfers;
         _ = Task.Run(async () =>
         {
             PutObjectResponse response;
             long size;
+            await gate.WaitAsync().ConfigureAwait(false);
             try
             {
                 await using var file = new FileStream(progress.local_file_name, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
@@ -89,6 +111,7 @@ public partial class AliyunOssManager
                 Fail(PutFailed, key, e);
                 return;
             }
+            finally { gate.Release(); }
             AddCallBack(PutDone, key);
             if (callbackUrl is not null) await PostCallback(callbackUrl, callbackBody!, bucket, key, response.ETag, size).ConfigureAwait(false);
         });

@@ -99,6 +99,7 @@ public partial class AliyunOssManager : Manager
         is_init = false;
         luaFunction = null;
         ossCallBackDatas = new ConcurrentQueue<OssCallBackData>();
+        MaxConcurrentTransfers = DefaultConcurrentTransfers;
     }
 
     // The script is told at once, on its own call, as for a missing local file.

@@ -46,9 +46,11 @@ internal sealed class AnalyticsQueue
         lock (_lock)
         {
             _lines.RemoveRange(0, Math.Min(count, _lines.Count));
-            var temporary = _path + ".tmp";
-            File.WriteAllLines(temporary, _lines);
-            File.Move(temporary, _path, overwrite: true);
+            Engine.AtomicFile.Write(_path, stream =>
+            {
+                using var writer = new StreamWriter(stream, leaveOpen: true);
+                foreach (var line in _lines) writer.WriteLine(line);
+            });
         }
     }
 

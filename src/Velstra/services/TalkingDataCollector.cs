@@ -20,8 +20,16 @@ public class TalkingDataCollector : IDataCollector
 
     public bool Enabled { get => enabled; set => enabled = value; }
 
-    /// <summary>The client, made on the first report (the data folder is known by then).</summary>
-    public AnalyticsClient Client => _client ??= new AnalyticsClient(appID, AppConst.appConfig?.analyticsUrl ?? "", Util.DataPath + QueueFile);
+    /// <summary>The client, made on the first report: the configuration and the data folder are known by then.</summary>
+    public AnalyticsClient Client
+    {
+        get
+        {
+            if (_client is not null) return _client;
+            if (appID.Length == 0) appID = AppConst.appConfig?.talkingDataAppId ?? "";
+            return _client = new AnalyticsClient(appID, AppConst.appConfig?.analyticsUrl ?? "", Util.DataPath + QueueFile);
+        }
+    }
 
     public void OnStart(string channelId)
     {

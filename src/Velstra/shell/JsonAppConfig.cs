@@ -55,6 +55,7 @@ public class JsonAppConfig : IJson
     [Secret] public string voiceAppKey = "";
     public string voiceUrl = "";
     public string voiceMicrophoneWav = "";
+    public string voiceBucket = "";
     [Secret] public string talkingDataAppId = "";
     public string analyticsUrl = "";
     [Secret] public string sentryDsn = "";

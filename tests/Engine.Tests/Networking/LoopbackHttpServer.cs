@@ -10,13 +10,24 @@ namespace Engine.Tests.Networking;
 
 /// <summary>
 /// Kestrel on 127.0.0.1 with a free port: "/text" (UTF-8 with BOM), "/bytes" (256 bytes), "/missing" (404 with a
-/// body), "/stall" (headers, then nothing for 30 s), "/echo" (the method, the X-Test header and the body).
+/// body), "/stall" (headers, then nothing for 30 s), "/echo" (the method, the X-Test header and the body), "/gzip"
+/// (64 KiB of gzip that inflates to <see cref="GzipInflatedLength"/> zero bytes).
 /// </summary>
 public sealed class LoopbackHttpServer : IAsyncLifetime
 {
     WebApplication? _app;
 
     public static readonly byte[] Bytes = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
+
+    public const int GzipInflatedLength = 64 << 20;
+
+    static readonly Lazy<byte[]> s_gzip = new(() =>
+    {
+        var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gzip.Write(new byte[GzipInflatedLength]);
+        return packed.ToArray();
+    });
 
     public string BaseUrl { get; private set; } = "";
 
@@ -34,6 +45,11 @@ public sealed class LoopbackHttpServer : IAsyncLifetime
             c.Response.ContentLength = 10;
             await c.Response.Body.FlushAsync();
             await Task.Delay(TimeSpan.FromSeconds(30), c.RequestAborted);
+        });
+        _app.MapGet("/gzip", async (HttpContext c) =>
+        {
+            c.Response.Headers.ContentEncoding = "gzip";
+            await c.Response.Body.WriteAsync(s_gzip.Value);
         });
         _app.MapPost("/echo", async (HttpContext c) =>
         {

@@ -43,6 +43,22 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
         Assert.Equal(256ul, bytes.downloadedBytes);
     }
 
+    [Theory]
+    [InlineData("http")]
+    [InlineData("file")]
+    public void A_body_past_the_limit_ends_the_request_with_an_error(string source)
+    {
+        var url = source == "http" ? server.BaseUrl + "/gzip" : "file://" + _folder.File("big.bin", new byte[4 << 20]);
+        var request = WebRequest.Get(url);
+        request.MaxBodyBytes = 1 << 20;
+
+        using var done = Run(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, done.result);
+        Assert.Contains("limit of 1048576 bytes", done.error);
+        Assert.InRange((long)done.downloadedBytes, 0, 1 << 20);
+    }
+
     [Fact]
     public void A_post_sends_its_body_and_headers()
     {

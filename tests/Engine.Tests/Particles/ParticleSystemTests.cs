@@ -104,6 +104,20 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Simulate_jumps_ahead_from_a_new_run_and_leaves_the_system_paused()
+    {
+        var ps = Make("preview", p => p.emission.rateOverTime = 10f, active: false);
+        ps.Simulate(1f);
+        Assert.Equal(10, ps.particleCount);
+        Assert.True(ps.isPaused);
+        ps.Simulate(0.5f, restart: false);
+        Assert.Equal(15, ps.particleCount);
+        ps.main.startLifetime = 1f;
+        ps.Simulate(float.MaxValue);              // cut to a bounded jump, and it returns
+        Assert.Equal(10, ps.particleCount);
+    }
+
+    [Fact]
     public void Speed_maximum_and_simulation_space_shape_the_motion()
     {
         var world = Make("world", p =>

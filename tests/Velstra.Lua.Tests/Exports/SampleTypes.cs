@@ -129,4 +129,9 @@ public static class Toolbox
     public static int Count { get; set; }
 
     public static string Shout(string s) => s.ToUpperInvariant() + "!";
+
+    /// <summary>A number-only static that calls back into the state it was called from.</summary>
+    public static LuaState? Host;
+
+    public static int Reenter(int value) => Host!.DoString("x = 1") ? value : -value;
 }

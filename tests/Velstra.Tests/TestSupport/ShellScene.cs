@@ -25,5 +25,7 @@ public sealed class ShellScene : IDisposable
         Object.DestroyImmediate(GameManagerObject);
         Facade.ForgetManagers();
         Player.Dispose();
+        // A boot with "printLog" off switches the log off for the whole process.
+        LogManager.EnableLog = true;
     }
 }

@@ -36,7 +36,12 @@ public sealed class ResourceManagerScriptTests : IDisposable
             res:UnloadAssetBundleSync('Stage')
             Refs = res:GetResRef()
             Real = res:GetRealAssetPath('Login')
+            local template = res:GetPrefab('asset/x.rbnd', 'item')
+            res:GetPrefab('asset/x.rbnd', 'item', nil, function(go) Copies = go.name end)
+            res:GetPrefab('asset/x.rbnd', 'item', template, function(go) Copies = Copies .. ',' .. go.name end)
             """), string.Join("\n", log.Errors));
+        Assert.True(_world.Player.RunUntilReal(() => lua["Copies"] is string c && c.Contains(',', StringComparison.Ordinal)));
+        Assert.Equal("x(Clone),x(Clone)", lua["Copies"]);
         Assert.Equal("{\n[\"StreamingAssets\"] = 1,\n[\"asset/x.rbnd\"] = 2,\n}", lua["Refs"]);
         Assert.Equal("asset/login.rbnd", lua["Real"]);
         ResourceManager.MAX_LOADING_QUEUE = 100;

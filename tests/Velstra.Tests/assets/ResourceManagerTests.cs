@@ -30,11 +30,11 @@ public sealed class ResourceManagerTests : IDisposable
         _world.Build(new() { [X] = [] });
         var answers = new List<string>();
         Resources.LoadPrefab("x", "item", objects => answers.Add("first " + objects[0]!.name));
-        Resources.LoadPrefab("X.rbnd", ["item", "nothing", "item"], objects =>
+        Resources.LoadPrefab("X.rbnd", ["item", "nothing", null!, "item"], objects =>
             answers.Add("second " + string.Join(",", objects.Select(o => o?.name ?? "-"))));
         _world.RunUntil(() => answers.Count == 2);
 
-        Assert.Equal(["first x", "second x,-,x"], answers);
+        Assert.Equal(["first x", "second x,-,-,x"], answers);
         Assert.Single(_world.LogLines("[core][loadab]"));
         Assert.Equal(2, _world.Count(X));
         Assert.Empty(Resources.m_LoadRequests);
@@ -151,6 +151,18 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal((1, 1), (_world.Count(X), _world.Count(A)));
         Resources.UnloadAssetBundleSync("x");
         Assert.Equal([AppConst.StreamingAssets], Resources.m_LoadedAssetBundles.Keys);
+    }
+
+    [Fact]
+    public void Without_a_manifest_bundle_initialisation_still_completes_and_says_so()
+    {
+        using var log = new LogCapture();
+        bool ready = false;
+        Resources.Initialize("StreamingAssets", () => ready = true);
+        _world.RunUntil(() => ready);
+        Assert.Null(Resources.m_AssetBundleManifest);
+        Assert.Contains("load ab is error , the ab name is StreamingAssets", log.Errors);
+        Assert.Empty(Resources.m_LoadRequests);
     }
 
     [Fact]

@@ -37,6 +37,9 @@ public sealed class LogCaptureTests : IDisposable
     [Fact]
     public void Scripts_log_through_the_switch_and_errors_pass_it()
     {
+        var reporter = new GameObject("Reporter");
+        reporter.AddComponent<Reporter>();
+        reporter.AddComponent<ReporterMessageReceiver>();
         using var engineLog = new LogCapture();
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         lua.Start();
@@ -50,7 +53,16 @@ public sealed class LogCaptureTests : IDisposable
             Enabled = LogManager.EnableLog
             LogManager.EnableLog = false
             Engine.Debug.Log('silenced')
+            local viewer = Engine.GameObject.Find('Reporter'):GetComponent(Velstra.Reporter)
+            viewer:Hide()
+            Hidden = not viewer.isShown and not viewer.gameObject:GetComponent(Velstra.ReporterMessageReceiver).enabled
+            Velstra.DebugUtil.isDebug = false
+            Velstra.DebugUtil.logMen()
+            Velstra.DebugUtil.isDebug = true
             """), string.Join("\n", engineLog.Errors));
+        Assert.Equal(true, lua["Hidden"]);
+        Assert.DoesNotContain(engineLog.Warnings, w => w.StartsWith("==>", StringComparison.Ordinal));
+        Object.DestroyImmediate(reporter);
 
         Assert.Equal(new object?[] { "off:0", "plain:3", "warn:2", "on:0" }, lua.GetTable("Seen")!.ToArray());
         Assert.Equal(true, lua["Enabled"]);

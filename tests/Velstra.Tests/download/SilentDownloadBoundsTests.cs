@@ -56,11 +56,22 @@ public sealed class SilentDownloadBoundsTests : IDisposable
         Assert.Equal(1, UpdateLogCount("[download][unfinished]download file = f.bin,failures = 3,"));
     }
 
-    [Fact]
-    public void An_endless_body_is_cut_at_the_listed_size_and_counts_as_a_whole_body_that_failed()
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("100 KiB more than listed")]
+    public void A_body_longer_than_listed_is_cut_at_the_listed_size_and_counts_as_a_whole_body_that_failed(string server)
     {
         using var endless = new EndlessBodyServer();
-        Silence.AddDownLoadFile(endless.Url("f.bin"), "f.bin", 1, WrongMd5, false);
+        int listedKiB = server == "endless" ? 1 : 200;
+        if (server == "endless")
+        {
+            Silence.AddDownLoadFile(endless.Url("f.bin"), "f.bin", listedKiB, WrongMd5, false);
+        }
+        else
+        {
+            var bytes = _world.Serve("f.bin", 300 * 1024);
+            Silence.AddDownLoadFile(_world.Url("f.bin"), "f.bin", listedKiB, DownloadWorld.Md5(bytes), false);
+        }
         long largest = 0;
         Silence.is_can_down_load = true;
 
@@ -72,8 +83,8 @@ public sealed class SilentDownloadBoundsTests : IDisposable
         }));
         RunVirtualSeconds(120);
 
-        Assert.Equal(3, endless.Requests);
-        Assert.InRange(largest, 0, 1024 + 512);
+        Assert.Equal(3, server == "endless" ? endless.Requests : _world.Requests("f.bin").Count);
+        Assert.InRange(largest, 0, listedKiB * 1024 + 512);
         Assert.InRange(endless.BytesSent, 0, 64L << 20);
         Assert.Equal(1, UpdateLogCount("[error][size]download file = f.bin,"));
     }
@@ -107,6 +118,10 @@ public sealed class SilentDownloadBoundsTests : IDisposable
         var local = _world.DataPath + "slow.bin";
         Assert.True(_world.Player.RunUntilReal(() => File.Exists(local) && new FileInfo(local).Length > 0));
 
+        // Declared by a script at once, and through the list the downloader works off each frame.
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
+        lua.Start();
+        Assert.True(lua.DoString($"Velstra.LuaHelper.GetSilenceManager():AddDownLoadFinish('{local}')"));
         Silence.cur_down_load_finish_list.Add(local);
         _world.Player.RunFrame();
         Assert.True(File.Exists(local));

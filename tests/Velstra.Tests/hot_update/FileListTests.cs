@@ -41,6 +41,7 @@ public class FileListTests
              {"abName":"asset\\a.rbnd"}, {"abName":3},
              {"abName":"string.bin","size":"2"}, {"abName":"half.bin","size":2.5}, {"abName":"negative.bin","size":-1},
              {"abName":"huge.bin","size":2147483648}, {"abName":"null-size.bin","size":null}, {"abName":"md5.bin","md5":5},
+             {"abName":{"abName":"inner.bin"},"x":{"abName":"inner2.bin"}}, {"abName":"deep.bin","md5":["m",{"abName":"inner3.bin"}],"size":{"a":[{"abName":"inner4.bin"}]}},
              {"abName":"ok.bin","version":null,"size":2.0,"extra":{"nested":[1,2]}},
              {"abName":"e.bin","size":2e3,"version":"x","md5":null},
              {"abName":"plain.bin","md5":"ab","size":4}]
@@ -49,7 +50,7 @@ public class FileListTests
         Assert.Equal(
             [("ok.bin", "", 2), ("e.bin", "", 2000), ("plain.bin", "ab", 4)],
             map.Values.Select(e => (e._abName, e._md5, e._size)));
-        Assert.Equal(13, errors.Lines.Count);
+        Assert.Equal(15, errors.Lines.Count);
         Assert.Contains(errors.Lines, l => l.Contains("\"half.bin\"") && l.Contains("size"));
     }
 

@@ -98,14 +98,22 @@ public sealed class LuaAnimatorBindingTests : IDisposable
             Paused = Velstra.UIHelp.GetParticlePlayState(fx)
             fx:GetComponent(Engine.ParticleSystem):Stop(false)
             Velstra.UIHelp.SetParticleLoop(fx, false)
-            Loop = fx:GetComponent(Engine.ParticleSystem).main.loop
+            local ps = fx:GetComponent(Engine.ParticleSystem)
+            Loop = ps.main.loop
+            ps.main.startSize = Engine.MinMaxCurve.New(3, 5)
+            ps.main.startColor = Engine.MinMaxGradient.New(Engine.Color.New(1, 0, 0, 1))
+            ps.emission:SetBursts({ Engine.ParticleSystem.Burst.New(0, 4) })
+            ps:Emit(2)
+            Emitted = ps.particleCount
             Engine.QualitySettings.SetQualityLevel(1)
             Quality = Engine.QualitySettings.names[Engine.QualitySettings.GetQualityLevel() + 1]
             local ok, c = Engine.ColorUtility.TryParseHtmlString('#FF8000')
             Green = c.g
             """);
         Assert.Equal((true, false, 1.5), (_lua["Cached"], _lua["Enabled"], _lua["Length"]));
-        Assert.Equal((1.0, false, "Low"), (_lua["Paused"], _lua["Loop"], _lua["Quality"]));
+        Assert.Equal((1.0, false, "Low", 2.0), (_lua["Paused"], _lua["Loop"], _lua["Quality"], _lua["Emitted"]));
+        Assert.Equal((3f, 5f, 1f), (_scene.Root.main.startSize.constantMin, _scene.Root.main.startSize.constantMax, _scene.Root.main.startColor.color.r));
+        Assert.Equal(4, _scene.Root.emission.bursts[0].count);
         Assert.Equal(128 / 255.0, (double)_lua["Green"]!, 5);
         Assert.Equal(1, UIHelp.GetParticlePlayState(_scene.Fx));        // the children stay paused
     }

@@ -198,9 +198,15 @@ public sealed class LuaManagerTests : IDisposable
     public void The_watchdog_is_on_in_development_builds_off_in_release_builds_and_follows_its_setting()
     {
         AppConst.isDebug = true;
-        Assert.Equal(TimeSpan.FromSeconds(LuaConst.DevelopmentCallTimeLimit), LuaConst.CallTimeLimit);
+        var early = CreateManager();
+        Assert.Equal(TimeSpan.FromSeconds(LuaConst.DevelopmentCallTimeLimit), early.lua!.CallTimeLimit);
+        // the configuration of a release package turns the switch off after the manager was made
         AppConst.isDebug = false;
-        Assert.Equal(TimeSpan.Zero, LuaConst.CallTimeLimit);
+        early.InitUpdate();
+        Assert.Equal(TimeSpan.Zero, early.lua.CallTimeLimit);
+        Assert.False(early.lua.DevelopmentTools);
+        AppFacade.Instance.RemoveManager(ManagerName.Lua);
+        Engine.Object.DestroyImmediate(early);
 
         LuaConst.scriptCallTimeLimit = 0.2f;
         AppConst.LuaBundleMode = false;

@@ -10,12 +10,12 @@ public sealed class TalkingDataManagerTests : IDisposable
 {
     const string AppId = "0123456789ABCDEF0123456789ABCDEF";
     readonly ConfiguredDesktop _app;
-    readonly int _port = FreePort();
+    readonly int _port = LoopbackPort.Free();
     ShellScene? _scene;
     AnalyticsCollectorServer? _server;
 
     public TalkingDataManagerTests() =>
-        _app = new ConfiguredDesktop(new JsonAppConfig { talkingDataAppId = AppId, analyticsUrl = $"http://127.0.0.1:{_port}{AnalyticsCollectorServer.EventsPath}" });
+        _app = new ConfiguredDesktop(new JsonAppConfig { analyticsUrl = $"http://127.0.0.1:{_port}{AnalyticsCollectorServer.EventsPath}" });
 
     public void Dispose()
     {
@@ -35,9 +35,14 @@ public sealed class TalkingDataManagerTests : IDisposable
         return AppFacade.Instance.AddManager<TalkingDataManager>(ManagerName.TalkData);
     }
 
-    List<JsonObject> Events() => File.Exists(Received)
-        ? File.ReadAllLines(Received).Select(l => JsonNode.Parse(l)!.AsObject()).ToList()
-        : [];
+    // Only whole lines: the collector may be appending while the test reads.
+    List<JsonObject> Events()
+    {
+        if (!File.Exists(Received)) return [];
+        using var reader = new FileStream(Received, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var lines = new StreamReader(reader).ReadToEnd().Split('\n');
+        return lines[..^1].Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+    }
 
     bool WaitForEvents(int count) => _scene!.Player.RunUntilReal(() => Events().Count >= count, 20);
 
@@ -46,6 +51,8 @@ public sealed class TalkingDataManagerTests : IDisposable
     {
         StartCollector();
         NewRun();
+        // As at boot: the configuration is read after the managers were created.
+        AppConst.appConfig!.talkingDataAppId = AppId;
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         using var log = new LogCapture();
         Assert.True(lua.DoString("""
@@ -163,12 +170,5 @@ public sealed class TalkingDataManagerTests : IDisposable
     {
         using var answer = http.PostAsync(_server!.EventsUrl, new StringContent(body)).GetAwaiter().GetResult();
         return answer.StatusCode;
-    }
-
-    static int FreePort()
-    {
-        using var socket = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
     }
 }

@@ -7,6 +7,8 @@ public class ServeCdnCommandTests
     [Theory]
     [InlineData("{root}missing", "--port", "0", "does not exist")]
     [InlineData("{root}", "--port", "70000", "is not a port number")]
+    [InlineData("{root}", "--port", "abc", "abc")]
+    [InlineData("{root}", "--error-rate", "lots", "lots")]
     [InlineData("{root}", "--error-rate", "1.5", "is not between 0 and 1")]
     [InlineData("{root}", "--error-rate", "NaN", "is not between 0 and 1")]
     [InlineData("{root}", "--error-rate", "-0.1", "is not between 0 and 1")]

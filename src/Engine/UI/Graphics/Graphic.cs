@@ -20,6 +20,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     CanvasRenderer? _canvasRenderer;
     bool _verticesDirty;
     bool _materialDirty;
+    Action? _onDirtyVertices;
 
     /// <summary>The shared default material for UI graphics (shader "UI/Default").</summary>
     public static Material defaultGraphicMaterial => s_defaultGraphicMaterial ??= new Material("UI/Default") { name = "Default UI Material" };
@@ -141,7 +142,13 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         if (!IsActive()) return;
         _verticesDirty = true;
         CanvasUpdateRegistry.RegisterCanvasElementForGraphicRebuild(this);
+        _onDirtyVertices?.Invoke();
     }
+
+    /// <summary>Calls <paramref name="action"/> on the main thread each time the graphic's vertices are marked dirty.</summary>
+    public void RegisterDirtyVerticesCallback(Action action) => _onDirtyVertices += action;
+
+    public void UnregisterDirtyVerticesCallback(Action action) => _onDirtyVertices -= action;
 
     public virtual void SetMaterialDirty()
     {

@@ -88,8 +88,8 @@ internal static class RichTextMarkup
                 }
                 if (tag.StartsWith("quad") && tag.EndsWith("/") && (tag.Length == 5 || tag[4] == ' '))
                 {
-                    float h = Attribute(tag, "size", current.size);
-                    float w = Attribute(tag, "width", 1f);
+                    float h = Attribute(tag, "size", current.size, current.size);
+                    float w = Attribute(tag, "width", 1f, 1f);
                     quadHeight = h;
                     quadWidth = h * w;
                     return true;
@@ -109,14 +109,14 @@ internal static class RichTextMarkup
     static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> value) =>
         value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0] ? value[1..^1] : value;
 
-    static float Attribute(ReadOnlySpan<char> tag, string name, float fallback)
+    static float Attribute(ReadOnlySpan<char> tag, string name, float fallback, float whole)
     {
         string text = tag.ToString();
-        int at = text.IndexOf(name + "=", StringComparison.Ordinal);
+        int at = text.IndexOf(" " + name + "=", StringComparison.Ordinal);
         if (at < 0) return fallback;
-        int start = at + name.Length + 1, end = start;
-        while (end < text.Length && (char.IsDigit(text[end]) || text[end] == '.')) end++;
-        return float.TryParse(text.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : fallback;
+        int start = at + name.Length + 2, end = start;
+        while (end < text.Length && text[end] is not (' ' or '/')) end++;
+        return QuadTag.ParseNumber(text.AsSpan(start, end - start), whole) ?? fallback;
     }
 
     static bool TryColor(ReadOnlySpan<char> value, byte baseAlpha, out Color32 color)

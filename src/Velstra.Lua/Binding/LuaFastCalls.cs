@@ -1,0 +1,70 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Velstra.Lua.Interop.LuaNative;
+
+namespace Velstra.Lua.Binding;
+
+/// <summary>
+/// The second calling convention: on LuaJIT with its compiler on, static members whose parameters and results are
+/// numbers or booleans are called through <c>ffi</c> declarations of native entry points, which compiled traces
+/// call directly. The Lua wrapper checks the arguments exactly as the classic entry does and hands anything else to
+/// it, so messages stay the same. A fast entry never raises: it records the exception here and the wrapper raises
+/// its message at the script's line once the call has returned. Main thread only.
+/// </summary>
+public static unsafe class LuaFastCalls
+{
+    // Per thread, as every state belongs to the thread that made it (tests run states on several threads). The flag
+    // is set by a failing fast entry and read and cleared by the Lua wrapper through the FFI; one int per thread
+    // that ever made a state, kept for the life of the process.
+    [ThreadStatic] static int* t_failed;
+    [ThreadStatic] static string? t_message;
+    [ThreadStatic] static int t_depth;
+
+    /// <summary>True while a fast entry runs on this thread: its state must not be used then (compiled code is mid-call).</summary>
+    public static bool InCall => t_depth != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Enter() => t_depth++;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Exit() => t_depth--;
+
+    /// <summary>The object handle did not fit: the wrapper makes the call on the classic path, which reports it.</summary>
+    public static void Refuse() => *t_failed = 2;
+
+    public static void Fail(Exception e)
+    {
+        t_message = e.Message;
+        *t_failed = 1;
+    }
+
+    /// <summary>Hands the failure flag and the message reader to the core script, before any class is registered.</summary>
+    internal static void Register(LuaState state)
+    {
+        var L = state.L;
+        state.PushCore();
+        LuaStack.PushString(L, "fast"u8);
+        lua_createtable(L, 0, 4);
+        LuaStack.PushString(L, "state"u8);
+        lua_pushnumber(L, state.Translator.FastCallId);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "magic"u8);
+        lua_pushnumber(L, ObjectTranslator.HandleMagic);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "failed"u8);
+        if (t_failed == null) t_failed = (int*)NativeMemory.AllocZeroed(sizeof(int));
+        lua_pushlightuserdata(L, (IntPtr)t_failed);
+        lua_rawset(L, -3);
+        state.PushFunction("message"u8, &Message);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Message(IntPtr L)
+    {
+        LuaStack.PushString(L, t_message ?? "");
+        t_message = null;
+        return 1;
+    }
+}

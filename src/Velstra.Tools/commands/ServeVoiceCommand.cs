@@ -1,0 +1,24 @@
+using System.CommandLine;
+
+namespace Velstra.Tools;
+
+/// <summary><c>serve-voice --port N</c>: the loopback voice server for live rooms until Ctrl+C.</summary>
+internal sealed class ServeVoiceCommand : IToolCommand
+{
+    public Command Create(ToolContext context)
+    {
+        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 10001 };
+        var command = new Command("serve-voice", "Run the voice server of live rooms on 127.0.0.1: join and quit with roles, Opus frames relayed in each room") { port };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            var chosenPort = result.GetValue(port);
+            if (chosenPort is < 0 or > 65535) throw new ToolInputException($"--port {chosenPort} is not a port number");
+            await using var server = VoiceRoomServer.Start(chosenPort);
+            context.Info($"voice rooms at {server.Address} (voiceUrl); Ctrl+C stops");
+            try { await Task.Delay(Timeout.Infinite, cancellationToken); }
+            catch (OperationCanceledException) { }
+            return 0;
+        });
+        return command;
+    }
+}

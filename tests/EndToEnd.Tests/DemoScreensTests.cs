@@ -1,0 +1,96 @@
+using System.Text.RegularExpressions;
+using SkiaSharp;
+
+namespace Velstra.EndToEnd.Tests;
+
+/// <summary>
+/// The demo's login, lobby and popup screens in a real window: each run walks to one screen by itself
+/// (VELSTRA_DEMO_SCREEN) and saves its last frame, which is checked; with VELSTRA_DOCS_SCREENSHOTS=1 the frames
+/// are copied into docs/ (the login screen shows the animated main screen through its dim, so it differs per run).
+/// </summary>
+public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
+{
+    static readonly TimeSpan s_limit = TimeSpan.FromSeconds(120);
+
+    readonly DemoBuild _demo;
+    readonly TempFolder _scratch = new();
+
+    public DemoScreensTests(DemoBuild demo) => _demo = demo;
+
+    public void Dispose() => _scratch.Dispose();
+
+    SKBitmap Screen(string cdn, string screen)
+    {
+        string shot = _scratch.Combine(screen + ".png");
+        var run = ChildProcess.RunBuilt("Velstra.Client.dll",
+            ["--frames", "3000", "--package", _demo.DesktopPackage, "--persistent", _scratch.Combine("phone-" + screen), "--cdn", cdn, "--screenshot", shot],
+            s_limit, environment => environment["VELSTRA_DEMO_SCREEN"] = screen);
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.DoesNotContain("[error]", run.Output);
+        if (Environment.GetEnvironmentVariable("VELSTRA_DOCS_SCREENSHOTS") == "1")
+            File.Copy(shot, Path.Combine(DemoBuild.RepositoryRoot(), "docs", "demo-" + screen + ".png"), overwrite: true);
+        return PngPixels.Load(shot);
+    }
+
+    static bool Near(SKColor c, byte r, byte g, byte b, int tolerance = 12) =>
+        Math.Abs(c.Red - r) <= tolerance && Math.Abs(c.Green - g) <= tolerance && Math.Abs(c.Blue - b) <= tolerance;
+
+    static int Count(SKBitmap shot, byte r, byte g, byte b)
+    {
+        int n = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (Near(shot.GetPixel(x, y), r, g, b)) n++;
+        return n;
+    }
+
+    /// <summary>Variance of the brightness in a rectangle (top-left origin, as the PNG is stored).</summary>
+    static double Variance(SKBitmap shot, int left, int top, int width, int height)
+    {
+        var values = new List<double>();
+        for (int y = top; y < top + height; y++)
+            for (int x = left; x < left + width; x++)
+            {
+                SKColor c = shot.GetPixel(x, y);
+                values.Add((c.Red + c.Green + c.Blue) / 3.0);
+            }
+        double mean = values.Average();
+        return values.Average(v => (v - mean) * (v - mean));
+    }
+
+    [WindowFact]
+    public void The_login_lobby_and_popup_screens_draw()
+    {
+        using var server = BackgroundProcess.StartBuilt("Velstra.Tools.dll", "serve-cdn", _demo.Cdn, "--port", "0");
+        string cdn = Regex.Match(server.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;
+
+        SKBitmap login = Screen(cdn, "login");
+        Assert.True(Near(login.GetPixel(540, 500), 51, 140, 230), $"login button: {login.GetPixel(540, 500)}");
+        Assert.True(Count(login, 30, 36, 60) > 1000, "the logo's plate");
+
+        SKBitmap lobby = Screen(cdn, "lobby");
+        Assert.True(Count(lobby, 210, 40, 190) > 150, "gem pictures in the chat");
+        Assert.True(Count(lobby, 250, 200, 50) > 150, "coin pictures in the chat");
+        Assert.True(Count(lobby, 255, 210, 80) > 300, "player links and their underlines");
+
+        SKBitmap popup = Screen(cdn, "popup");
+        Assert.True(Near(popup.GetPixel(400, 300), 245, 237, 217), $"popup plate: {popup.GetPixel(400, 300)}");
+        // the chat behind the popup is a blurred copy: its lines vary far less than in the lobby
+        Assert.True(Variance(popup, 70, 140, 300, 200) < Variance(lobby, 70, 140, 300, 200) / 3);
+    }
+
+    [Fact]
+    public void Travelling_to_the_town_fills_the_loading_bar_and_arrives()
+    {
+        using var server = BackgroundProcess.StartBuilt("Velstra.Tools.dll", "serve-cdn", _demo.Cdn, "--port", "0");
+        string cdn = Regex.Match(server.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;
+        var run = ChildProcess.RunBuilt("Velstra.Client.dll",
+            ["--headless", "--frames", "3000", "--package", _demo.DesktopPackage, "--persistent", _scratch.Combine("phone-travel"), "--cdn", cdn],
+            s_limit, environment => environment["VELSTRA_DEMO_SCREEN"] = "travel");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        string[] lines = run.Output.Split('\n').Where(l => l.Contains("[demo] travelling") || l.Contains("[demo] arrived")).Select(l => l.Trim()).ToArray();
+        Assert.True(lines.Length >= 2, run.Output);
+        Assert.Equal(["[demo] travelling 1.00", "[demo] arrived in town"], lines[^2..]);
+        Assert.All(lines[..^2], l => Assert.Matches(@"travelling 0\.[0-8]\d$", l));
+    }
+}

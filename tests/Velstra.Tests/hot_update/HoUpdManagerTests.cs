@@ -1,0 +1,251 @@
+using Velstra.Tests.TestSupport;
+
+namespace Velstra.Tests.hot_update;
+
+/// <summary>The boot through the hot update to the hand-over, against a development CDN on loopback.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class HoUpdManagerTests : IDisposable
+{
+    static readonly byte[] Manifest = UpdateWorld.Manifest();
+    static readonly byte[] OldScripts = UpdateWorld.Scripts("1.1");
+    static readonly byte[] NewScripts = UpdateWorld.Scripts("1.2");
+
+    UpdateWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    void InstallOld(params (string name, byte[] bytes)[] more) =>
+        _world.Install("1.1", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts, [AppConst.StreamingAssets] = Manifest }
+            .Concat(more.Select(f => KeyValuePair.Create(f.name, f.bytes))).ToDictionary());
+
+    void BootToMain()
+    {
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.MainRan != null), string.Join('\n', _world.Log.Messages.Select(m => m.Text)));
+    }
+
+    [Fact]
+    public void Without_the_permission_only_scripts_and_the_manifest_come_first_and_every_step_is_announced_in_order()
+    {
+        var bundle = UpdateWorld.Content(3000, 1);
+        var changed = UpdateWorld.Content(5000, 2);
+        InstallOld(("asset/ui.rbnd", UpdateWorld.Content(3000, 9)));
+        _world.Publish("1.2", new Dictionary<string, byte[]>
+        {
+            [UpdateWorld.ScriptBundle] = NewScripts,
+            [AppConst.StreamingAssets] = Manifest,
+            ["asset/ui.rbnd"] = bundle,
+            ["asset/map.rbnd"] = changed,
+        }, UpdateWorld.ScriptBundle, AppConst.StreamingAssets, "asset/ui.rbnd");
+
+        BootToMain();
+
+        int scriptsKiB = Util.SizeInKiB(NewScripts.Length);
+        Assert.Equal(
+            ["UpdateMessage=start_update", "UpdateMessage=compare_ness_file", $"UPDATEStart={scriptsKiB}", "UPDATEStart=can_not_hot_update",
+             $"UpdateMessage={scriptsKiB}", "UpdateMessage=compare_update_file", "UpdateMessage=update_ok", "UpdateMessage=init_game"],
+            _world.Notes());
+        Assert.Equal("1.2", _world.MainRan);
+        Assert.True(GameManager.initialize);
+        Assert.Null(_world.Game!.GetComponent<HoUpdManager>());
+        Assert.Equal(UpdateWorld.Md5(NewScripts), Util.md5file(_world.DataPath + UpdateWorld.ScriptBundle));
+
+        // The necessary bundle waits for the silent downloader, marked necessary; its outdated copy is gone already.
+        Assert.False(File.Exists(_world.DataPath + "asset/ui.rbnd"));
+        Assert.Equal(["asset/ui.rbnd", "asset/map.rbnd"], _world.Silence.silence_data_list.Keys);
+        Assert.Equal(["asset/ui.rbnd"], _world.Silence.necessary_lsit);
+        Assert.True(_world.Silence.is_update_ness_finish);
+        // The scripts were fetched once, in the foreground, and not queued again.
+        Assert.Single(_world.Requests(), path => path == "/android/" + UpdateWorld.ScriptBundle);
+    }
+
+    [Fact]
+    public void With_the_permission_every_necessary_file_comes_first()
+    {
+        _world.Dispose();
+        _world = new UpdateWorld(permission: 1);
+        var bundle = UpdateWorld.Content(3000, 1);
+        InstallOld();
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest, ["asset/ui.rbnd"] = bundle },
+            UpdateWorld.ScriptBundle, "asset/ui.rbnd");
+
+        BootToMain();
+
+        Assert.Contains("UPDATEStart=can_hot_update", _world.Notes());
+        Assert.Equal(UpdateWorld.Md5(bundle), Util.md5file(_world.DataPath + "asset/ui.rbnd"));
+        Assert.Empty(_world.Silence.silence_data_list);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_listed_file_below_a_linked_folder_leading_out_of_the_data_path_is_neither_fetched_nor_deleted_there(int permission)
+    {
+        _world.Dispose();
+        _world = new UpdateWorld(permission: permission);
+        InstallOld();
+        var outside = _world.Cdn + "../outside/";
+        var old = UpdateWorld.Content(3000, 9);
+        Directory.CreateDirectory(outside);
+        File.WriteAllBytes(outside + "ui.rbnd", old);
+        Directory.CreateSymbolicLink(_world.DataPath + "asset", outside);
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest, ["asset/ui.rbnd"] = UpdateWorld.Content(3000, 1) },
+            UpdateWorld.ScriptBundle, "asset/ui.rbnd");
+
+        BootToMain();
+
+        Assert.Equal(old, File.ReadAllBytes(outside + "ui.rbnd"));
+        Assert.DoesNotContain("/android/asset/ui.rbnd", _world.Requests());
+        // Without the permission the bundle is the silent downloader's, which refuses it when its turn comes.
+        if (permission == 1) Assert.Contains(_world.Log.Errors, e => e.Contains("asset/ui.rbnd") && e.Contains("symbolic link"));
+    }
+
+    [Theory]
+    [InlineData("1.2", "1.2", false)]
+    [InlineData("-1.-1", "1.2", true)]
+    [InlineData("1.1", "1.2", true)]
+    public void The_lists_are_asked_for_only_when_the_versions_differ_or_the_local_one_is_minus_one(string local, string remote, bool listsAsked)
+    {
+        _world.Install(local, new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts, [AppConst.StreamingAssets] = Manifest });
+        _world.Publish(remote, new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts, [AppConst.StreamingAssets] = Manifest },
+            UpdateWorld.ScriptBundle);
+
+        BootToMain();
+
+        Assert.Equal(listsAsked, _world.Requests().Contains("/android/" + AppConst.NecessaryfilelistName));
+        Assert.Equal(listsAsked, _world.Requests().Contains("/android/" + AppConst.UpdatefilelistName));
+        Assert.Contains("/android/" + AppConst.VersionFileName, _world.Requests());
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_timeline_in_the_future_or_updates_switched_off_start_the_game_without_any_request(bool future, bool updatesOn)
+    {
+        InstallOld();
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts }, UpdateWorld.ScriptBundle);
+        _world.Config.isUpdate = updatesOn;
+        if (future) _world.Config.timeline = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600;
+
+        BootToMain();
+
+        Assert.Equal("1.1", _world.MainRan);
+        Assert.Empty(_world.Server.AccessLog);
+    }
+
+    [Fact]
+    public void With_nothing_to_fetch_first_the_hand_over_waits_two_more_seconds()
+    {
+        InstallOld();
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts, [AppConst.StreamingAssets] = Manifest, ["asset/x.rbnd"] = UpdateWorld.Content(100, 3) },
+            UpdateWorld.ScriptBundle);
+
+        BootToMain();
+
+        var notes = _world.TimedNotes();
+        Assert.Contains("UPDATEStart=0@", notes[2]);
+        double Time(string name) => double.Parse(notes.Single(n => n.StartsWith(name))[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(Time("UpdateMessage=update_ok") - Time("UpdateMessage=compare_update_file"), 2.0, 2.5);
+    }
+
+    [Fact]
+    public void A_necessary_file_with_the_wrong_checksum_is_fetched_again_from_byte_0_with_growing_pauses_and_one_log_line()
+    {
+        InstallOld();
+        _world.Config.writeLog = true;
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        // A stale copy of the same size: only the checksum tells it from the listed file.
+        var stale = _world.Cdn + "stale/";
+        var wrong = (byte[])NewScripts.Clone();
+        wrong[^1] ^= 0xFF;
+        Directory.CreateDirectory(stale + "android/lua");
+        File.WriteAllBytes(stale + "android/" + UpdateWorld.ScriptBundle, wrong);
+        _world.Server.Faults.StaleFolder = stale;
+        _world.Server.Faults.StaleFiles = new HashSet<string> { "android/" + UpdateWorld.ScriptBundle };
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Requests().Count(p => p == "/android/" + UpdateWorld.ScriptBundle) >= 4));
+        float firstFailures = Engine.Time.time;
+        Assert.True(_world.RunUntil(() => Engine.Time.time > firstFailures + 20));
+        int attempts = _world.Requests().Count(p => p == "/android/" + UpdateWorld.ScriptBundle);
+        _world.Server.Faults.StaleFolder = null;
+        Assert.True(_world.RunUntil(() => _world.MainRan != null));
+
+        // Pauses of 0.1 s doubling to 5 s allow about ten attempts in 20 s; without them it would be a hundred.
+        Assert.InRange(attempts, 5, 14);
+        Assert.All(_world.Server.AccessLog.Where(e => e.Target.StartsWith("/android/" + UpdateWorld.ScriptBundle)), entry => Assert.True(entry.Range is null or "bytes=0-", entry.Range));
+        Assert.Single(_world.UpdateLog(), line => line.StartsWith("[error][md5]download file = " + UpdateWorld.ScriptBundle));
+        Assert.Equal("1.2", _world.MainRan);
+    }
+
+    [Fact]
+    public void A_rollback_takes_its_files_from_the_configured_cdn()
+    {
+        InstallOld();
+        _world.Publish("1.0", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        _world.AnswerVersionConfig(new JsonVersionConfig { rollback = "1.0", cdn = "http://127.0.0.1:9/not-this-one/" });
+        _world.Config.cdn_url = _world.Server.BaseUrl.ToString();
+
+        BootToMain();
+
+        Assert.Equal("1.2", _world.MainRan);
+        Assert.Equal("1.0", AppConst.VersionString);
+        Assert.Equal(_world.Server.BaseUrl + "android/", AppConst.WebUrl);
+    }
+
+    [Theory]
+    [InlineData("rollback", "is not big.small")]
+    [InlineData("format", "cdn_url_strformat")]
+    public void A_malformed_rollback_or_address_format_is_an_error_line_and_a_failed_request(string fault, string error)
+    {
+        InstallOld();
+        _world.Publish("1.1", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts, [AppConst.StreamingAssets] = Manifest });
+        if (fault == "rollback") _world.AnswerVersionConfig(new JsonVersionConfig { rollback = "one.two" });
+        else _world.Config.cdn_url_strformat = _world.Server.BaseUrl + "version_config?channel={0}&big={7}";
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Log.Errors.Any(line => line.Contains(error))));
+        Assert.True(_world.RunUntil(() => _world.Requests().Length >= 3 || fault == "format"));
+        _world.Player.RunFrames(60 * 3);
+
+        // Retried, not thrown: one error line, the task alive and the game not started on a guess.
+        Assert.Single(_world.Log.Errors, line => line.Contains(error));
+        Assert.NotNull(_world.Game!.GetComponent<HoUpdManager>());
+        Assert.Null(_world.MainRan);
+        Assert.Null(_world.Game.bootError);
+    }
+
+    [Fact]
+    public void A_manifest_that_cannot_be_loaded_stops_the_boot_with_its_reason_instead_of_hanging()
+    {
+        _world.Install("1.1", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts });
+        _world.Config.isUpdate = false;
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Game?.bootError != null), string.Join('\n', _world.Log.Messages.Select(m => m.Text)));
+
+        Assert.Contains("StreamingAssets", _world.Game!.bootError);
+        Assert.Null(_world.MainRan);
+        Assert.False(GameManager.initialize);
+        Assert.DoesNotContain(_world.Log.Messages, m => m.Text == "Initialize OK!!!");
+    }
+
+    [Fact]
+    public void Without_room_for_the_download_the_player_is_told_and_the_check_repeats_every_two_seconds()
+    {
+        InstallOld();
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        long free = 0;
+        HoUpdManager.freeSpace = _ => free;
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Notes().Count(n => n == "UpdateMessage=no_disk_space") >= 3), string.Join('\n', _world.Log.Messages.Select(m => m.Text)) + string.Join('\n', _world.Notes()));
+        var times = _world.TimedNotes().Where(n => n.StartsWith("UpdateMessage=no_disk_space")).Select(n => double.Parse(n[(n.IndexOf('@') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(times[1] - times[0], 1.9, 2.2);
+        Assert.DoesNotContain(_world.Requests(), p => p == "/android/" + UpdateWorld.ScriptBundle);
+
+        free = long.MaxValue;
+        Assert.True(_world.RunUntil(() => _world.MainRan != null));
+        Assert.Equal("1.2", _world.MainRan);
+    }
+}
