@@ -1,16 +1,8 @@
 -- Draws the demo's pictures as PNG files: luajit pictures.lua <folder>. Pixels are computed here, so the
-<<<<<<< HEAD
--- repository holds no binary art.
-local here = arg[0]:match("^(.*)/") or "."
-local writePng = dofile(here .. "/png.lua").write
-
-local function clamp(v) v = math.floor(v + 0.5); if v < 0 then return 0 elseif v > 255 then return 255 end return v end
-=======
 -- repository holds no binary art. The PNGs are stored uncompressed (deflate "stored" blocks).
 local here = arg[0]:match("^(.*/)") or "./"
 local png = dofile(here .. "png.lua")
 local writePng, clamp = png.write, png.clamp
->>>>>>> main
 
 local folder = assert(arg[1], "usage: luajit pictures.lua <folder>")
 
