@@ -28,13 +28,10 @@ stage() {
     cp -r "$overlay/lua/." "$dir/lua/"
   fi
   luajit "$demo/pictures.lua" "$dir/src/asset/preload_prefab"
-<<<<<<< HEAD
-  luajit "$demo/maps/mask.lua" "$dir/mask.png"
-  tools map "$dir/mask.png" --out "$dir/src/mapasset/1/map.bytes" --pieces "$dir/src/mapasset/1" --piece 400
-=======
   luajit "$demo/anim_pictures.lua" "$dir/src/asset/anim"
   luajit "$demo/sounds.lua" "$dir/src/resources/sound"
->>>>>>> main
+  luajit "$demo/maps/mask.lua" "$dir/mask.png"
+  tools map "$dir/mask.png" --out "$dir/src/mapasset/1/map.bytes" --pieces "$dir/src/mapasset/1" --piece 400
   tools bundles "$dir/src" --out "$dir/content"
   tools scripts "$dir/lua" --out "$dir/content"
 }
