@@ -8,7 +8,8 @@ internal static class MaskPicture
     /// <summary>Largest picture side, as the map file's grid limit allows.</summary>
     const int MaxSide = 4096;
 
-    public static byte[] ToMapFile(string picturePath, int pieceSize, int refSceneId)
+    /// <summary>The map file of the picture; with <paramref name="piecesFolder"/> also its painted picture pieces there.</summary>
+    public static byte[] ToMapFile(string picturePath, int pieceSize, int refSceneId, string? piecesFolder = null)
     {
         if (pieceSize < 1) throw new ToolInputException($"--piece {pieceSize} must be at least 1 map pixel");
         if (!File.Exists(picturePath)) throw new ToolInputException($"mask picture \"{picturePath}\" does not exist");
@@ -34,8 +35,17 @@ internal static class MaskPicture
         int pixelsWidth = width * AppConst.MaskPerUnit, pixelsHeight = height * AppConst.MaskPerUnit;
         var picture = new MapFileWriter.Picture(
             Pieces(pixelsWidth, pieceSize), Pieces(pixelsHeight, pieceSize), pixelsWidth, pixelsHeight, pieceSize);
+        if (piecesFolder is not null)
+        {
+            if (pieceSize > MaxPaintedPiece)
+                throw new ToolInputException($"--piece {pieceSize} is too large to paint: --pieces takes pieces of at most {MaxPaintedPiece} map pixels");
+            MapPicturePieces.Write(masks, width, height, pieceSize, Pieces(pixelsWidth, pieceSize), Pieces(pixelsHeight, pieceSize), piecesFolder);
+        }
         return MapFileWriter.Write(width, height, masks, picture, refSceneId);
     }
+
+    /// <summary>Largest piece the painter draws: one piece is one bitmap in memory.</summary>
+    const int MaxPaintedPiece = 4096;
 
     static int Pieces(int pixels, int pieceSize) => (int)((pixels + (long)pieceSize - 1) / pieceSize);
 }
