@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Velstra.TestSupport;
 
@@ -17,7 +15,7 @@ public sealed class MotoServer : IDisposable
 
     public MotoServer()
     {
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         var start = new ProcessStartInfo(Program()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "-H", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(arg);
         _process = Process.Start(start) ?? throw new InvalidOperationException("moto_server did not start");
@@ -57,12 +55,6 @@ public sealed class MotoServer : IDisposable
         throw new InvalidOperationException($"moto_server not found (set {ProgramVariable}, or run scripts/install-deps.sh)");
     }
 
-    static int FreePort()
-    {
-        using var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
-    }
 
     void WaitUntilAnswering(TimeSpan limit)
     {

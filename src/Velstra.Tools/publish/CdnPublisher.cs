@@ -29,8 +29,7 @@ internal sealed class CdnPublisher
     public async Task<int> PublishAsync(string folder, string bucketUrl, Action<string> uploaded, CancellationToken cancellationToken)
     {
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + "/";
-        if (!await Amazon.S3.Util.AmazonS3Util.DoesS3BucketExistV2Async(_s3, _bucket))
-            await _s3.PutBucketAsync(_bucket, cancellationToken);
+        await ObjectStorageSettings.EnsureBucketAsync(_s3, _bucket, cancellationToken);
 
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(path => (Path: path, Key: path[root.Length..].Replace('\\', '/')))

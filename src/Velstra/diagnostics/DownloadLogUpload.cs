@@ -30,8 +30,7 @@ public static class DownloadLogUpload
             {
                 try
                 {
-                    if (!await Amazon.S3.Util.AmazonS3Util.DoesS3BucketExistV2Async(s3, bucket).ConfigureAwait(false))
-                        await s3.PutBucketAsync(bucket).ConfigureAwait(false);
+                    await ObjectStorageSettings.EnsureBucketAsync(s3, bucket).ConfigureAwait(false);
                     await s3.PutObjectAsync(new PutObjectRequest { BucketName = bucket, Key = key, FilePath = localFile }).ConfigureAwait(false);
                     Debug.Log($"[oss] download log uploaded to {bucket}/{key}");
                 }

@@ -74,8 +74,7 @@ public partial class AliyunOssManager
         {
             try
             {
-                if (!await Amazon.S3.Util.AmazonS3Util.DoesS3BucketExistV2Async(s3, bucket).ConfigureAwait(false))
-                    await s3.PutBucketAsync(bucket).ConfigureAwait(false);
+                await ObjectStorageSettings.EnsureBucketAsync(s3, bucket).ConfigureAwait(false);
             }
             catch (Exception e) { Fail(BucketFailed, bucket, e); }
         });

@@ -45,6 +45,13 @@ public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, 
         return new AmazonS3Client(credentials, config);
     }
 
+    /// <summary>Creates <paramref name="bucket"/> unless it exists.</summary>
+    public static async Task EnsureBucketAsync(IAmazonS3 s3, string bucket, CancellationToken cancellationToken = default)
+    {
+        if (!await Amazon.S3.Util.AmazonS3Util.DoesS3BucketExistV2Async(s3, bucket).ConfigureAwait(false))
+            await s3.PutBucketAsync(bucket, cancellationToken).ConfigureAwait(false);
+    }
+
     /// <summary>Never the key pair: settings may be logged.</summary>
     public override string ToString() => $"object storage at {Endpoint}";
 }

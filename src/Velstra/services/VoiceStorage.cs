@@ -28,8 +28,7 @@ public sealed class VoiceStorage : IDisposable
 
     public async Task EnsureBucketAsync(CancellationToken cancellationToken)
     {
-        if (!await Amazon.S3.Util.AmazonS3Util.DoesS3BucketExistV2Async(_s3, Bucket).ConfigureAwait(false))
-            await _s3.PutBucketAsync(Bucket, cancellationToken).ConfigureAwait(false);
+        await ObjectStorageSettings.EnsureBucketAsync(_s3, Bucket, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Uploads a message file under a new file id, which it returns.</summary>

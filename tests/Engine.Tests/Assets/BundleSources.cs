@@ -88,24 +88,7 @@ internal static class BundleSources
         return data.ToArray();
     }
 
-    public static byte[] Wav(int channels, int rate, int samples)
-    {
-        int dataBytes = samples * channels * 2;
-        var wav = new byte[44 + dataBytes];
-        "RIFF"u8.CopyTo(wav);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), rate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), dataBytes);
-        return wav;
-    }
+    public static byte[] Wav(int channels, int rate, int samples) => WavFile.Encode(new float[samples * channels], channels, rate);
 
     /// <summary>A zip laid out by hand: an index text and entries, for files the writer would never make.</summary>
     public static byte[] RawZip(string? index, params (string Name, byte[] Data)[] entries)

@@ -8,7 +8,7 @@ namespace Velstra.Tests.diagnostics;
 public sealed class SentryCrashReporterTests : IDisposable
 {
     readonly HttpListener _listener = new();
-    readonly int _port = FreePort();
+    readonly int _port = LoopbackPort.Free();
     readonly ConfiguredDesktop _app;
     readonly List<string> _envelopes = new();
 
@@ -59,12 +59,5 @@ public sealed class SentryCrashReporterTests : IDisposable
         AppConst.appConfig = new JsonAppConfig();
         Assert.IsType<LocalCrashReporter>(CrashReporter.Current);
         Assert.NotSame(reporter, CrashReporter.Current);
-    }
-
-    static int FreePort()
-    {
-        using var socket = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
     }
 }

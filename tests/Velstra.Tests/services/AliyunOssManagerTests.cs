@@ -180,7 +180,7 @@ public sealed class AliyunOssManagerTests : IClassFixture<MotoServer>, IDisposab
     {
         InitFromScript(Bucket());
         using var listener = new HttpListener();
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
         var received = listener.GetContextAsync().ContinueWith(t =>
@@ -197,11 +197,4 @@ public sealed class AliyunOssManagerTests : IClassFixture<MotoServer>, IDisposab
     }
 
     static string Body(Task<string> received) => received.Wait(TimeSpan.FromSeconds(20)) ? received.Result : "(no callback)";
-
-    static int FreePort()
-    {
-        using var socket = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
-    }
 }

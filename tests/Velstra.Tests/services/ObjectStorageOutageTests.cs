@@ -64,7 +64,7 @@ public sealed class ObjectStorageOutageTests : IDisposable
     {
         // A server that announces 1000 bytes, sends 400 and hangs up.
         using var listener = new System.Net.HttpListener();
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
         _ = Task.Run(async () =>
@@ -89,12 +89,6 @@ public sealed class ObjectStorageOutageTests : IDisposable
         Assert.Single(Directory.GetFiles(_app.Folder.Path, "old.bin*"));
     }
 
-    static int FreePort()
-    {
-        using var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        socket.Start();
-        return ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
-    }
 
     static List<JsonOssInfo> Results(LogCapture log) =>
         log.Lines.Where(l => l.StartsWith("oss result ", StringComparison.Ordinal))

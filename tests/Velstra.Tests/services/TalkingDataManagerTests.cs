@@ -10,7 +10,7 @@ public sealed class TalkingDataManagerTests : IDisposable
 {
     const string AppId = "0123456789ABCDEF0123456789ABCDEF";
     readonly ConfiguredDesktop _app;
-    readonly int _port = FreePort();
+    readonly int _port = LoopbackPort.Free();
     ShellScene? _scene;
     AnalyticsCollectorServer? _server;
 
@@ -170,12 +170,5 @@ public sealed class TalkingDataManagerTests : IDisposable
     {
         using var answer = http.PostAsync(_server!.EventsUrl, new StringContent(body)).GetAwaiter().GetResult();
         return answer.StatusCode;
-    }
-
-    static int FreePort()
-    {
-        using var socket = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
     }
 }

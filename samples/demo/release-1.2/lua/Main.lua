@@ -1,5 +1,6 @@
 -- The demo's main scripts start here once the content is up to date.
 local MainScreen = require("demo.MainScreen")
+local MapScene = require("demo.MapScene")
 local News = require("demo.News")
 local Effects = require("demo.Effects")
 local Flow = require("demo.ui.Flow")
@@ -10,11 +11,11 @@ function Main()
   local silence = Velstra.LuaHelper.GetSilenceManager()
   if silence ~= nil then silence.is_can_down_load = true end
   Engine.Debug.Log("[demo] Main.lua 1.2 is running")
-  MainScreen.Show({
+  MapScene.Attach(MainScreen.Show({
     version = "1.2",
     background = Engine.Color.New(0.06, 0.22, 0.26, 1),
     accent = Engine.Color.New(0.95, 0.6, 0.15, 1),
-  })
+  }))
   News.Show()
   Effects.Start()
   Flow.Start()
