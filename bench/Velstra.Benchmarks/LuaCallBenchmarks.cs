@@ -4,7 +4,7 @@ using Velstra.Benchmarks.LuaBindings;
 using Velstra.Lua;
 using OurFunction = Velstra.Lua.Functions.LuaFunction;
 
-[assembly: LuaExport(typeof(Velstra.Benchmarks.LuaCallTarget))]
+[assembly: LuaExport(typeof(Velstra.Benchmarks.LuaCallTarget), NoLuaCallbacks = ["Place"])]
 
 namespace Velstra.Benchmarks;
 
@@ -16,6 +16,12 @@ public sealed class LuaCallTarget
     public static float Add3(float a, float b, float c) => a + b + c;
 
     public static Vector3 Echo(Vector3 v) => v;
+
+    /// <summary>A UIHelp-style call: an object and three floats.</summary>
+    public static void Place(LuaCallTarget? target, float x, float y, float z)
+    {
+        if (target is not null) target.Value = x + y + z;
+    }
 }
 
 /// <summary>
@@ -24,72 +30,130 @@ public sealed class LuaCallTarget
 /// Each benchmark process loads only one of the two runtimes: both export the Lua C API under the same names and
 /// LuaJIT is loaded with global symbols, which would take over NLua's own internal calls.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, LuaGarbageColumn]
 public class LuaCallBenchmarks
 {
     const int CallsPerLoop = 1000;
 
     LuaState? _lua, _classic;
-    OurFunction _classicStaticLoop = null!, _classicVectorLoop = null!;
-    OurFunction _ourStaticLoop = null!, _ourPropertyLoop = null!, _ourVectorLoop = null!, _ourMix = null!;
+    OurFunction _classicStaticLoop = null!, _classicVectorLoop = null!, _classicPlaceLoop = null!;
+    OurFunction _ourStaticLoop = null!, _ourPropertyLoop = null!, _ourVectorLoop = null!, _ourPlaceLoop = null!, _ourMix = null!;
     NLua.Lua? _nlua;
-    NLua.LuaFunction _nluaStaticLoop = null!, _nluaPropertyLoop = null!, _nluaVectorLoop = null!, _nluaMix = null!;
+    NLua.LuaFunction _nluaStaticLoop = null!, _nluaPropertyLoop = null!, _nluaVectorLoop = null!, _nluaPlaceLoop = null!, _nluaMix = null!;
 
-    [GlobalSetup(Targets = [nameof(StaticMethod_Velstra), nameof(PropertyGet_Velstra), nameof(Vector3InOut_Velstra), nameof(CachedFunction_Velstra)])]
+    // Lua-side garbage of one loop, per call, with the collector stopped; the loops are named as in the scripts
+    // below, the benchmarks after them (StaticLoop: StaticMethod_Velstra...)
+    const string GarbageScript = """
+        function GarbagePerCall(loop, calls)
+          loop()
+          collectgarbage() collectgarbage('stop')
+          local before = collectgarbage('count')
+          loop()
+          local grown = collectgarbage('count') - before
+          collectgarbage('restart')
+          return grown * 1024 / calls
+        end
+        """;
+
+    static readonly string Loops = $$"""
+        {{GarbageScript}}
+        function StaticLoop() for i = 1, {{CallsPerLoop}} do Add3(1, 2, 3) end end
+        function PlaceLoop() local t = Target for i = 1, {{CallsPerLoop}} do Place(t, 1, 2, 3) end end
+        function PropertyLoop() local t = Target for i = 1, {{CallsPerLoop}} do local v = t.Value end end
+        function VectorLoop() local v = Start for i = 1, {{CallsPerLoop}} do v = Echo(v) end end
+        function Mix(a, b, c) return a * b + c end
+        """;
+
+    [GlobalSetup(Targets = [nameof(StaticMethod_Velstra), nameof(ObjectAndFloats_Velstra), nameof(PropertyGet_Velstra),
+        nameof(Vector3InOut_Velstra), nameof(CachedFunction_Velstra)])]
     public void SetupVelstra()
     {
-        var lua = _lua = new LuaState();
-        LuaBinder.Bind(lua);
-        lua.Start();
-        Run(lua.DoString($$"""
-            local T = Velstra.Benchmarks.LuaCallTarget
-            local Add3, Echo = T.Add3, T.Echo
-            Target = T.New()
-            function StaticLoop() for i = 1, {{CallsPerLoop}} do Add3(1, 2, 3) end end
-            function PropertyLoop() local t = Target for i = 1, {{CallsPerLoop}} do local v = t.Value end end
-            function VectorLoop() local v = Engine.Vector3.New(1, 2, 3) for i = 1, {{CallsPerLoop}} do v = Echo(v) end end
-            function Mix(a, b, c) return a * b + c end
-            """));
+        var lua = _lua = Ours(fastCalls: true);
         _ourStaticLoop = lua.GetFunction("StaticLoop")!;
+        _ourPlaceLoop = lua.GetFunction("PlaceLoop")!;
         _ourPropertyLoop = lua.GetFunction("PropertyLoop")!;
         _ourVectorLoop = lua.GetFunction("VectorLoop")!;
         _ourMix = lua.GetFunction("Mix")!;
+        RecordGarbage(lua, "_Velstra", withProperty: true);
+        // a C# caller's loop: the function is called from the host, as the benchmark does
+        using var count = lua.GetFunction("collectgarbage")!;
+        count.Call("collect");
+        count.Call("stop");
+        double before = count.Invoke<string, double>("count");
+        for (int i = 0; i < CallsPerLoop; i++) _ourMix.Invoke<float, float, float, float>(1f, 2f, 3f);
+        double grown = count.Invoke<string, double>("count") - before;
+        count.Call("restart");
+        LuaGarbageColumn.Record(nameof(CachedFunction_Velstra), grown * 1024 / CallsPerLoop);
     }
 
     // the same static calls on the classic C API path, the baseline of the FFI path
-    [GlobalSetup(Targets = [nameof(StaticMethod_Velstra_ClassicPath), nameof(Vector3InOut_Velstra_ClassicPath)])]
+    [GlobalSetup(Targets = [nameof(StaticMethod_Velstra_ClassicPath), nameof(ObjectAndFloats_Velstra_ClassicPath),
+        nameof(Vector3InOut_Velstra_ClassicPath)])]
     public void SetupClassic()
     {
-        var lua = _classic = new LuaState(new LuaStateOptions { FastCalls = false });
-        LuaBinder.Bind(lua);
-        lua.Start();
-        Run(lua.DoString($$"""
-            local Add3, Echo = Velstra.Benchmarks.LuaCallTarget.Add3, Velstra.Benchmarks.LuaCallTarget.Echo
-            function StaticLoop() for i = 1, {{CallsPerLoop}} do Add3(1, 2, 3) end end
-            function VectorLoop() local v = Engine.Vector3.New(1, 2, 3) for i = 1, {{CallsPerLoop}} do v = Echo(v) end end
-            """));
+        var lua = _classic = Ours(fastCalls: false);
         _classicStaticLoop = lua.GetFunction("StaticLoop")!;
+        _classicPlaceLoop = lua.GetFunction("PlaceLoop")!;
         _classicVectorLoop = lua.GetFunction("VectorLoop")!;
+        RecordGarbage(lua, "_Velstra_ClassicPath", withProperty: false);
     }
 
-    [GlobalSetup(Targets = [nameof(StaticMethod_NLua), nameof(PropertyGet_NLua), nameof(Vector3InOut_NLua), nameof(CachedFunction_NLua)])]
+    static LuaState Ours(bool fastCalls)
+    {
+        var lua = new LuaState(new LuaStateOptions { FastCalls = fastCalls });
+        LuaBinder.Bind(lua);
+        lua.Start();
+        Run(lua.DoString("""
+            local T = Velstra.Benchmarks.LuaCallTarget
+            Add3, Echo, Place, Target, Start = T.Add3, T.Echo, T.Place, T.New(), Engine.Vector3.New(1, 2, 3)
+            """ + "\n" + Loops));
+        return lua;
+    }
+
+    static void RecordGarbage(LuaState lua, string suffix, bool withProperty)
+    {
+        Run(lua.DoString($"""
+            GarbageStatic, GarbagePlace = GarbagePerCall(StaticLoop, {CallsPerLoop}), GarbagePerCall(PlaceLoop, {CallsPerLoop})
+            GarbageProperty, GarbageVector = GarbagePerCall(PropertyLoop, {CallsPerLoop}), GarbagePerCall(VectorLoop, {CallsPerLoop})
+            """));
+        LuaGarbageColumn.Record("StaticMethod" + suffix, (double)lua["GarbageStatic"]!);
+        LuaGarbageColumn.Record("ObjectAndFloats" + suffix, (double)lua["GarbagePlace"]!);
+        if (withProperty) LuaGarbageColumn.Record("PropertyGet" + suffix, (double)lua["GarbageProperty"]!);
+        LuaGarbageColumn.Record("Vector3InOut" + suffix, (double)lua["GarbageVector"]!);
+    }
+
+    [GlobalSetup(Targets = [nameof(StaticMethod_NLua), nameof(ObjectAndFloats_NLua), nameof(PropertyGet_NLua),
+        nameof(Vector3InOut_NLua), nameof(CachedFunction_NLua)])]
     public void SetupNLua()
     {
         var nlua = _nlua = new NLua.Lua();
         nlua.RegisterFunction("Add3", typeof(LuaCallTarget).GetMethod(nameof(LuaCallTarget.Add3)));
         nlua.RegisterFunction("Echo", typeof(LuaCallTarget).GetMethod(nameof(LuaCallTarget.Echo)));
+        nlua.RegisterFunction("Place", typeof(LuaCallTarget).GetMethod(nameof(LuaCallTarget.Place)));
         nlua["Target"] = new LuaCallTarget();
         nlua["Start"] = new Vector3(1, 2, 3);
-        nlua.DoString($$"""
-            function StaticLoop() for i = 1, {{CallsPerLoop}} do Add3(1, 2, 3) end end
-            function PropertyLoop() local t = Target for i = 1, {{CallsPerLoop}} do local v = t.Value end end
-            function VectorLoop() local v = Start for i = 1, {{CallsPerLoop}} do v = Echo(v) end end
-            function Mix(a, b, c) return a * b + c end
-            """);
+        nlua.DoString(Loops);
         _nluaStaticLoop = nlua.GetFunction("StaticLoop");
+        _nluaPlaceLoop = nlua.GetFunction("PlaceLoop");
         _nluaPropertyLoop = nlua.GetFunction("PropertyLoop");
         _nluaVectorLoop = nlua.GetFunction("VectorLoop");
         _nluaMix = nlua.GetFunction("Mix");
+        nlua.DoString($"""
+            GarbageStatic, GarbagePlace = GarbagePerCall(StaticLoop, {CallsPerLoop}), GarbagePerCall(PlaceLoop, {CallsPerLoop})
+            GarbageProperty, GarbageVector = GarbagePerCall(PropertyLoop, {CallsPerLoop}), GarbagePerCall(VectorLoop, {CallsPerLoop})
+            """);
+        LuaGarbageColumn.Record(nameof(StaticMethod_NLua), (double)nlua["GarbageStatic"]);
+        LuaGarbageColumn.Record(nameof(ObjectAndFloats_NLua), (double)nlua["GarbagePlace"]);
+        LuaGarbageColumn.Record(nameof(PropertyGet_NLua), (double)nlua["GarbageProperty"]);
+        LuaGarbageColumn.Record(nameof(Vector3InOut_NLua), (double)nlua["GarbageVector"]);
+        var count = nlua.GetFunction("collectgarbage");
+        count.Call("collect");
+        count.Call("stop");
+        double before = Convert.ToDouble(count.Call("count")[0]);
+        for (int i = 0; i < CallsPerLoop; i++) _nluaMix.Call(1f, 2f, 3f);
+        double grown = Convert.ToDouble(count.Call("count")[0]) - before;
+        count.Call("restart");
+        LuaGarbageColumn.Record(nameof(CachedFunction_NLua), grown * 1024 / CallsPerLoop);
     }
 
     static void Run(bool ok)
@@ -113,6 +177,15 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("static method, three floats")]
     public object[] StaticMethod_NLua() => _nluaStaticLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("static method, object and three floats")]
+    public bool ObjectAndFloats_Velstra() => _ourPlaceLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("static method, object and three floats")]
+    public bool ObjectAndFloats_Velstra_ClassicPath() => _classicPlaceLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("static method, object and three floats")]
+    public object[] ObjectAndFloats_NLua() => _nluaPlaceLoop.Call();
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("instance property get")]
     public bool PropertyGet_Velstra() => _ourPropertyLoop.Call();

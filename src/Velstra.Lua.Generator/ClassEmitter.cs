@@ -175,9 +175,10 @@ internal sealed class ClassEmitter
         else if (constructor) _registrations.Add(("Constructor", name, entry, ""));
         else if (shape is not null) _registrations.Add((instance ? "ValueMethod" : "StaticValueMethod", name, entry, Literal(shape)));
         else _registrations.Add((instance ? "Method" : "StaticMethod", name, entry, results.ToString()));
-        // Only functions of their arguments take the fast road: a fast call cannot call back into Lua, and methods
-        // without a result or without arguments (and instance methods, which raise events) often do.
-        if (!constructor && !instance && FastCall.ForMethod(methods) is { } fast)
+        // Only functions of their numbers take the fast road unasked: a fast call cannot call back into Lua, and
+        // methods without a result, with objects among their arguments, or without arguments (and instance methods,
+        // which raise events) often do. The export list names the others that never do.
+        if (!constructor && !instance && FastCall.ForMethod(methods, _entry.NoLuaCallbacks.Contains(name)) is { } fast)
         {
             var m = methods[0];
             var call = _typeName + ".@" + m.Name + "(" + string.Join(", ", m.Parameters.Select((p, i) => "@" + p.Name + ": " + fast.Argument(i))) + ")";
@@ -196,12 +197,14 @@ internal sealed class ClassEmitter
         w.Line(EntryAttribute);
         w.Open("static " + fast.ReturnType + " " + entry + "(" + fast.Declaration + ")");
         w.Line(Fast + ".Enter();");
-        // a handle that is not a live object of this type: the wrapper hands the call to the classic entry
-        var self = fast.Instance
-            ? "if (global::Velstra.Lua.Binding.ObjectTranslator.FromFastCall(state, slot) is not " + _typeName + " self) { "
-                + Fast + ".Refuse(); " + (fast.ReturnType == "void" ? "return; " : "return default; ") + "} "
+        // a handle that is not a live object of its type: the wrapper hands the call to the classic entry
+        var refuse = Fast + ".Refuse(); " + (fast.ReturnType == "void" ? "return; " : "return default; ");
+        var objects = fast.Instance
+            ? "if (global::Velstra.Lua.Binding.ObjectTranslator.FromFastCall(state, slot) is not " + _typeName + " self) { " + refuse + "} "
             : "";
-        w.Line("try { " + self + body + " }");
+        foreach (var (variable, state, slot, type) in fast.ObjectArguments)
+            objects += "if (global::Velstra.Lua.Binding.ObjectTranslator.FromFastCall(" + state + ", " + slot + ") is not " + type + " " + variable + ") { " + refuse + "} ";
+        w.Line("try { " + objects + body + " }");
         w.Line("catch (global::System.Exception e) { " + Fast + ".Fail(e); " + (fast.ReturnType == "void" ? "" : "return default; ") + "}");
         w.Line("finally { " + Fast + ".Exit(); }");
         w.Close();

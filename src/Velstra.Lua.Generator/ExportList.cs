@@ -4,11 +4,12 @@ using Microsoft.CodeAnalysis;
 
 namespace Velstra.Lua.Generator;
 
-/// <summary>One entry of the export list: the type, the members to leave out, where it was written.</summary>
-internal sealed class ExportEntry(INamedTypeSymbol type, HashSet<string> exclude, Location? location)
+/// <summary>One entry of the export list: the type, the members to leave out, the methods that never call back into Lua, where it was written.</summary>
+internal sealed class ExportEntry(INamedTypeSymbol type, HashSet<string> exclude, HashSet<string> noLuaCallbacks, Location? location)
 {
     public INamedTypeSymbol Type { get; } = type;
     public HashSet<string> Exclude { get; } = exclude;
+    public HashSet<string> NoLuaCallbacks { get; } = noLuaCallbacks;
     public Location? Location { get; } = location;
 }
 
@@ -53,13 +54,18 @@ internal static class ExportList
                 diagnostics.Add(DiagnosticInfo.Create(Diagnostics.DuplicateExport, location, type.ToDisplayString()));
                 continue;
             }
-            var exclude = new HashSet<string>();
-            foreach (var named in attribute.NamedArguments)
-                if (named.Key == "Exclude" && !named.Value.IsNull)
-                    foreach (var value in named.Value.Values)
-                        if (value.Value is string s) exclude.Add(s);
-            entries.Add(new ExportEntry(type, exclude, location));
+            entries.Add(new ExportEntry(type, Names(attribute, "Exclude"), Names(attribute, "NoLuaCallbacks"), location));
         }
         return entries;
+    }
+
+    static HashSet<string> Names(AttributeData attribute, string property)
+    {
+        var names = new HashSet<string>();
+        foreach (var named in attribute.NamedArguments)
+            if (named.Key == property && !named.Value.IsNull)
+                foreach (var value in named.Value.Values)
+                    if (value.Value is string s) names.Add(s);
+        return names;
     }
 }

@@ -9,7 +9,7 @@ namespace Velstra.Lua.Generator;
 /// types of its native entry point and the argument checks the Lua wrapper makes before calling it. Kinds, one
 /// letter per parameter: 'f' any number, 'i' 'u' 'h' 'H' 'c' 'C' integers of int, uint, short, ushort, sbyte, byte,
 /// 'b' a boolean, '2' '3' '4' 'q' 'k' a Vector2, Vector3, Vector4, Quaternion or Color, which crosses as its
-/// components. A value-type result is written to an out-pointer of floats, as LuaJIT does not compile struct returns.
+/// components, 'o' an object, which crosses as its state's number and its handle's slot. A value-type result is written to an out-pointer of floats, as LuaJIT does not compile struct returns.
 /// </summary>
 internal sealed class FastCall
 {
@@ -17,6 +17,12 @@ internal sealed class FastCall
     internal sealed record Part(char Kind, string[] C, string Native, string[] Fields)
     {
         public bool IsValue => Fields.Length > 0;
+
+        public bool IsObject => Kind == 'o';
+
+        /// <summary>The native parameters it crosses as, after the parameter's index.</summary>
+        public IEnumerable<(string Type, string Suffix)> NativeParts =>
+            IsValue ? Fields.Select(f => ("float", f)) : IsObject ? [("int", "s"), ("int", "")] : [(Native, "")];
     }
 
     FastCall(IReadOnlyList<Part> parameters, Part? result, bool instance)
@@ -50,14 +56,12 @@ internal sealed class FastCall
 
     IEnumerable<string> NativeParameters(bool declare) =>
         (Instance ? new[] { (declare ? "int " : "") + "state", (declare ? "int " : "") + "slot" } : [])
-        .Concat(Parameters.SelectMany((p, i) => p.IsValue
-                ? p.Fields.Select(f => (declare ? "float " : "") + "a" + i + f)
-                : [(declare ? p.Native + " " : "") + "a" + i])
+        .Concat(Parameters.SelectMany((p, i) => p.NativeParts.Select(n => (declare ? n.Type + " " : "") + "a" + i + n.Suffix))
             .Concat(ResultByPointer ? [(declare ? "float* " : "") + "o"] : []));
 
     /// <summary>The native function pointer type of the entry point.</summary>
     public string PointerType =>
-        "delegate* unmanaged[Cdecl]<" + string.Join(", ", (Instance ? new[] { "int", "int" } : []).Concat(Parameters.SelectMany(p => p.IsValue ? p.Fields.Select(_ => "float") : [p.Native])
+        "delegate* unmanaged[Cdecl]<" + string.Join(", ", (Instance ? new[] { "int", "int" } : []).Concat(Parameters.SelectMany(p => p.NativeParts.Select(n => n.Type))
             .Concat(ResultByPointer ? ["float*"] : [])).Append(NativeResult)) + ">";
 
     /// <summary>The entry point's parameter list.</summary>
@@ -74,8 +78,15 @@ internal sealed class FastCall
         ["Color"] = ('k', ["r", "g", "b", "a"]),
     };
 
-    static Part? Map(ITypeSymbol type, bool asResult)
+    /// <summary>The object arguments the entry looks up before the call: variable, state and slot parameters, C# type.</summary>
+    public IEnumerable<(string Variable, string State, string Slot, string Type)> ObjectArguments =>
+        Parameters.Select((p, i) => (p, i)).Where(x => x.p.IsObject).Select(x => ("o" + x.i, "a" + x.i + "s", "a" + x.i, x.p.Native));
+
+    static Part? Map(ITypeSymbol type, bool asResult, bool objects = false)
     {
+        if (objects && !asResult && IsObjectType(type))
+            return new Part('o', ["int32_t", "int32_t"], type.WithNullableAnnotation(NullableAnnotation.NotAnnotated)
+                .ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat), []);
         if (TypeMapper.IsLuaValueType(type) && s_values.TryGetValue(type.Name, out var value))
             return new Part(value.Kind, value.Fields.Select(_ => "float").ToArray(),
                 type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat), value.Fields);
@@ -97,18 +108,28 @@ internal sealed class FastCall
 
     static Part Plain(string c, string native, char kind) => new(kind, [c], native, []);
 
-    /// <summary>The method's FFI form, or null when it has overloads or a parameter or result that cannot cross so.</summary>
-    public static FastCall? ForMethod(List<IMethodSymbol> methods)
+    // a class the translator hands out as a userdata; strings, arrays, delegates, types and object cross otherwise
+    static bool IsObjectType(ITypeSymbol type) =>
+        type is INamedTypeSymbol { TypeKind: TypeKind.Class, SpecialType: SpecialType.None, IsGenericType: false } named
+        && named.ToDisplayString() != "System.Type";
+
+    /// <summary>
+    /// The method's FFI form, or null when it has overloads or a parameter or result that cannot cross so. Objects
+    /// among the arguments and a missing result only for a method that never calls back into Lua.
+    /// </summary>
+    public static FastCall? ForMethod(List<IMethodSymbol> methods, bool noLuaCallbacks)
     {
         if (methods.Count != 1) return null;
         var m = methods[0];
-        if (m.IsGenericMethod || m.ReturnsVoid || m.ReturnsByRef || m.ReturnsByRefReadonly || m.Parameters.Length is 0 or > 4) return null;
+        if (m.IsGenericMethod || (m.ReturnsVoid && !noLuaCallbacks) || m.ReturnsByRef || m.ReturnsByRefReadonly
+            || m.Parameters.Length is 0 or > 4) return null;
         var parameters = new List<Part>();
         foreach (var p in m.Parameters)
         {
-            if (p.RefKind != RefKind.None || p.IsParams || p.IsOptional || Map(p.Type, false) is not { } mapped) return null;
+            if (p.RefKind != RefKind.None || p.IsParams || p.IsOptional || Map(p.Type, false, noLuaCallbacks) is not { } mapped) return null;
             parameters.Add(mapped);
         }
+        if (m.ReturnsVoid) return new FastCall(parameters, null, false);
         return Map(m.ReturnType, true) is { } result ? new FastCall(parameters, result, false) : null;
     }
 
@@ -124,6 +145,7 @@ internal sealed class FastCall
     {
         var p = Parameters[index];
         if (p.IsValue) return "new " + p.Native + "(" + string.Join(", ", p.Fields.Select(f => "a" + index + f)) + ")";
+        if (p.IsObject) return "o" + index;
         return p.Kind == 'b' ? "a" + index + " != 0" : "a" + index;
     }
 

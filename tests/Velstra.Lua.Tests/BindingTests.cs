@@ -16,9 +16,11 @@ public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
         Run($$"""
             local C = {{Calc}}
             Fast = true
-            for _, f in ipairs({ C.Mix, C.Ratio, C.Up, C.Fade, C.Unit }) do
+            local T = Velstra.Lua.Tests.Exports.Toolbox
+            for _, f in ipairs({ C.Mix, C.Ratio, C.Up, C.Fade, C.Unit, T.Place, T.TotalOf, T.Drop }) do
               Fast = Fast and debug.getinfo(f, 'S').source == '=velstra/fast'
             end
+            Slow = debug.getinfo(T.PlaceSlowly, 'S').source ~= '=velstra/fast' 
             local loop, compiled, aborted = debug.getinfo(1, 'f').func, 0, {}
             jit.attach(function(what, tr, func, pc, otr, oex)
               if func ~= loop then return end
@@ -26,16 +28,20 @@ public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
               if what == 'abort' then aborted[#aborted + 1] = tostring(otr) .. ' at ' .. tostring(pc) end
             end, 'trace')
             local mix, up, total, v = C.Mix, C.Up, 0, Engine.Vector3.New(0, 0, 0)
-            for i = 1, 5000 do total = total + mix(i, 2, 1) + C.Limit v = up(v) end
+            local T, c = Velstra.Lua.Tests.Exports.Toolbox, C.New()
+            for i = 1, 5000 do total = total + mix(i, 2, 1) + C.Limit v = up(v) T.Place(c, 0, 0, i) end
+            Placed = T.TotalOf(c)
             jit.attach(function() end)
             Aborts, Compiled = table.concat(aborted, ', '), compiled
             Total, Height = total, v.y
             """);
         Assert.Equal(true, _lua["Fast"]);
+        Assert.Equal(true, _lua["Slow"]);
         Assert.Equal("", _lua["Aborts"]);
         Assert.True((double)_lua["Compiled"]! >= 1);
         Assert.Equal(5000 * 5001 + 5000 + 99.0 * 5000, _lua["Total"]);
         Assert.Equal(5000.0, _lua["Height"]);
+        Assert.Equal(5000.0, _lua["Placed"]);
     }
 
     [Fact]
@@ -216,6 +222,36 @@ public abstract class BindingTests : IDisposable
     public void An_error_raised_in_a_binding_points_at_the_script_line(string call, string expected)
     {
         Assert.False(_lua.DoString($"\n\n{Calc}.{call}", "=caller"));
+        Assert.StartsWith(expected, Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void Statics_taking_objects_give_the_same_results_on_both_paths_and_nil_reaches_the_method()
+    {
+        Toolbox.Count = 0;
+        Run($"""
+            local T, c = Velstra.Lua.Tests.Exports.Toolbox, {Calc}.New()
+            Results = select('#', T.Place(c, 1, 2, 3))
+            Total, Read = c.Total, T.TotalOf(c)
+            T.Place(nil, 1, 2, 3)
+            T.PlaceSlowly(c, 4)
+            Slowly = c.Total
+            """);
+        Assert.Equal((0.0, 123.0, 123.0), ((double)_lua["Results"]!, (double)_lua["Total"]!, (double)_lua["Read"]!));
+        Assert.Equal(-1, Toolbox.Count);
+        Assert.Equal(4.0, _lua["Slowly"]);
+    }
+
+    [Theory]
+    [InlineData("Drop(c)", "caller:3: dropped 7")]
+    [InlineData("Place(c, 'x', 0, 0)", "caller:3: invalid arguments to method: Toolbox.Place")]
+    [InlineData("Place(Velstra.Lua.Tests.Exports.Mood, 0, 0, 0)", "caller:3: invalid arguments to method: Toolbox.Place")]
+    [InlineData("Place(c, 0, 0)", "caller:3: invalid arguments to method: Toolbox.Place")]
+    [InlineData("TotalOf(Engine.GameObject.New('g'))", "caller:3: invalid arguments to method: Toolbox.TotalOf")]
+    public void Statics_taking_objects_raise_the_classic_message_at_the_script_line(string call, string expected)
+    {
+        Run($"c = {Calc}.New(7)");
+        Assert.False(_lua.DoString($"\n\nVelstra.Lua.Tests.Exports.Toolbox.{call}", "=caller"));
         Assert.StartsWith(expected, Assert.Single(_log.Errors));
     }
 

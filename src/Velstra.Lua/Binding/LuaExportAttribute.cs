@@ -11,4 +11,10 @@ public sealed class LuaExportAttribute(Type type) : Attribute
 
     /// <summary>Names of members to leave out, such as engine internals scripts must not call.</summary>
     public string[] Exclude { get; init; } = [];
+
+    /// <summary>
+    /// Names of static methods that never call back into Lua (no events, no script components woken). Only these
+    /// take the FFI road without a result or with objects among their arguments (see docs/scripting.md).
+    /// </summary>
+    public string[] NoLuaCallbacks { get; init; } = [];
 }

@@ -160,7 +160,7 @@ local function fastFactory(kinds)
   -- an instance member: self crosses as its state's number and its handle's slot, read from the userdata
   local instance = params:sub(1, 1) == "s"
   if instance then params = params:sub(2) end
-  local names, checks, args = {}, { "select('#', ...) == " .. #params }, {}
+  local names, checks, args, objects = {}, { "select('#', ...) == " .. #params }, {}, instance
   if instance then
     checks[1] = "type(self) == 'userdata' and " .. checks[1]
     args[1], args[2] = "state", "handle[1]"
@@ -169,7 +169,13 @@ local function fastFactory(kinds)
     local kind, name = params:sub(i, i), "a" .. i
     names[i] = name
     local shape = valueKinds[kind]
-    if shape then
+    if kind == "o" then
+      -- an object crosses as its handle's slot; nil and values of other kinds go to the classic entry
+      objects = true
+      checks[#checks + 1] = "type(" .. name .. ") == 'userdata' and cast(handles, " .. name .. ")[0] == magic"
+      args[#args + 1] = "state"
+      args[#args + 1] = "cast(handles, " .. name .. ")[1]"
+    elseif shape then
       checks[#checks + 1] = "valueChecks['" .. kind .. "'](" .. name .. ")"
       for f = 2, #shape do args[#args + 1] = "rawget(" .. name .. ", '" .. shape[f] .. "')" end
     else
@@ -182,18 +188,20 @@ local function fastFactory(kinds)
   local list, call = table.concat(names, ", "), "fast(" .. table.concat(args, ", ") .. ")"
   local selfArg = instance and "self, " or ""
   local fail = "local f = failed[0] if f ~= 0 then failed[0] = 0 "
-    .. (instance and ("if f == 2 then return fallback(" .. selfArg .. "...) end ") or "")
+    .. (objects and ("if f == 2 then return fallback(" .. selfArg .. "...) end ") or "")
     .. "if reportsErr then return ERR, message() end error(message(), 2) end "
   local body
   if resultShape then
     local parts = {}
     for f = 2, #resultShape do parts[#parts + 1] = "out[" .. (f - 2) .. "]" end
     body = call .. " " .. fail .. "local v = make(" .. table.concat(parts, ", ") .. ") return v "
+  elseif result == "v" then
+    body = call .. " " .. fail .. "return "
   else
     body = "local r = " .. call .. " " .. fail .. "return r "
   end
   local source = "local ERR, error, select, type, rawget, valueChecks, failed, message, makers, ffi, state, magic = ... "
-    .. "local handles = ffi.typeof('const int32_t*') "
+    .. "local handles, cast = ffi.typeof('const int32_t*'), ffi.cast "
     .. "return function(fallback, fast, reportsErr) "
     .. (resultShape and ("local out, make = ffi.new('float[4]'), makers['" .. resultShape[1] .. "'] ") or "")
   if instance then

@@ -93,7 +93,11 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.NotiConst))]
 [assembly: LuaExport(typeof(Velstra.LuaHelper))]
 [assembly: LuaExport(typeof(Velstra.Util))]
-[assembly: LuaExport(typeof(Velstra.UIHelp))]
+// the transform operations only set the transform's numbers: they take LuaJIT's FFI road, objects and all
+[assembly: LuaExport(typeof(Velstra.UIHelp), NoLuaCallbacks = ["SetPosition", "SetPositionX", "SetPositionY", "SetPositionZ",
+    "GetPositionX", "GetPositionY", "GetPositionZ", "SetLocalPosition", "SetLocalPositionXY", "SetLocalPositionX",
+    "SetLocalPositionY", "SetLocalPositionZ", "GetLocalPositionX", "GetLocalPositionY", "GetLocalPositionZ",
+    "SetLocalScale", "SetLocalRotation", "SetRotation", "SetRotate"])]
 [assembly: LuaExport(typeof(Velstra.UIParticleSystem))]
 [assembly: LuaExport(typeof(Velstra.Base))]
 [assembly: LuaExport(typeof(Velstra.Manager))]

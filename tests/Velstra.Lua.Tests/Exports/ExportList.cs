@@ -4,7 +4,7 @@ using Velstra.Lua.Tests.Exports;
 [assembly: LuaExport(typeof(Calculator))]
 [assembly: LuaExport(typeof(ScientificCalculator))]
 [assembly: LuaExport(typeof(Mood))]
-[assembly: LuaExport(typeof(Toolbox))]
+[assembly: LuaExport(typeof(Toolbox), NoLuaCallbacks = ["Place", "TotalOf", "Reenter", "Drop"])]
 [assembly: LuaExport(typeof(Widths))]
 [assembly: LuaExport(typeof(Engine.Object))]
 [assembly: LuaExport(typeof(Engine.Component))]

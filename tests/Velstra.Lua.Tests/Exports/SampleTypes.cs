@@ -134,4 +134,17 @@ public static class Toolbox
     public static LuaState? Host;
 
     public static int Reenter(int value) => Host!.DoString("x = 1") ? value : -value;
+
+    public static void Place(Calculator? c, float x, float y, float z)
+    {
+        if (c is null) Count = -1;
+        else c.Total = x * 100 + y * 10 + z;
+    }
+
+    public static float TotalOf(Calculator c) => c.Total;
+
+    public static void Drop(Calculator c) => throw new InvalidOperationException("dropped " + c.Total);
+
+    /// <summary>Not named as free of callbacks: stays on the classic path.</summary>
+    public static void PlaceSlowly(Calculator c, float x) => c.Total = x;
 }
