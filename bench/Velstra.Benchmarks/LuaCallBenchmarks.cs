@@ -36,7 +36,7 @@ public class LuaCallBenchmarks
     const int CallsPerLoop = 1000;
 
     LuaState? _lua, _classic;
-    OurFunction _classicStaticLoop = null!, _classicVectorLoop = null!, _classicPlaceLoop = null!;
+    OurFunction _classicStaticLoop = null!, _classicVectorLoop = null!, _classicPlaceLoop = null!, _classicPropertyLoop = null!;
     OurFunction _ourStaticLoop = null!, _ourPropertyLoop = null!, _ourVectorLoop = null!, _ourPlaceLoop = null!, _ourMix = null!;
     NLua.Lua? _nlua;
     NLua.LuaFunction _nluaStaticLoop = null!, _nluaPropertyLoop = null!, _nluaVectorLoop = null!, _nluaPlaceLoop = null!, _nluaMix = null!;
@@ -74,7 +74,7 @@ public class LuaCallBenchmarks
         _ourPropertyLoop = lua.GetFunction("PropertyLoop")!;
         _ourVectorLoop = lua.GetFunction("VectorLoop")!;
         _ourMix = lua.GetFunction("Mix")!;
-        RecordGarbage(lua, "_Velstra", withProperty: true);
+        RecordGarbage(lua, "_Velstra");
         // a C# caller's loop: the function is called from the host, as the benchmark does
         using var count = lua.GetFunction("collectgarbage")!;
         count.Call("collect");
@@ -88,14 +88,15 @@ public class LuaCallBenchmarks
 
     // the same static calls on the classic C API path, the baseline of the FFI path
     [GlobalSetup(Targets = [nameof(StaticMethod_Velstra_ClassicPath), nameof(ObjectAndFloats_Velstra_ClassicPath),
-        nameof(Vector3InOut_Velstra_ClassicPath)])]
+        nameof(PropertyGet_Velstra_ClassicPath), nameof(Vector3InOut_Velstra_ClassicPath)])]
     public void SetupClassic()
     {
         var lua = _classic = Ours(fastCalls: false);
         _classicStaticLoop = lua.GetFunction("StaticLoop")!;
         _classicPlaceLoop = lua.GetFunction("PlaceLoop")!;
         _classicVectorLoop = lua.GetFunction("VectorLoop")!;
-        RecordGarbage(lua, "_Velstra_ClassicPath", withProperty: false);
+        _classicPropertyLoop = lua.GetFunction("PropertyLoop")!;
+        RecordGarbage(lua, "_Velstra_ClassicPath");
     }
 
     static LuaState Ours(bool fastCalls)
@@ -110,7 +111,7 @@ public class LuaCallBenchmarks
         return lua;
     }
 
-    static void RecordGarbage(LuaState lua, string suffix, bool withProperty)
+    static void RecordGarbage(LuaState lua, string suffix)
     {
         Run(lua.DoString($"""
             GarbageStatic, GarbagePlace = GarbagePerCall(StaticLoop, {CallsPerLoop}), GarbagePerCall(PlaceLoop, {CallsPerLoop})
@@ -118,7 +119,7 @@ public class LuaCallBenchmarks
             """));
         LuaGarbageColumn.Record("StaticMethod" + suffix, (double)lua["GarbageStatic"]!);
         LuaGarbageColumn.Record("ObjectAndFloats" + suffix, (double)lua["GarbagePlace"]!);
-        if (withProperty) LuaGarbageColumn.Record("PropertyGet" + suffix, (double)lua["GarbageProperty"]!);
+        LuaGarbageColumn.Record("PropertyGet" + suffix, (double)lua["GarbageProperty"]!);
         LuaGarbageColumn.Record("Vector3InOut" + suffix, (double)lua["GarbageVector"]!);
     }
 
@@ -189,6 +190,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("instance property get")]
     public bool PropertyGet_Velstra() => _ourPropertyLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("instance property get")]
+    public bool PropertyGet_Velstra_ClassicPath() => _classicPropertyLoop.Call();
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("instance property get")]
     public object[] PropertyGet_NLua() => _nluaPropertyLoop.Call();
