@@ -42,5 +42,6 @@ serve() {
 
 samples/demo/build.sh "$play/build"
 serve cdn_url serve-cdn "$play/build/cdn"
+dotnet "$tools" serve-game --port 7000 --maps "$play/build/maps" >"$play/serve-game.log" 2>&1 & servers+=($!) # the demo's map scene (the "Maps" card) plays on it
 
 dotnet "$client" --platform android --package "$play/build/1.1/demo.apk" --persistent "$play/phone" --cdn "$cdn_url" "$@"

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds the demo game with the release tools: OUT/1.1/demo (desktop package folder) and OUT/1.1/demo.apk from
-# the sources, OUT/cdn (version 1.2 with its android/ and ios/ folders) from the sources with release-1.2/ laid over.
+# the sources, OUT/cdn (version 1.2 with its android/ and ios/ folders) from the sources with release-1.2/ laid over,
+# and OUT/maps (the map files for the demo game server, serve-game --maps).
 set -euo pipefail
 (($# == 1)) || { echo "usage: $0 OUT" >&2; exit 2; }
 demo=$(cd "$(dirname "$0")" && pwd)
@@ -29,6 +30,8 @@ stage() {
   luajit "$demo/pictures.lua" "$dir/src/asset/preload_prefab"
   luajit "$demo/anim_pictures.lua" "$dir/src/asset/anim"
   luajit "$demo/sounds.lua" "$dir/src/resources/sound"
+  luajit "$demo/maps/mask.lua" "$dir/mask.png"
+  tools map "$dir/mask.png" --out "$dir/src/mapasset/1/map.bytes" --pieces "$dir/src/mapasset/1" --piece 400
   tools bundles "$dir/src" --out "$dir/content"
   tools scripts "$dir/lua" --out "$dir/content"
 }
@@ -40,3 +43,6 @@ rm -rf "$out/1.1" "$out/cdn"
 mkdir -p "$out/1.1"
 tools package "$work/1.1/content" --out "$out/1.1/demo" --config "$demo/config/config.json" --version 1.1 --apk "$out/1.1/demo.apk"
 tools cdn "$work/1.2/content" --out "$out/cdn" --version 1.2
+rm -rf "$out/maps"
+mkdir -p "$out/maps/1"
+cp "$work/1.2/src/mapasset/1/map.bytes" "$out/maps/1/map.bytes"

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Velstra.EndToEnd.Tests;
 
 /// <summary>The demo game built once with its own build script and the release tools beside the tests.</summary>
@@ -20,6 +22,14 @@ public sealed class DemoBuild : IDisposable
     public string Cdn => _folder.Combine("cdn");
 
     public void Dispose() => _folder.Dispose();
+
+    /// <summary>The development CDN (serve-cdn) serving the 1.2 folder on a free port, with the given fault switches.</summary>
+    public BackgroundProcess ServeCdn(params string[] faults) =>
+        BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["serve-cdn", Cdn, "--port", "0", .. faults]);
+
+    /// <summary>The base URL a serve-cdn process announces once it listens.</summary>
+    public static string BaseUrl(BackgroundProcess server) =>
+        Regex.Match(server.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;
 
     internal static string RepositoryRoot()
     {

@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Velstra.EndToEnd.Tests;
 
 /// <summary>The demo's 1.1 package updating itself to 1.2 from the development CDN, with the real executables.</summary>
@@ -16,23 +14,14 @@ public sealed class DemoHotUpdateTests : IClassFixture<DemoBuild>, IDisposable
 
     string DataPath => _phone.Combine("velstra") + "/";
 
-    BackgroundProcess ServeCdn(params string[] faults)
-    {
-        var server = BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["serve-cdn", _demo.Cdn, "--port", "0", .. faults]);
-        return server;
-    }
-
-    static string BaseUrl(BackgroundProcess server) =>
-        Regex.Match(server.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;
-
     ChildProcess.Result Boot(string cdn, int frames) => ChildProcess.RunBuilt("Velstra.Client.dll",
         ["--headless", "--frames", frames.ToString(), "--platform", "android", "--package", _demo.Apk, "--persistent", _phone.Path, "--cdn", cdn], s_limit);
 
     [Fact]
     public void A_first_run_on_a_flaky_cdn_installs_updates_and_starts_1_2_and_a_second_run_only_checks_the_version()
     {
-        using var server = ServeCdn("--error-rate", "0.2", "--truncate-after", "6000", "--seed", "7");
-        var cdn = BaseUrl(server);
+        using var server = _demo.ServeCdn("--error-rate", "0.2", "--truncate-after", "6000", "--seed", "7");
+        var cdn = DemoBuild.BaseUrl(server);
 
         var first = Boot(cdn, 900);
         Assert.True(first.ExitCode == 0, first.Output + first.Errors);
@@ -55,9 +44,9 @@ public sealed class DemoHotUpdateTests : IClassFixture<DemoBuild>, IDisposable
     public void A_run_killed_while_installing_and_one_killed_while_downloading_are_finished_by_the_next_start()
     {
         string cdn;
-        using (var slow = ServeCdn("--rate", "3000", "--fault-path", "/android/lua/"))
+        using (var slow = _demo.ServeCdn("--rate", "3000", "--fault-path", "/android/lua/"))
         {
-            cdn = BaseUrl(slow);
+            cdn = DemoBuild.BaseUrl(slow);
             // Killed once the archive list is copied: the archives unpack a few frames later, a frame apart. A kill that
             // came too late (on a busy machine) is tried again on a fresh phone.
             bool cutShort = false;
@@ -75,8 +64,8 @@ public sealed class DemoHotUpdateTests : IClassFixture<DemoBuild>, IDisposable
                 Assert.DoesNotContain(downloading.Lines, line => line.Contains("Main.lua"));
             }
         }
-        using var server = ServeCdn();
-        var last = Boot(BaseUrl(server), 600);
+        using var server = _demo.ServeCdn();
+        var last = Boot(DemoBuild.BaseUrl(server), 600);
 
         Assert.True(last.ExitCode == 0, last.Output + last.Errors);
         Assert.Contains("[demo] Main.lua 1.2 is running", last.Output);

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using SkiaSharp;
 
 namespace Velstra.EndToEnd.Tests;
@@ -24,16 +23,12 @@ public sealed class DemoWindowTests : IClassFixture<DemoBuild>, IDisposable
         return PngPixels.Load(shot);
     }
 
-    static string Serve(BackgroundProcess server) =>
-        Regex.Match(server.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;
-
     [WindowFact]
     public void While_the_second_script_bundle_trickles_in_the_progress_bar_is_partly_filled()
     {
         // The first necessary file comes at once, the second at 100 bytes a second: the shot falls between them.
-        using var server = BackgroundProcess.StartBuilt("Velstra.Tools.dll",
-            "serve-cdn", _demo.Cdn, "--port", "0", "--rate", "100", "--fault-path", "/android/lua/lua_demo.luac");
-        using var image = Screenshot(Serve(server), 300);
+        using var server = _demo.ServeCdn("--rate", "100", "--fault-path", "/android/lua/lua_demo.luac");
+        using var image = Screenshot(DemoBuild.BaseUrl(server), 300);
 
         // The bar spans x 204..1032 at y 610 of the 1280 x 720 screen.
         SKColor start = image.GetPixel(212, 610), end = image.GetPixel(1024, 610);
@@ -44,8 +39,8 @@ public sealed class DemoWindowTests : IClassFixture<DemoBuild>, IDisposable
     [WindowFact]
     public void After_the_hand_over_the_window_shows_the_main_screen_of_1_2()
     {
-        using var server = BackgroundProcess.StartBuilt("Velstra.Tools.dll", "serve-cdn", _demo.Cdn, "--port", "0");
-        using var image = Screenshot(Serve(server), 300);
+        using var server = _demo.ServeCdn();
+        using var image = Screenshot(DemoBuild.BaseUrl(server), 300);
 
         // The login panel in the middle, and the ribbon that only 1.2 shows in the top right corner (orange, where the
         // update screen's night sky is blue).

@@ -11,10 +11,11 @@ internal sealed class MapCommand : IToolCommand
         var output = new Option<string>("--out") { Description = "Map file to write (e.g. mapasset/<id>/map.bytes of a bundle source)", Required = true };
         var piece = new Option<int>("--piece") { Description = "Edge of one picture piece in map pixels", DefaultValueFactory = _ => 512 };
         var refScene = new Option<int>("--ref-scene") { Description = "Reference scene id stored in the file" };
-        var command = new Command("map", "Write a map file (walkability grid and picture size) from a mask picture") { picture, output, piece, refScene };
+        var pieces = new Option<string>("--pieces") { Description = "Also paint the map's picture from the masks into this folder, one <column>_<row>.png per piece" };
+        var command = new Command("map", "Write a map file (walkability grid and picture size) from a mask picture") { picture, output, piece, refScene, pieces };
         command.SetAction(result =>
         {
-            var file = MaskPicture.ToMapFile(result.GetValue(picture)!, result.GetValue(piece), result.GetValue(refScene));
+            var file = MaskPicture.ToMapFile(result.GetValue(picture)!, result.GetValue(piece), result.GetValue(refScene), result.GetValue(pieces));
             var target = Path.GetFullPath(result.GetValue(output)!);
             var folder = Path.GetDirectoryName(target);
             if (folder is null || Path.EndsInDirectorySeparator(target) || Directory.Exists(target))

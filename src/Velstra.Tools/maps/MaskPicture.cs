@@ -8,14 +8,17 @@ internal static class MaskPicture
     /// <summary>Largest picture side, as the map file's grid limit allows.</summary>
     const int MaxSide = 4096;
 
-    public static byte[] ToMapFile(string picturePath, int pieceSize, int refSceneId)
+    /// <summary>The map file of the picture; with <paramref name="piecesFolder"/> also its painted picture pieces there.</summary>
+    public static byte[] ToMapFile(string picturePath, int pieceSize, int refSceneId, string? piecesFolder = null)
     {
         if (pieceSize < 1) throw new ToolInputException($"--piece {pieceSize} must be at least 1 map pixel");
         if (!File.Exists(picturePath)) throw new ToolInputException($"mask picture \"{picturePath}\" does not exist");
-        using var bitmap = SKBitmap.Decode(picturePath) ?? throw new ToolInputException($"\"{picturePath}\" is not a picture");
-        int width = bitmap.Width, height = bitmap.Height;
+        // The header's size is checked before decoding: a small file may claim gigabytes of pixels.
+        using var codec = SKCodec.Create(picturePath) ?? throw new ToolInputException($"\"{picturePath}\" is not a picture");
+        int width = codec.Info.Width, height = codec.Info.Height;
         if (width > MaxSide || height > MaxSide)
             throw new ToolInputException($"\"{picturePath}\" is {width}x{height} pixels; a map has at most {MaxSide} cells a side");
+        using var bitmap = SKBitmap.Decode(codec) ?? throw new ToolInputException($"\"{picturePath}\" is not a picture");
 
         var masks = new uint[width * height];
         for (int py = 0; py < height; py++)
@@ -31,7 +34,18 @@ internal static class MaskPicture
         }
         int pixelsWidth = width * AppConst.MaskPerUnit, pixelsHeight = height * AppConst.MaskPerUnit;
         var picture = new MapFileWriter.Picture(
-            (pixelsWidth + pieceSize - 1) / pieceSize, (pixelsHeight + pieceSize - 1) / pieceSize, pixelsWidth, pixelsHeight, pieceSize);
+            Pieces(pixelsWidth, pieceSize), Pieces(pixelsHeight, pieceSize), pixelsWidth, pixelsHeight, pieceSize);
+        if (piecesFolder is not null)
+        {
+            if (pieceSize > MaxPaintedPiece)
+                throw new ToolInputException($"--piece {pieceSize} is too large to paint: --pieces takes pieces of at most {MaxPaintedPiece} map pixels");
+            MapPicturePieces.Write(masks, width, height, pieceSize, Pieces(pixelsWidth, pieceSize), Pieces(pixelsHeight, pieceSize), piecesFolder);
+        }
         return MapFileWriter.Write(width, height, masks, picture, refSceneId);
     }
+
+    /// <summary>Largest piece the painter draws: one piece is one bitmap in memory.</summary>
+    const int MaxPaintedPiece = 4096;
+
+    static int Pieces(int pixels, int pieceSize) => (int)((pixels + (long)pieceSize - 1) / pieceSize);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 using Engine;
 
 namespace Velstra;
@@ -21,12 +22,13 @@ public partial class HoUpdManager
         else
         {
             float? startTime = null;
+            string lastError = "";
             JsonVersionConfig answer;
             (int big, int small)? rollback;
             while (true)
             {
                 var (text, error) = (default(string), default(string));
-                var url = VersionConfigUrl(config);
+                var url = VersionConfigUrl(config, ref lastError);
                 if (url == null)
                 {
                     error = "malformed cdn_url_strformat";
@@ -53,7 +55,7 @@ public partial class HoUpdManager
                     if (answer.rollback.Length == 0) break;
                     rollback = ParseVersion(answer.rollback);
                     if (rollback != null) break;
-                    Debug.LogError($"[error] the version configuration's rollback \"{answer.rollback}\" is not big.small");
+                    LogOnce($"[error] the version configuration's rollback \"{answer.rollback}\" is not big.small", ref lastError);
                 }
                 if (Time.realtimeSinceStartup - startTime > TipAfterSeconds)
                 {
@@ -93,8 +95,11 @@ public partial class HoUpdManager
         AppConst.WebUrl = cdn;
     }
 
-    /// <summary>The version configuration URL, or null (with an error line) when the format does not fit its three values.</summary>
-    string? VersionConfigUrl(JsonAppConfig config)
+    /// <summary>
+    /// The version configuration URL, or null when the format does not fit its three values (one error line while
+    /// the same fault repeats).
+    /// </summary>
+    string? VersionConfigUrl(JsonAppConfig config, ref string lastError)
     {
         var channel = Application.isMobilePlatform && SDKManager?.CallString("GetChanelID") is { Length: > 0 } id ? id : UpdateUrls.DevelopChannel;
         try
@@ -103,9 +108,17 @@ public partial class HoUpdManager
         }
         catch (FormatException e)
         {
-            Debug.LogError($"[error] cdn_url_strformat \"{config.cdn_url_strformat}\" cannot be filled: {e.Message}");
+            LogOnce($"[error] cdn_url_strformat \"{config.cdn_url_strformat}\" cannot be filled: {e.Message}", ref lastError);
             return null;
         }
+    }
+
+    // Retried every 0.1 s: a fault that stays would otherwise be ten error lines a second, each passed to the scripts.
+    static void LogOnce(string error, ref string lastError)
+    {
+        if (error == lastError) return;
+        lastError = error;
+        Debug.LogError(error);
     }
 
     static (int big, int small)? ParseVersion(string text)
@@ -125,15 +138,16 @@ public partial class HoUpdManager
 
         var url = UpdateUrls.ListUrl(cdn, AppConst.VersionFileName, UpdateUrls.CacheBustingSuffix());
         float firstRequest = Time.realtimeSinceStartup;
-        string text;
+        JsonVersionConfig? remote;
         while (true)
         {
             using (var request = WebRequest.Get(url))
             {
                 yield return request.SendWebRequest();
-                text = request.downloadHandler?.text ?? "";
-                if (request.error == null && text.Trim().Length > 0) break;
-                if (DebugCdn) Debug.Log($"CDN version: {url} error: {request.error}");
+                // An answer that is no version file (a proxy's error page) is no answer: read as defaults it would name version 1.1.
+                remote = request.error == null ? ReadRemoteVersion(request.downloadHandler?.text) : null;
+                if (remote != null) break;
+                if (DebugCdn) Debug.Log($"CDN version: {url} error: {request.error ?? "not a version file"}");
             }
             if (Time.realtimeSinceStartup - firstRequest > TipAfterSeconds)
             {
@@ -142,10 +156,22 @@ public partial class HoUpdManager
             }
             yield return new WaitForSeconds(RetrySeconds);
         }
-        var remote = JsonUtil.DeserializeObject<JsonVersionConfig>(text);
         if (DebugCdn) Debug.Log($"local version {version_big}.{version_small}, CDN version {remote.version_big}.{remote.version_small}");
         if (version_big == -1 || version_small == -1) VersionInfo(version_big, version_small, true);
         else if (remote.version_big == version_big && remote.version_small == version_small) StartCoroutine(HandOver());
         else VersionInfo(remote.version_big, remote.version_small, true);
+    }
+
+    static JsonVersionConfig? ReadRemoteVersion(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<JsonVersionConfig>(text, JsonUtil.Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 }

@@ -57,6 +57,10 @@ public static class UpdateUrls
     /// <summary>A list or version file on the CDN: base + name + cache-busting suffix.</summary>
     public static string ListUrl(string baseUrl, string fileName, string suffix) => baseUrl + fileName + suffix;
 
-    /// <summary>A content file on the CDN, cached by its checksum: platform base + abName + "?v=" + md5.</summary>
-    public static string FileUrl(string platformBase, FileData file) => platformBase + file._abName + "?v=" + file._md5;
+    /// <summary>
+    /// A content file on the CDN, cached by its checksum: platform base + abName + "?v=" + md5. Each part of the
+    /// name is escaped, so a "#", "?" or "%" in it stays part of the name the server looks up.
+    /// </summary>
+    public static string FileUrl(string platformBase, FileData file) =>
+        platformBase + string.Join('/', file._abName.Split('/').Select(Uri.EscapeDataString)) + "?v=" + Uri.EscapeDataString(file._md5);
 }

@@ -120,12 +120,12 @@ public sealed partial class AStar
         int count = 0;
         for (int cx = x0; cx < x1; cx++)
             for (int cy = y0; cy < y1; cy++)
-                if (_buf[cx + _start + cy * _rwid].passable != 0) count++;
+                if (_mask[cx + _start + cy * _rwid] != 0) count++;
         if (count == 0) return null;
         int pick = _random.Next(count);
         for (int cx = x0; cx < x1; cx++)
             for (int cy = y0; cy < y1; cy++)
-                if (_buf[cx + _start + cy * _rwid].passable != 0 && pick-- == 0) return [cx, cy];
+                if (_mask[cx + _start + cy * _rwid] != 0 && pick-- == 0) return [cx, cy];
         return null;
     }
 

@@ -12,8 +12,7 @@ public sealed partial class AStar
     /// </summary>
     public Result Search(int x0, int y0, int x1, int y1, bool check_not_point, int error, int max_loop, ref List<int>? path, ref int used_loops, bool is_test = false)
     {
-        ResetTouched();
-        _time = 0;
+        ClearOpenList();
         path = null;
         used_loops = 0;
         long budget = max_loop >= 1 ? max_loop : int.MaxValue;
@@ -21,20 +20,23 @@ public sealed partial class AStar
 
         if ((uint)x0 >= (uint)_width || (uint)x1 >= (uint)_width || (uint)y0 >= (uint)_height || (uint)y1 >= (uint)_height)
             return Result.Failed;
-        var start = _buf[x0 + _start + y0 * _rwid];
-        var goal = _buf[x1 + _start + y1 * _rwid];
-        if (start == goal)
+        var cells = _buf;
+        var masks = _mask;
+        int startId = x0 + _start + y0 * _rwid, goalId = x1 + _start + y1 * _rwid;
+        if (startId == goalId)
         {
             if (!is_test) path = [x0 * Unit, y0 * Unit, x0 * Unit, y0 * Unit];
             return Result.Ok;
         }
-        if (start.passable == 0 || goal.passable == 0) return Result.Failed;
+        if (masks[startId] == 0 || masks[goalId] == 0) return Result.Failed;
 
+        // Stamps older than this search's mean "not seen"; they start over only before they would wrap.
+        if (_time > uint.MaxValue - 2) CleanEveryCell();
         uint t = _time;
         _time = t + 2;
         uint open = t + 1, closed = t + 2;
-        var buckets = _open;
-        var cells = _buf;
+        var first = _first;
+        var last = _last;
         var dxs = _dx;
         var dys = _dy;
         var costs = _costs;
@@ -42,23 +44,25 @@ public sealed partial class AStar
         bool eightDir = _eightDir;
         uint avoid = check_not_point ? MaskPathNot : 0;
 
-        start.parent = null;
+        ref var start = ref cells[startId];
+        start.parent = -1;
         start.g = 0;
         start.h = Distance(eightDir, x0, y0, x1, y1);
-        Touch(start);
-        buckets[0].AddLast(start);
+        start.list = 0;
+        start.prev = start.next = -1;
+        first[0] = last[0] = startId;
         int b = 0;
         long left = budget - 1;
 
         while (true)
         {
-            if (buckets[b].IsEmpty)
+            if (first[b] < 0)
             {
                 int found = -1;
                 for (int k = 1; k < MAX_OPEN_LIST; k++)
                 {
                     int i = (b + k) & (MAX_OPEN_LIST - 1);
-                    if (!buckets[i].IsEmpty) { found = i; break; }
+                    if (first[i] >= 0) { found = i; break; }
                 }
                 if (found < 0)
                 {
@@ -68,54 +72,78 @@ public sealed partial class AStar
                 b = found;
             }
 
-            var cell = buckets[b].RemoveFirst();
+            int id = first[b];
+            ref var cell = ref cells[id];
+            Unlink(cells, ref cell);
             cell.time = closed;
-            if (cell == goal || cell.h <= reachable)
+            if (id == goalId || cell.h <= reachable)
             {
                 used_loops = (int)(budget - left);
-                if (!is_test) path = AssemblePath(cell);
+                if (!is_test) path = AssemblePath(id);
                 return Result.Ok;
             }
 
-            int f = cell.g + cell.h;
-            int cx = cell.x, cy = cell.y;
+            int cg = cell.g;
+            int f = cg + cell.h;
+            int cy = id / rwid, cx = id - cy * rwid;
             for (int i = 0; i < dirs; i++)
             {
                 int nx = cx + dxs[i], ny = cy + dys[i];
                 if ((uint)nx >= (uint)width || (uint)ny >= (uint)height) continue;
-                var n = cells[nx + ny * rwid];
-                uint mask = n.passable;
+                int nid = nx + ny * rwid;
+                uint mask = masks[nid];
                 if (mask == 0 || (mask & avoid) != 0) continue;
-                int g = cell.g + costs[i];
-                if (n.time == open)
+                ref var n = ref cells[nid];
+                int g = cg + costs[i];
+                uint stamp = n.time;
+                if (stamp == open)
                 {
                     if (g >= n.g) continue;
-                    n.list!.Remove(n);
-                    n.parent = cell;
+                    Unlink(cells, ref n);
+                    n.parent = id;
                     n.g = g;
                 }
-                else if (n.time == closed)
+                else if (stamp == closed)
                 {
                     continue;
                 }
                 else
                 {
                     n.time = open;
-                    n.parent = cell;
+                    n.parent = id;
                     n.g = g;
                     n.h = Distance(eightDir, nx, ny, x1, y1);
-                    _touched[_touchedCount++] = nx + ny * rwid;
                 }
 
-                int d = g + n.h - f;
+                int total = g + n.h;
+                int d = total - f;
                 if (d < -1 || d > MAX_OPEN_LIST - 1)
                     throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                         "dist error, pos0:{0},{1}, pos1:{2},{3}, c1:{4},{5}, c2:{6},{7}, f1:{8}, g2:{9}, h2:{10}, dist:{11}",
                         x0, y0, x1, y1, cx, cy, nx, ny, f, n.g, n.h, d));
-                var target = buckets[d >= 0 ? (b + d) & (MAX_OPEN_LIST - 1) : b];
-                var first = target.First;
-                if (first is not null && first.g + first.h < g + n.h) target.AddLast(n);
-                else target.AddFirst(n);
+                int target = d >= 0 ? (b + d) & (MAX_OPEN_LIST - 1) : b;
+                int head = first[target];
+                n.list = target;
+                if (head < 0)
+                {
+                    n.prev = n.next = -1;
+                    first[target] = last[target] = nid;
+                }
+                else if (cells[head].g + cells[head].h < total)
+                {
+                    int tail = last[target];
+                    n.prev = tail;
+                    n.next = -1;
+                    cells[tail].next = nid;
+                    last[target] = nid;
+                }
+                else
+                {
+                    n.prev = -1;
+                    n.next = head;
+                    cells[head].prev = nid;
+                    first[target] = nid;
+                }
             }
 
             if (--left < 0)
@@ -126,28 +154,38 @@ public sealed partial class AStar
         }
     }
 
-    // Keeps the two ends, the corners, and the cells where the path enters or leaves jump cells.
-    List<int> AssemblePath(AStarCell reached)
+    // Takes an open cell out of its bucket.
+    void Unlink(AStarCell[] cells, ref AStarCell cell)
     {
-        int length = 0;
-        for (var c = reached; c is not null; c = c.parent) length++;
-        var path = new List<int>(Math.Min(length, 64) * 2);
-        AStarCell? prev = null;
-        for (var cur = reached; cur is not null; prev = cur, cur = cur.parent)
+        int bucket = cell.list;
+        if (cell.prev < 0) _first[bucket] = cell.next;
+        else cells[cell.prev].next = cell.next;
+        if (cell.next < 0) _last[bucket] = cell.prev;
+        else cells[cell.next].prev = cell.prev;
+        cell.list = -1;
+    }
+
+    // Keeps the two ends, the corners, and the cells where the path enters or leaves jump cells.
+    List<int> AssemblePath(int reached)
+    {
+        var cells = _buf;
+        var path = new List<int>(16);
+        int prev = -1;
+        for (int cur = reached; cur >= 0; prev = cur, cur = cells[cur].parent)
         {
-            var par = cur.parent;
-            if (prev is null || par is null)
+            int par = cells[cur].parent;
+            if (prev < 0 || par < 0)
             {
                 Output(path, cur);
                 continue;
             }
-            bool jumpPrev = (prev.passable & MaskJump) != 0, jumpPar = (par.passable & MaskJump) != 0;
+            bool jumpPrev = (_mask[prev] & MaskJump) != 0, jumpPar = (_mask[par] & MaskJump) != 0;
             if (jumpPrev != jumpPar)
             {
                 Output(path, cur);
                 Output(path, par);
             }
-            else if (!jumpPrev && (prev.x - cur.x != cur.x - par.x || prev.y - cur.y != cur.y - par.y))
+            else if (!jumpPrev && (prev % _rwid - cur % _rwid != cur % _rwid - par % _rwid || prev / _rwid - cur / _rwid != cur / _rwid - par / _rwid))
             {
                 Output(path, cur);
             }
@@ -156,9 +194,9 @@ public sealed partial class AStar
         return path;
     }
 
-    static void Output(List<int> path, AStarCell cell)
+    void Output(List<int> path, int id)
     {
-        path.Add(cell.y * Unit);
-        path.Add(cell.x * Unit);
+        path.Add(id / _rwid * Unit);
+        path.Add(id % _rwid * Unit);
     }
 }

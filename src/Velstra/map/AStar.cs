@@ -5,8 +5,9 @@ namespace Velstra;
 /// <summary>
 /// The walkability grid of the current map and its spatial queries: A* paths over a ring of 16 buckets, line tests,
 /// the farthest and first walkable points along a line, and random walkable cells. Positions of the line queries are
-/// map pixels (20 per cell). The direction set, its costs and the heuristic are fixed by <see cref="Create"/>. A
-/// search resets only the cells the previous one touched and allocates nothing but its result. Main thread only.
+/// map pixels (20 per cell). The direction set, its costs and the heuristic are fixed by <see cref="Create"/>.
+/// Searches tell their cells apart by stamps that grow from search to search, so a search starts without touching
+/// the grid (the stamps start over only when they would wrap) and allocates nothing but its result. Main thread only.
 /// </summary>
 public sealed partial class AStar
 {
@@ -31,6 +32,7 @@ public sealed partial class AStar
     int _rwid;
     public int _count;
     AStarCell[] _buf = [];
+    uint[] _mask = [];
     readonly DirType[] _link_span8 = s_span8;
     readonly DirType[] _link_span4 = s_span4;
     DirType[] _link_span = s_span4;
@@ -43,14 +45,18 @@ public sealed partial class AStar
     int[] _costs = s_cost4;
     bool _eightDir;
 
-    readonly AStarBucket[] _open = CreateBuckets();
-    int[] _touched = [];
-    int _touchedCount;
+    // The 16 buckets of the open list: first and last cell ids, −1 when empty.
+    readonly int[] _first = new int[MAX_OPEN_LIST];
+    readonly int[] _last = new int[MAX_OPEN_LIST];
     readonly System.Random _random;
 
     public AStar() : this(new System.Random()) { }
 
-    internal AStar(System.Random random) => _random = random;
+    internal AStar(System.Random random)
+    {
+        _random = random;
+        ClearOpenList();
+    }
 
     public int Width => _width;
 
@@ -64,27 +70,18 @@ public sealed partial class AStar
     {
         ArgumentOutOfRangeException.ThrowIfNegative(width);
         ArgumentOutOfRangeException.ThrowIfNegative(height);
-        ResetTouched();
         int count = checked(width * height);
         if (_buf.Length < count)
         {
-            int old = _buf.Length;
-            Array.Resize(ref _buf, count);
-            for (int id = old; id < count; id++) _buf[id] = new AStarCell();
-            _touched = new int[count];
+            _buf = new AStarCell[count];
+            _mask = new uint[count];
         }
         _width = width;
         _height = height;
         _rwid = width;
         _count = count;
-        for (int id = 0; id < count; id++)
-        {
-            var cell = _buf[id];
-            cell.clean();
-            cell.passable = 0;
-            cell.x = id % width;
-            cell.y = id / width;
-        }
+        for (int id = 0; id < count; id++) _buf[id] = new AStarCell { parent = -1, list = -1 };
+        Array.Clear(_mask, 0, count);
         _eightDir = AppConst.IsCheck8Dir;
         _link_span = _eightDir ? _link_span8 : _link_span4;
         _costs = _eightDir ? s_cost8 : s_cost4;
@@ -92,15 +89,16 @@ public sealed partial class AStar
         _dy = new int[_link_span.Length];
         for (int i = 0; i < _link_span.Length; i++) (_dx[i], _dy[i]) = Step(_link_span[i]);
         _time = 0;
+        ClearOpenList();
     }
 
-    public void AddMask(int id, uint mask) => _buf[CheckedId(id)].passable = mask;
+    public void AddMask(int id, uint mask) => _mask[CheckedId(id)] = mask;
 
-    public uint GetMask(int id) => _buf[CheckedId(id)].passable;
+    public uint GetMask(int id) => _mask[CheckedId(id)];
 
     /// <summary>The mask at (x, y); 0 for any cell outside the grid, a column beyond the row's ends included.</summary>
     public uint Passable(int x, int y) =>
-        (uint)x < (uint)_width && (uint)y < (uint)_height ? _buf[x + _start + y * _rwid].passable : 0;
+        (uint)x < (uint)_width && (uint)y < (uint)_height ? _mask[x + _start + y * _rwid] : 0;
 
     public bool CheckBlock(int x, int y) => Passable(x, y) == 0;
 
@@ -124,8 +122,11 @@ public sealed partial class AStar
     /// <summary>Cost of the step at position <paramref name="i"/> of the direction list.</summary>
     public int GetCost(int i) => _costs[i];
 
-    /// <summary>Forgets the search state of every cell (only those a search touched can hold any).</summary>
-    public void CleanBuf() => ResetTouched();
+    /// <summary>
+    /// Forgets the search state: the open list empties, and what the cells remember of the last search is older than
+    /// any stamp the next search gives, so they count as clean.
+    /// </summary>
+    public void CleanBuf() => ClearOpenList();
 
     int CheckedId(int id) =>
         (uint)id < (uint)_count ? id : throw new ArgumentOutOfRangeException(nameof(id), id, $"cell id outside the {_count} cells of the grid");
@@ -134,25 +135,23 @@ public sealed partial class AStar
         ((dir & DirType.Left) != 0 ? -1 : (dir & DirType.Right) != 0 ? 1 : 0,
          (dir & DirType.Top) != 0 ? 1 : (dir & DirType.Bottom) != 0 ? -1 : 0);
 
-    static AStarBucket[] CreateBuckets()
+    void ClearOpenList()
     {
-        var buckets = new AStarBucket[MAX_OPEN_LIST];
-        for (int i = 0; i < buckets.Length; i++) buckets[i] = new AStarBucket();
-        return buckets;
+        Array.Fill(_first, -1);
+        Array.Fill(_last, -1);
     }
 
-    void Touch(AStarCell cell) => _touched[_touchedCount++] = cell.x + _start + cell.y * _rwid;
-
-    void ResetTouched()
-    {
-        for (int i = 0; i < _touchedCount; i++) _buf[_touched[i]].clean();
-        _touchedCount = 0;
-    }
-
-    /// <summary>Full reset of every cell, for checking that the touched-cell reset leaves the same state.</summary>
+    /// <summary>Every cell clean and the stamps back at 0, as a brand-new grid: for checking that stamping gives the same results.</summary>
     internal void CleanEveryCell()
     {
-        for (int id = 0; id < _count; id++) _buf[id].clean();
-        _touchedCount = 0;
+        for (int id = 0; id < _count; id++)
+        {
+            ref var cell = ref _buf[id];
+            cell.time = 0;
+            cell.g = cell.h = 0;
+            cell.parent = cell.list = -1;
+        }
+        _time = 0;
+        ClearOpenList();
     }
 }

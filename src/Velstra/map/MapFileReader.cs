@@ -20,8 +20,11 @@ internal ref struct MapFileReader
         _position = 0;
     }
 
-    /// <summary>Fills <paramref name="map"/>; false for a file that is not a map file of this format (nothing loaded).</summary>
-    public static bool Read(ReadOnlySpan<byte> data, MapManager map)
+    /// <summary>
+    /// Fills <paramref name="fields"/> and the grid of <paramref name="astar"/>; false for a file that is not a map file
+    /// of this format (nothing loaded). On an error the fields read before it keep their new values.
+    /// </summary>
+    public static bool Read(ReadOnlySpan<byte> data, MapFileFields map, AStar astar)
     {
         var reader = new MapFileReader(data);
         if (reader.Next() != MapManager.TOKEN) return false;
@@ -42,11 +45,11 @@ internal ref struct MapFileReader
         reader._position = (int)offset;
 
         int cells = (int)(width * height);
-        map.astar.Create((int)width, (int)height);
+        astar.Create((int)width, (int)height);
         var table = data.Slice((int)offset, (int)entries * 4);
         int used = (int)Math.Min(entries, (uint)cells);
         for (int i = 0; i < used; i++)
-            map.astar.AddMask(i, BinaryPrimitives.ReadUInt32LittleEndian(table[(4 * i)..]));
+            astar.AddMask(i, BinaryPrimitives.ReadUInt32LittleEndian(table[(4 * i)..]));
         if (entries > cells)
             Debug.LogWarning($"map file: the mask table has {entries} entries for {cells} cells; the extra ones are ignored");
         reader._position += (int)entries * 4;

@@ -19,14 +19,16 @@ public class MapManager : Manager
 
     public bool mapLoaded;
 
-    public int MasksWidth { get; set; }
-    public int MasksHeight { get; set; }
-    public int SplitMapsWidth { get; set; }
-    public int SplitMapsHeight { get; set; }
-    public int MapPixelsWidth { get; set; }
-    public int MapPixelsHeight { get; set; }
-    public int SplitMapSize { get; set; }
-    public int refSceneId { get; set; }
+    readonly MapFileFields _file = new();
+
+    public int MasksWidth { get => _file.MasksWidth; set => _file.MasksWidth = value; }
+    public int MasksHeight { get => _file.MasksHeight; set => _file.MasksHeight = value; }
+    public int SplitMapsWidth { get => _file.SplitMapsWidth; set => _file.SplitMapsWidth = value; }
+    public int SplitMapsHeight { get => _file.SplitMapsHeight; set => _file.SplitMapsHeight = value; }
+    public int MapPixelsWidth { get => _file.MapPixelsWidth; set => _file.MapPixelsWidth = value; }
+    public int MapPixelsHeight { get => _file.MapPixelsHeight; set => _file.MapPixelsHeight = value; }
+    public int SplitMapSize { get => _file.SplitMapSize; set => _file.SplitMapSize = value; }
+    public int refSceneId { get => _file.refSceneId; set => _file.refSceneId = value; }
 
     float _splitMapHalfOffset;
     float _splitMapOffset;
@@ -62,7 +64,7 @@ public class MapManager : Manager
     /// <summary>Loads a map file; a file of another kind changes nothing, a truncated one is an error.</summary>
     public void Load(byte[] data)
     {
-        if (!MapFileReader.Read(data, this)) return;
+        if (!MapFileReader.Read(data, _file, astar)) return;
         _splitMapHalfOffset = SplitMapSize / 100f * 0.5f;
         _splitMapOffset = SplitMapSize / 100f;
         CleanMap();

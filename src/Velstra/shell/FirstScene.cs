@@ -40,13 +40,14 @@ public static class FirstScene
         return gameManager;
     }
 
-    // Hidden until the configuration says whether the viewer is wanted.
-    static void CreateReporter()
+    /// <summary>The in-game log viewer, hidden until the configuration says whether it is wanted. Main thread.</summary>
+    public static GameObject CreateReporter()
     {
         var reporter = new GameObject(ReporterName);
         Engine.Object.DontDestroyOnLoad(reporter);
         reporter.AddComponent<Reporter>().enabled = false;
         reporter.AddComponent<ReporterMessageReceiver>().enabled = false;
+        return reporter;
     }
 
     /// <summary>The UI root alone: the UI camera and the canvas with its layers. Main thread.</summary>

@@ -100,6 +100,43 @@ public sealed class HoUpdManagerTests : IDisposable
         if (permission == 1) Assert.Contains(_world.Log.Errors, e => e.Contains("asset/ui.rbnd") && e.Contains("symbolic link"));
     }
 
+    [Fact]
+    public void A_cdn_version_file_that_is_not_json_counts_as_no_answer_and_the_local_version_stays()
+    {
+        _world.Install("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest });
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        // A proxy's error page answered with 200.
+        File.WriteAllText(_world.Cdn + "android/" + AppConst.VersionFileName, "<html>gateway error</html>");
+
+        BootToMain();
+
+        Assert.Equal("1.2", AppConst.VersionString);
+        Assert.True(Engine.BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
+        var local = VersionFile.Read(_world.DataPath + AppConst.VersionFileName);
+        Assert.Equal((1, 2), (local.version_big, local.version_small));
+    }
+
+    [Theory]
+    [InlineData("<html>gateway error</html>")]
+    [InlineData("[{\"abName\":\"lua/lua.luac\",\"md5\":\"")]
+    public void File_lists_that_are_not_lists_are_fetched_again_instead_of_updating_to_nothing(string answer)
+    {
+        InstallOld();
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        var lists = new[] { AppConst.NecessaryfilelistName, AppConst.UpdatefilelistName }.Select(name => _world.Cdn + "android/" + name).ToArray();
+        var published = lists.Select(File.ReadAllBytes).ToArray();
+        foreach (var list in lists) File.WriteAllText(list, answer);
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Requests().Count(p => p == "/android/" + AppConst.UpdatefilelistName) >= 3 || _world.MainRan != null));
+        Assert.Null(_world.MainRan);
+        for (int i = 0; i < lists.Length; i++) File.WriteAllBytes(lists[i], published[i]);
+        Assert.True(_world.RunUntil(() => _world.MainRan != null));
+
+        Assert.Equal("1.2", _world.MainRan);
+        Assert.Equal(UpdateWorld.Md5(NewScripts), Util.md5file(_world.DataPath + UpdateWorld.ScriptBundle));
+    }
+
     [Theory]
     [InlineData("1.2", "1.2", false)]
     [InlineData("-1.-1", "1.2", true)]
@@ -179,6 +216,26 @@ public sealed class HoUpdManagerTests : IDisposable
     }
 
     [Fact]
+    public void Lists_the_cdn_keeps_failing_come_from_the_backup_cdn_from_the_eleventh_error_on()
+    {
+        InstallOld();
+        _world.Publish("1.1", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts, [AppConst.StreamingAssets] = Manifest },
+            UpdateWorld.ScriptBundle);
+        var backup = _world.StartServer();
+        _world.AnswerVersionConfig(new JsonVersionConfig { cdn_back = backup.BaseUrl.ToString() });
+        // The main CDN answers nothing under android/: its version check gives up after 2 s, its lists never come.
+        _world.Server.Faults.ErrorRate = 1;
+        _world.Server.Faults.OnlyPathPrefix = "/android/";
+
+        BootToMain();
+
+        Assert.Equal(11, _world.Requests().Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
+        var fromBackup = backup.AccessLog.Select(entry => entry.Target.Split('?')[0]).ToList();
+        Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
+        Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.UpdatefilelistName));
+    }
+
+    [Fact]
     public void A_rollback_takes_its_files_from_the_configured_cdn()
     {
         InstallOld();
@@ -204,10 +261,12 @@ public sealed class HoUpdManagerTests : IDisposable
         else _world.Config.cdn_url_strformat = _world.Server.BaseUrl + "version_config?channel={0}&big={7}";
 
         _world.Boot();
-        Assert.True(_world.RunUntil(() => _world.Log.Errors.Count(line => line.Contains(error)) >= 2));
+        Assert.True(_world.RunUntil(() => _world.Log.Errors.Any(line => line.Contains(error))));
+        Assert.True(_world.RunUntil(() => _world.Requests().Length >= 3 || fault == "format"));
         _world.Player.RunFrames(60 * 3);
 
-        // Retried, not thrown: the task is alive and the game has not started on a guess.
+        // Retried, not thrown: one error line, the task alive and the game not started on a guess.
+        Assert.Single(_world.Log.Errors, line => line.Contains(error));
         Assert.NotNull(_world.Game!.GetComponent<HoUpdManager>());
         Assert.Null(_world.MainRan);
         Assert.Null(_world.Game.bootError);

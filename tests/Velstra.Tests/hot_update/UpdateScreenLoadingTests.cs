@@ -16,19 +16,15 @@ public sealed class UpdateScreenLoadingTests : IDisposable
     {
         var root = new GameObject(UpdateView.ObjectName);
         new GameObject(child).transform.SetParent(root.transform, false);
+        var tip = new GameObject("tip_panel");
+        tip.transform.SetParent(root.transform, false);
+        var text = new GameObject("net_text");
+        text.transform.SetParent(tip.transform, false);
+        text.AddComponent<Text>();
         var writer = new AssetBundleWriter(GameManager.UpdateViewBundle);
         writer.AddPrefab("asset/preload_prefab/updateview.prefab", ObjectTreeWriter.WriteTemplate(root, "updateview.prefab"));
         Object.DestroyImmediate(root);
-        var path = Path.GetTempFileName();
-        try
-        {
-            writer.Save(path);
-            return File.ReadAllBytes(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        return UpdateWorld.Bytes(writer);
     }
 
     [Fact]
@@ -49,5 +45,29 @@ public sealed class UpdateScreenLoadingTests : IDisposable
         Assert.Same(screen.GetComponent<UpdateView>(), _world.Game!.GetComponent<HoUpdManager>()!.go);
         Assert.Same(GameObject.FindWithTag("Top")!.transform, screen.transform.parent);
         Assert.NotNull(_world.Game.updateViewAb);
+    }
+
+    [Fact]
+    public void While_the_version_configuration_fails_the_network_tip_shows_after_two_seconds_until_an_answer_comes()
+    {
+        FirstScene.CreateUIRoot();
+        _world.AddToPackage(GameManager.UpdateViewBundle, ScreenBundle("fresh"));
+        _world.Install("1.1", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = UpdateWorld.Scripts("1.1"), [AppConst.StreamingAssets] = UpdateWorld.Manifest() });
+        _world.Publish("1.1", new Dictionary<string, byte[]>());
+        _world.Config.netTip = "no network";
+        _world.Server.Faults.ErrorRate = 1;
+        _world.Server.Faults.OnlyPathPrefix = "/version_config";
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Game?.GetComponent<HoUpdManager>()?.go != null));
+        var view = _world.Game!.GetComponent<HoUpdManager>()!.go!;
+        Assert.Equal("no network", view.netTipText!.text);
+        float start = Time.time;
+        Assert.True(_world.RunUntil(() => view.tipPanel!.activeSelf));
+        Assert.True(Time.time - start > 2f);
+
+        _world.Server.Faults.ErrorRate = 0;
+        Assert.True(_world.RunUntil(() => _world.MainRan != null));
+        Assert.False(view.tipPanel!.activeSelf);
     }
 }

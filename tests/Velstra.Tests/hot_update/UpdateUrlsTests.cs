@@ -49,4 +49,26 @@ public class UpdateUrlsTests
         Assert.Equal("http://cdn.example/android/asset/ui.rbnd?v=0cc175b9c0f1b6a831c399e269772661",
             UpdateUrls.FileUrl(platformBase, new FileData("asset/ui.rbnd", "0cc175b9c0f1b6a831c399e269772661", 1, 1)));
     }
+
+    [Theory]
+    [InlineData("asset/ui#2.rbnd")]
+    [InlineData("asset/p%41.rbnd")]
+    [InlineData("asset/a b+c?.rbnd")]
+    [InlineData("asset/中文.rbnd")]
+    public async Task A_content_file_url_fetches_the_file_of_that_name_whatever_its_characters(string name)
+    {
+        using var scratch = new TempFolder();
+        var bytes = System.Text.Encoding.UTF8.GetBytes("content of " + name);
+        scratch.File("cdn/android/" + name, bytes);
+        await using var server = await Velstra.Tools.DevCdnServer.StartAsync(scratch.Combine("cdn"));
+        var entry = new FileData(name, "0cc175b9c0f1b6a831c399e269772661", 1, 1);
+        var local = scratch.Combine("local.bin");
+
+        var download = new HttpDownLoad(UpdateUrls.FileUrl(UpdateUrls.PlatformBase(server.BaseUrl.ToString(), RuntimePlatform.Android), entry), local, 1, 1024, name, 100);
+        download.DownLoad();
+
+        Assert.Equal(DownLoadEnum.OK, download.downLoadEnum);
+        Assert.Equal(bytes, File.ReadAllBytes(local));
+        Assert.Equal("?v=" + entry._md5, new Uri(download.url).Query);
+    }
 }

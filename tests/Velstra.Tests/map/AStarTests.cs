@@ -114,7 +114,7 @@ public sealed class AStarTests
     }
 
     [Fact]
-    public void Resetting_only_the_touched_cells_gives_the_results_of_a_full_reset()
+    public void Stamped_searches_give_the_results_of_a_fully_reset_grid()
     {
         var random = new System.Random(7);
         var rows = Enumerable.Range(0, 48).Select(_ => new string(Enumerable.Range(0, 48).Select(_ => random.Next(100) switch

@@ -119,6 +119,21 @@ public sealed class GameManagerRelayTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_own_hand_over_starts_the_main_scripts_once_the_bundles_are_ready()
+    {
+        Directory.CreateDirectory(Util.DataPath + "lua");
+        File.WriteAllBytes(Util.DataPath + hot_update.UpdateWorld.ScriptBundle, hot_update.UpdateWorld.Scripts("1.1"));
+        File.WriteAllBytes(Util.DataPath + AppConst.StreamingAssets, hot_update.UpdateWorld.Manifest());
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+
+        _game.OnResourceInited();
+        Assert.True(_scene.Player.RunUntilReal(() => GameManager.initialize));
+
+        Assert.Equal("1.1", _lua.lua!["MainRan"]);
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
+    }
+
+    [Fact]
     public void The_timeline_gate_opens_only_once_its_time_has_passed()
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();

@@ -45,6 +45,23 @@ public sealed class MapCommandTests
         finally { bundle.Unload(true); }
     }
 
+    [Theory]
+    [InlineData("40", 2)]
+    [InlineData("60", 1)]
+    [InlineData("2147483647", 1)]
+    public void The_pieces_cover_the_picture_whatever_the_piece_edge(string piece, int across)
+    {
+        using var scratch = new TempFolder();
+        var png = scratch.Combine("mask.png");
+        Picture(png, new[,] { { SKColors.White, SKColors.White, SKColors.White } });
+        var mapFile = scratch.Combine("map.bytes");
+        Assert.Equal(0, ToolRun.Of("map", png, "--out", mapFile, "--piece", piece).ExitCode);
+
+        // The piece counts follow the 36-byte header and the three cells' masks.
+        var file = File.ReadAllBytes(mapFile);
+        Assert.Equal((across, 1), (BitConverter.ToInt32(file, 48), BitConverter.ToInt32(file, 52)));
+    }
+
     [Fact]
     public void A_colour_outside_the_legend_is_an_input_error_naming_the_pixel()
     {
@@ -72,5 +89,35 @@ public sealed class MapCommandTests
         Assert.Equal(ToolsCli.InputError, run.ExitCode);
         Assert.Contains("--out", run.Error);
         Assert.Empty(Directory.EnumerateFileSystemEntries(scratch.Combine("folder")));
+    }
+
+    [Fact]
+    public void A_picture_too_large_for_a_map_is_an_input_error_before_it_is_decoded()
+    {
+        using var scratch = new TempFolder();
+        var png = scratch.Combine("huge.png");
+        Picture(png, new[,] { { SKColors.White } });
+        // The header claims 40000 × 40000 pixels: decoding it would need gigabytes.
+        var bytes = File.ReadAllBytes(png);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), 40_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), 40_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), Crc32(bytes.AsSpan(12, 17)));
+        File.WriteAllBytes(png, bytes);
+
+        var run = ToolRun.Of("map", png, "--out", scratch.Combine("map.bytes"));
+
+        Assert.Equal(ToolsCli.InputError, run.ExitCode);
+        Assert.Contains("40000x40000", run.Error);
+    }
+
+    static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
     }
 }

@@ -1,5 +1,6 @@
 -- The demo's main scripts start here once the content is up to date.
 local MainScreen = require("demo.MainScreen")
+local MapScene = require("demo.MapScene")
 local News = require("demo.News")
 local Effects = require("demo.Effects")
 local Flow = require("demo.ui.Flow")
@@ -9,12 +10,12 @@ function Main()
   -- the rest of the update comes while the game runs
   local silence = Velstra.LuaHelper.GetSilenceManager()
   if silence ~= nil then silence.is_can_down_load = true end
-  print("[demo] Main.lua 1.2 is running")
-  MainScreen.Show({
+  Engine.Debug.Log("[demo] Main.lua 1.2 is running")
+  MapScene.Attach(MainScreen.Show({
     version = "1.2",
     background = Engine.Color.New(0.06, 0.22, 0.26, 1),
     accent = Engine.Color.New(0.95, 0.6, 0.15, 1),
-  })
+  }))
   News.Show()
   Effects.Start()
   Flow.Start()

@@ -1,0 +1,45 @@
+using System.CommandLine;
+using System.Net;
+
+namespace Velstra.Tools;
+
+/// <summary><c>serve-game --port N [--maps folder]</c>: the demo game server until Ctrl+C.</summary>
+internal sealed class ServeGameCommand : IToolCommand
+{
+    public Command Create(ToolContext context)
+    {
+        var port = new Option<int>("--port") { Description = "Port (0 picks a free one)", DefaultValueFactory = _ => 7000 };
+        var host = new Option<string>("--host") { Description = "Address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
+        var maps = new Option<string>("--maps") { Description = "Folder of <id>/map.bytes map files (default: one open field, map 1)" };
+        var maxConnections = new Option<int>("--max-connections") { Description = "Clients served at once", DefaultValueFactory = _ => 1000 };
+        var maxFrame = new Option<int>("--max-frame") { Description = "Longest message payload in bytes", DefaultValueFactory = _ => 64 * 1024 };
+        var command = new Command("serve-game", "Run the demo game server: login, maps, moves checked against the map, chat")
+        {
+            port, host, maps, maxConnections, maxFrame,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            var chosenPort = result.GetValue(port);
+            if (chosenPort is < 0 or > 65535) throw new ToolInputException($"--port {chosenPort} is not a port number");
+            if (!IPAddress.TryParse(result.GetValue(host), out var address)) throw new ToolInputException($"--host {result.GetValue(host)} is not an IP address");
+            if (result.GetValue(maxConnections) < 1) throw new ToolInputException("--max-connections must be at least 1");
+            if (result.GetValue(maxFrame) < 4) throw new ToolInputException("--max-frame must be at least 4 bytes");
+            var folder = result.GetValue(maps);
+            var served = folder is null ? GameMaps.OpenField() : GameMaps.FromFolder(folder);
+            var options = new GameServerOptions
+            {
+                Address = address,
+                Port = chosenPort,
+                MaxConnections = result.GetValue(maxConnections),
+                MaxFrameLength = result.GetValue(maxFrame),
+            };
+            var log = context.Console.Profile.Out.Writer;
+            await using var server = GameServer.Start(options, served, TextWriter.Synchronized(log));
+            context.Info($"serving the demo game at {server.EndPoint} (maps {string.Join(", ", served.Keys.Order())}); Ctrl+C stops");
+            try { await Task.Delay(Timeout.Infinite, cancellationToken); }
+            catch (OperationCanceledException) { }
+            return 0;
+        });
+        return command;
+    }
+}
