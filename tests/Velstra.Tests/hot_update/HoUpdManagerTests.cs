@@ -100,6 +100,22 @@ public sealed class HoUpdManagerTests : IDisposable
         if (permission == 1) Assert.Contains(_world.Log.Errors, e => e.Contains("asset/ui.rbnd") && e.Contains("symbolic link"));
     }
 
+    [Fact]
+    public void A_cdn_version_file_that_is_not_json_counts_as_no_answer_and_the_local_version_stays()
+    {
+        _world.Install("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest });
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        // A proxy's error page answered with 200.
+        File.WriteAllText(_world.Cdn + "android/" + AppConst.VersionFileName, "<html>gateway error</html>");
+
+        BootToMain();
+
+        Assert.Equal("1.2", AppConst.VersionString);
+        Assert.True(Engine.BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
+        var local = VersionFile.Read(_world.DataPath + AppConst.VersionFileName);
+        Assert.Equal((1, 2), (local.version_big, local.version_small));
+    }
+
     [Theory]
     [InlineData("1.2", "1.2", false)]
     [InlineData("-1.-1", "1.2", true)]
