@@ -114,7 +114,8 @@ local function watchLobby(assets)
   end)
 end
 
--- Gives `parent` (a marker on the map, say) a walker standing on its centre, behind the marker's other children.
+-- Gives `parent` (a marker on the map, say) a walker standing on top of it, so the marker stays in sight, behind
+-- the marker's other children.
 -- Returns a function to call each frame with whether the marker moves and how far along x: the walker walks while
 -- it moves, faces that way, and idles when it stands. Nil until the walker's assets are loaded.
 function Effects.Walker(parent, height)
@@ -124,7 +125,8 @@ function Effects.Walker(parent, height)
   hero.transform:SetAsFirstSibling()
   height = height or 48
   local rect = hero:GetComponent(Engine.RectTransform)
-  Velstra.UIHelp.SetAnchoredPosition(rect, 0, height / 2)
+  local standOn = Velstra.UIHelp.GetSizeDeltaY(parent:GetComponent(Engine.RectTransform))
+  Velstra.UIHelp.SetAnchoredPosition(rect, 0, (standOn + height) / 2)
   Velstra.UIHelp.SetSizeDelta(rect, height * 2 / 3, height)
   local animator = hero:GetComponent(Engine.Animator)
   return function(moving, dx)
