@@ -77,6 +77,8 @@ internal static class ClientCommandLine
     {
         if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return $"--screenshot \"{file}\" must name a .png file";
+        if (Directory.Exists(file))
+            return $"--screenshot \"{file}\" is a folder, not a file";
         var folder = Path.GetDirectoryName(Path.GetFullPath(file));
         return folder is null || Directory.Exists(folder) ? null : $"--screenshot \"{file}\": the folder \"{folder}\" does not exist";
     }

@@ -6,7 +6,7 @@ namespace Velstra.Client;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 the player could not run (no display), 2 bad options, package or folders, 3 the game could not boot.</summary>
+    /// <summary>Exit codes: 0 done, 1 the player could not run (no display) or the screenshot not be written, 2 bad options, package or folders, 3 the game could not boot.</summary>
     public static int Main(string[] args)
     {
         var parse = ClientCommandLine.Build(Run).Parse(args);
@@ -35,6 +35,11 @@ public static class Program
         catch (InvalidOperationException e) when (!options.Headless)
         {
             Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (IOException e) when (options.Screenshot is not null)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
             return 1;
         }
         Console.Out.WriteLine($"Velstra client ({Application.platform}) stopped after {frames} frames");

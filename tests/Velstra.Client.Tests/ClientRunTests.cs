@@ -25,6 +25,7 @@ public sealed class ClientRunTests : IDisposable
     [InlineData("--screenshot shot.jpg", "must name a .png file")]
     [InlineData("--screenshot /nowhere/at/all/shot.png", "does not exist")]
     [InlineData("--scene lobby", "ui-gallery")]
+    [InlineData("--cdn ftp://127.0.0.1/", "--cdn must be an absolute http or https URL")]
     [InlineData("--no-such-option", "--no-such-option")]
     public void A_bad_option_is_one_error_line_and_exit_code_2(string args, string message)
     {
@@ -33,6 +34,27 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains(message, run.Errors);
         Assert.Single(run.Errors.Trim().Split('\n'));
         Assert.False(Directory.Exists(_temp.Combine("p")));
+    }
+
+    [Fact]
+    public void A_screenshot_named_like_an_existing_folder_is_one_error_line_and_exit_code_2()
+    {
+        var folder = _temp.Combine("shot.png");
+        Directory.CreateDirectory(folder);
+        var run = ClientProcess.Run("--scene", "ui-gallery", "--frames", "1", "--screenshot", folder, "--persistent", _temp.Combine("p"));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("is a folder", run.Errors);
+        Assert.Single(run.Errors.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_at_the_end_is_one_error_line_and_exit_code_1()
+    {
+        var run = ClientProcess.Run("--scene", "ui-gallery", "--frames", "1", "--screenshot", "/proc/velstra-shot.png", "--persistent", _temp.Combine("p"));
+        Assert.Equal(1, run.ExitCode);
+        // The audio and window libraries write their own warnings to stderr; ours is one line, without a stack trace.
+        Assert.Single(run.Errors.Split('\n'), line => line.StartsWith("error: ", StringComparison.Ordinal) && line.Contains("velstra-shot.png"));
+        Assert.DoesNotContain("   at ", run.Errors);
     }
 
     [Theory]
@@ -89,14 +111,20 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [WindowFact]
-    public void Windowed_frames_end_with_a_screenshot_of_the_window()
+    public void A_boot_that_cannot_go_on_says_why_in_the_window_and_its_screenshot()
     {
         var shot = _temp.Combine("f.png");
-        var run = ClientProcess.Run("--frames", "60", "--screenshot", shot, "--scene", "ui-gallery", "--persistent", _temp.Combine("p"));
-        Assert.True(run.ExitCode == 0, run.Errors);
-        using var image = SKBitmap.Decode(shot);
-        Assert.NotNull(image);
+        var run = ClientProcess.Run("--frames", "30", "--screenshot", shot, "--package", _temp.Path, "--persistent", _temp.Combine("p"));
+        Assert.Equal(3, run.ExitCode);
+        using var image = PngPixels.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
+        // The reason is drawn in red across the middle of the window; the rest stays the plain backdrop.
+        int red = 0;
+        for (int x = 0; x < image.Width; x += 2)
+            for (int y = 320; y < 400; y += 2)
+                if (image.GetPixel(x, y) is { Red: > 180, Green: < 140, Blue: < 140 }) red++;
+        Assert.True(red > 300, $"{red} red probes in the message band");
+        Assert.True(image.GetPixel(20, 20) is { Red: < 60, Green: < 60, Blue: < 60 }, $"corner {image.GetPixel(20, 20)}");
     }
 
     [WindowFact]

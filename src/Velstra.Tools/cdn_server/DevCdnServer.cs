@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -173,7 +174,22 @@ public sealed class DevCdnServer : IAsyncDisposable
     {
         var channel = context.Request.Query["channel"].ToString();
         var answer = ChannelAnswer(channel) ?? _root + CdnBuilder.VersionConfigFile;
-        var config = File.Exists(answer) ? JsonUtil.DeserializeObject<JsonVersionConfig>(await File.ReadAllTextAsync(answer)) : new JsonVersionConfig();
+        var config = new JsonVersionConfig();
+        if (File.Exists(answer))
+        {
+            try
+            {
+                config = JsonSerializer.Deserialize<JsonVersionConfig>(await File.ReadAllTextAsync(answer), JsonUtil.Options) ?? config;
+            }
+            catch (JsonException e)
+            {
+                // Answering defaults would tell the clients a version nobody published.
+                faults.Add("bad-version-config");
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                await context.Response.WriteAsync($"\"{answer}\" is not a version configuration: {e.Message}");
+                return 0;
+            }
+        }
         // A folder built without --cdn-url is served from wherever this server runs.
         if (config.cdn.Length == 0)
             config.cdn = BaseUrl.ToString();

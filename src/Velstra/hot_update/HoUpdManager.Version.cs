@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 using Engine;
 
 namespace Velstra;
@@ -137,15 +138,16 @@ public partial class HoUpdManager
 
         var url = UpdateUrls.ListUrl(cdn, AppConst.VersionFileName, UpdateUrls.CacheBustingSuffix());
         float firstRequest = Time.realtimeSinceStartup;
-        string text;
+        JsonVersionConfig? remote;
         while (true)
         {
             using (var request = WebRequest.Get(url))
             {
                 yield return request.SendWebRequest();
-                text = request.downloadHandler?.text ?? "";
-                if (request.error == null && text.Trim().Length > 0) break;
-                if (DebugCdn) Debug.Log($"CDN version: {url} error: {request.error}");
+                // An answer that is no version file (a proxy's error page) is no answer: read as defaults it would name version 1.1.
+                remote = request.error == null ? ReadRemoteVersion(request.downloadHandler?.text) : null;
+                if (remote != null) break;
+                if (DebugCdn) Debug.Log($"CDN version: {url} error: {request.error ?? "not a version file"}");
             }
             if (Time.realtimeSinceStartup - firstRequest > TipAfterSeconds)
             {
@@ -154,10 +156,22 @@ public partial class HoUpdManager
             }
             yield return new WaitForSeconds(RetrySeconds);
         }
-        var remote = JsonUtil.DeserializeObject<JsonVersionConfig>(text);
         if (DebugCdn) Debug.Log($"local version {version_big}.{version_small}, CDN version {remote.version_big}.{remote.version_small}");
         if (version_big == -1 || version_small == -1) VersionInfo(version_big, version_small, true);
         else if (remote.version_big == version_big && remote.version_small == version_small) StartCoroutine(HandOver());
         else VersionInfo(remote.version_big, remote.version_small, true);
+    }
+
+    static JsonVersionConfig? ReadRemoteVersion(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<JsonVersionConfig>(text, JsonUtil.Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 }

@@ -100,6 +100,22 @@ public sealed class HoUpdManagerTests : IDisposable
         if (permission == 1) Assert.Contains(_world.Log.Errors, e => e.Contains("asset/ui.rbnd") && e.Contains("symbolic link"));
     }
 
+    [Fact]
+    public void A_cdn_version_file_that_is_not_json_counts_as_no_answer_and_the_local_version_stays()
+    {
+        _world.Install("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest });
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        // A proxy's error page answered with 200.
+        File.WriteAllText(_world.Cdn + "android/" + AppConst.VersionFileName, "<html>gateway error</html>");
+
+        BootToMain();
+
+        Assert.Equal("1.2", AppConst.VersionString);
+        Assert.True(Engine.BackgroundFileWriter.Flush(TimeSpan.FromSeconds(10)));
+        var local = VersionFile.Read(_world.DataPath + AppConst.VersionFileName);
+        Assert.Equal((1, 2), (local.version_big, local.version_small));
+    }
+
     [Theory]
     [InlineData("1.2", "1.2", false)]
     [InlineData("-1.-1", "1.2", true)]
@@ -176,6 +192,26 @@ public sealed class HoUpdManagerTests : IDisposable
         Assert.All(_world.Server.AccessLog.Where(e => e.Target.StartsWith("/android/" + UpdateWorld.ScriptBundle)), entry => Assert.True(entry.Range is null or "bytes=0-", entry.Range));
         Assert.Single(_world.UpdateLog(), line => line.StartsWith("[error][md5]download file = " + UpdateWorld.ScriptBundle));
         Assert.Equal("1.2", _world.MainRan);
+    }
+
+    [Fact]
+    public void Lists_the_cdn_keeps_failing_come_from_the_backup_cdn_from_the_eleventh_error_on()
+    {
+        InstallOld();
+        _world.Publish("1.1", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts, [AppConst.StreamingAssets] = Manifest },
+            UpdateWorld.ScriptBundle);
+        var backup = _world.StartServer();
+        _world.AnswerVersionConfig(new JsonVersionConfig { cdn_back = backup.BaseUrl.ToString() });
+        // The main CDN answers nothing under android/: its version check gives up after 2 s, its lists never come.
+        _world.Server.Faults.ErrorRate = 1;
+        _world.Server.Faults.OnlyPathPrefix = "/android/";
+
+        BootToMain();
+
+        Assert.Equal(11, _world.Requests().Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
+        var fromBackup = backup.AccessLog.Select(entry => entry.Target.Split('?')[0]).ToList();
+        Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
+        Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.UpdatefilelistName));
     }
 
     [Fact]

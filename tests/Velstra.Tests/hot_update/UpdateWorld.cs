@@ -19,6 +19,7 @@ internal sealed class UpdateWorld : IDisposable
     readonly ConfiguredDesktop _desktop;
     readonly ShellScene _scene;
     readonly int _permission;
+    readonly List<DevCdnServer> _servers = new();
 
     public readonly DevCdnServer Server;
     public readonly string Cdn;
@@ -33,8 +34,16 @@ internal sealed class UpdateWorld : IDisposable
         _scene = new ShellScene();
         Cdn = _desktop.Folder.Combine("cdn") + "/";
         Directory.CreateDirectory(Cdn + "android");
-        Server = DevCdnServer.StartAsync(Cdn, 0, 1).GetAwaiter().GetResult();
+        Server = StartServer();
         Config = new JsonAppConfig { isUpdate = true, cdn_url_strformat = Server.BaseUrl + "version_config?channel={0}&big={1}&small={2}" };
+    }
+
+    /// <summary>Another server of the same CDN folder (a backup CDN), stopped with the world.</summary>
+    public DevCdnServer StartServer()
+    {
+        var server = DevCdnServer.StartAsync(Cdn, 0, _servers.Count + 1).GetAwaiter().GetResult();
+        _servers.Add(server);
+        return server;
     }
 
     /// <summary>Written to the package when <see cref="Boot"/> runs.</summary>
@@ -61,7 +70,7 @@ internal sealed class UpdateWorld : IDisposable
         // Loaded bundles outlive the player; the next world must load its own.
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
         _scene.Dispose();
-        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        foreach (var server in _servers) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         PlayerPrefs.SetInt(AppConst.HotUpdateKey, _permission);
         _desktop.Dispose();
     }

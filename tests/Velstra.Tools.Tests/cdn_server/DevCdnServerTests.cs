@@ -112,6 +112,22 @@ public class DevCdnServerTests
         Assert.Equal("/version_config?channel=huawei&big=1&small=2&iosver=7", cdn.Server.AccessLog[^1].Target);
     }
 
+    [Theory]
+    [InlineData("{bad")]
+    [InlineData("[1,2]")]
+    [InlineData("""{"version_big":"2"}""")]
+    public async Task A_version_configuration_file_that_does_not_read_is_a_server_error_not_a_default_answer(string text)
+    {
+        await using var cdn = await CdnServerFixture.StartAsync();
+        cdn.Scratch.File("cdn/version_config/broken.json", text);
+        using var client = Client();
+
+        using var answer = await client.GetAsync(cdn.Server.BaseUrl + "version_config?channel=broken&big=1&small=1");
+
+        Assert.Equal(HttpStatusCode.InternalServerError, answer.StatusCode);
+        Assert.Contains("broken.json", await answer.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task Error_share_follows_the_seed_and_stays_on_the_chosen_paths()
     {
