@@ -21,8 +21,26 @@ public static class FileList
     /// </summary>
     public static Dictionary<string, FileData> Parse(ReadOnlySpan<byte> utf8)
     {
+        TryParse(utf8, out var map);
+        return map;
+    }
+
+    /// <summary>As <see cref="Parse(string)"/>; false when the text is not a list at all (an empty text or null is an empty list).</summary>
+    public static bool TryParse(string? json, out Dictionary<string, FileData> map)
+    {
+        if (string.IsNullOrEmpty(json))
+        {
+            map = NewMap(0);
+            return true;
+        }
+        return TryParse(Encoding.UTF8.GetBytes(json), out map);
+    }
+
+    static bool TryParse(ReadOnlySpan<byte> utf8, out Dictionary<string, FileData> map)
+    {
+        map = NewMap(0);
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        if (utf8.IndexOfAnyExcept(" \t\r\n"u8) < 0) return NewMap(0);
+        if (utf8.IndexOfAnyExcept(" \t\r\n"u8) < 0) return true;
         var reader = new Utf8JsonReader(utf8);
         try
         {
@@ -30,25 +48,26 @@ public static class FileList
             if (reader.TokenType == JsonTokenType.Null)
             {
                 reader.Read();
-                return NewMap(0);
+                return true;
             }
             if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("the text is not a JSON array");
             // Every entry is one object, so the braces bound the entry count from above.
-            var map = NewMap(utf8.Count((byte)'{'));
+            var entries = NewMap(utf8.Count((byte)'{'));
             for (int index = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; index++)
             {
                 if (ReadEntry(ref reader, out var entry) is { } reason)
                     Debug.LogError($"[error] file list entry {index} skipped: {reason}");
                 else
-                    map[entry!._abName] = entry;
+                    entries[entry!._abName] = entry;
             }
             reader.Read();
-            return map;
+            map = entries;
+            return true;
         }
         catch (JsonException e)
         {
             Debug.LogError($"[error] file list is not valid: {e.Message}");
-            return NewMap(0);
+            return false;
         }
     }
 

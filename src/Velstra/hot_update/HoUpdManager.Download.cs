@@ -32,15 +32,17 @@ public partial class HoUpdManager
         var url = UpdateUrls.ListUrl(AppConst.WebUrl ?? "", fileName, UpdateUrls.CacheBustingSuffix());
         int errors = 0;
         string lastError = "";
-        string? text;
+        Dictionary<string, FileData>? map = null;
         while (true)
         {
             string? error;
             using (var request = WebRequest.Get(url))
             {
                 yield return request.SendWebRequest();
-                text = request.downloadHandler?.text;
+                var text = request.downloadHandler?.text;
                 error = request.error ?? (string.IsNullOrWhiteSpace(text) ? "empty answer" : null);
+                // A cut or foreign answer must not pass for an empty list: the update would end with nothing fetched.
+                if (error == null && !FileList.TryParse(text, out map)) error = "not a file list";
             }
             if (error == null) break;
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "list download error = {0},url = {1}", error, url));
@@ -55,7 +57,7 @@ public partial class HoUpdManager
             url = UpdateUrls.ListUrl(listBase, fileName, suffix);
             yield return new WaitForSeconds(RetrySeconds);
         }
-        store(FileList.Parse(text));
+        store(map!);
     }
 
     IEnumerator OnDownloadResource()

@@ -117,6 +117,27 @@ public sealed class HoUpdManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("<html>gateway error</html>")]
+    [InlineData("[{\"abName\":\"lua/lua.luac\",\"md5\":\"")]
+    public void File_lists_that_are_not_lists_are_fetched_again_instead_of_updating_to_nothing(string answer)
+    {
+        InstallOld();
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        var lists = new[] { AppConst.NecessaryfilelistName, AppConst.UpdatefilelistName }.Select(name => _world.Cdn + "android/" + name).ToArray();
+        var published = lists.Select(File.ReadAllBytes).ToArray();
+        foreach (var list in lists) File.WriteAllText(list, answer);
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Requests().Count(p => p == "/android/" + AppConst.UpdatefilelistName) >= 3 || _world.MainRan != null));
+        Assert.Null(_world.MainRan);
+        for (int i = 0; i < lists.Length; i++) File.WriteAllBytes(lists[i], published[i]);
+        Assert.True(_world.RunUntil(() => _world.MainRan != null));
+
+        Assert.Equal("1.2", _world.MainRan);
+        Assert.Equal(UpdateWorld.Md5(NewScripts), Util.md5file(_world.DataPath + UpdateWorld.ScriptBundle));
+    }
+
+    [Theory]
     [InlineData("1.2", "1.2", false)]
     [InlineData("-1.-1", "1.2", true)]
     [InlineData("1.1", "1.2", true)]
