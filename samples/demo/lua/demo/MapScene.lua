@@ -195,10 +195,10 @@ local function update(dt)
   for _, other in pairs(scene.others) do step(other, dt) end
 end
 
--- Opens the map scene over the main screen and connects.
+-- Opens the map scene over the main screen and every panel (the "Top" layer) and connects.
 function MapScene.Open()
   if scene then return end
-  local layer = Engine.GameObject.Find("layer/UI")
+  local layer = Engine.GameObject.Find("layer/Top")
   local root = node("MapScene", layer.transform, 0, 0, 1280, 720)
   root:AddComponent(Engine.Image).color = Engine.Color.New(0.08, 0.09, 0.12, 1)
   local mapGo, mapRect = node("Map", root.transform, ORIGIN_X, ORIGIN_Y, 1200, 640)
