@@ -42,6 +42,7 @@ serve() {
 
 samples/demo/build.sh "$play/build"
 serve cdn_url serve-cdn "$play/build/cdn"
+serve analytics_url serve-analytics --out "$play/analytics.jsonl"; export VELSTRA_ANALYTICS_URL=${analytics_url}events # the demo's analytics events
 dotnet "$tools" serve-game --port 7000 --maps "$play/build/maps" >"$play/serve-game.log" 2>&1 & servers+=($!) # the demo's map scene (the "Maps" card) plays on it
 
 dotnet "$client" --platform android --package "$play/build/1.1/demo.apk" --persistent "$play/phone" --cdn "$cdn_url" "$@"

@@ -3,7 +3,7 @@ using System.Diagnostics;
 
 namespace Velstra.EndToEnd.Tests;
 
-/// <summary>The built client in a window (under the test run's display), with its output lines kept as they come.</summary>
+/// <summary>The built client in a window, with its output lines kept as they come.</summary>
 internal sealed class WindowedClient : IDisposable
 {
     readonly Process _process;
@@ -42,16 +42,6 @@ internal sealed class WindowedClient : IDisposable
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
 
     public int ExitCode => _process.ExitCode;
-
-    /// <summary>
-    /// A left click at a point of the window (X coordinates, top-left origin), held for half a second: a software-drawn
-    /// frame can be slow, and a press released before the next frame is never seen.
-    /// </summary>
-    public static void Click(int x, int y)
-    {
-        var run = ChildProcess.Run("xdotool", ["mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.5", "mouseup", "1"], TimeSpan.FromSeconds(10));
-        Assert.True(run.ExitCode == 0, "xdotool: " + run.Errors);
-    }
 
     public void Dispose()
     {

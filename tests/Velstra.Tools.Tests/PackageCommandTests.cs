@@ -90,6 +90,12 @@ public class PackageCommandTests
         Assert.NotNull(zip.GetEntry("assets/files.txt"));
     }
 
+    static void ValidContent(TempFolder scratch)
+    {
+        scratch.File("content/lua/lua.luac", "x");
+        scratch.File("content/asset/preload_prefab.rbnd", SampleContent.UpdateScreen("UpdateView"));
+    }
+
     public static TheoryData<string, Action<TempFolder>, string[], string> BadInputs() => new()
     {
         { "missing content", _ => { }, ["package", "{root}nothing", "--config", "{root}config.json"], "does not exist" },
@@ -104,6 +110,9 @@ public class PackageCommandTests
         { "package file in the content", s => { s.File("content/lua/lua.luac", "x"); s.File("content/pack/a.qjzip", "x"); }, ["package", "{root}content", "--config", "{root}config.json"], "\"pack/a.qjzip\" would overwrite a package file" },
         { "output inside the content", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json", "--out", "{root}content/pkg"], "overlap" },
         { "bad version", s => { s.File("content/lua/lua.luac", "x"); }, ["package", "{root}content", "--config", "{root}config.json", "--version", "1"], "not a version written as big.small" },
+        { "apk over a content file", ValidContent, ["package", "{root}content", "--config", "{root}config.json", "--apk", "{root}content/lua/lua.luac"], "--apk" },
+        { "apk over the configuration", ValidContent, ["package", "{root}content", "--config", "{root}config.json", "--apk", "{root}config.json"], "--apk" },
+        { "apk inside the replaced output", ValidContent, ["package", "{root}content", "--config", "{root}config.json", "--apk", "{root}package/game.apk"], "--apk" },
     };
 
     [Theory]

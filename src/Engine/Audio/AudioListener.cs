@@ -33,10 +33,12 @@ public sealed class AudioListener : Behaviour
         }
     }
 
+    /// <summary>Main thread, when its object becomes active: the listener can be the current one.</summary>
     internal override void OnActivated()
     {
         if (!s_listeners.Exists(l => ReferenceEquals(l, this))) s_listeners.Add(this);
     }
 
+    /// <summary>Main thread, end of frame or immediate destruction: forgotten.</summary>
     internal override void OnDestroying() => s_listeners.RemoveAll(l => ReferenceEquals(l, this));
 }

@@ -148,12 +148,15 @@ public sealed class AudioSource : Behaviour
         if (isPlaying && Remix()) AudioDevice.backend.Mix(this, Mix);
     }
 
+    /// <summary>Main thread, when switched: a disabled source stops.</summary>
     internal override void OnEnabledChanged()
     {
         if (!enabled) Stop();
     }
 
+    /// <summary>Main thread, when its object leaves the active hierarchy: the sound stops.</summary>
     internal override void OnDeactivated() => Stop();
 
+    /// <summary>Main thread, end of frame or immediate destruction: the sound stops.</summary>
     internal override void OnDestroying() => Stop();
 }

@@ -20,6 +20,8 @@ internal sealed class MapCommand : IToolCommand
             var folder = Path.GetDirectoryName(target);
             if (folder is null || Path.EndsInDirectorySeparator(target) || Directory.Exists(target))
                 throw new ToolInputException($"--out \"{result.GetValue(output)}\" names a folder; give the map file's path");
+            if (target == Path.GetFullPath(result.GetValue(picture)!))
+                throw new ToolInputException($"--out \"{result.GetValue(output)}\" is the mask picture itself; give the map file its own path");
             Directory.CreateDirectory(folder);
             Engine.AtomicFile.WriteAllBytes(target, file);
             context.Info($"wrote {target} ({file.Length} bytes)");

@@ -53,7 +53,8 @@ internal static class ContentFolder
                 throw new ToolInputException($"\"{entry}\" of output \"{output}\" and source folder \"{source}\" overlap; write the output elsewhere");
     }
 
-    static bool Overlap(string a, string b)
+    /// <summary>Whether either path is the other or lies inside it.</summary>
+    internal static bool Overlap(string a, string b)
     {
         var one = Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)) + "/";
         var other = Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)) + "/";

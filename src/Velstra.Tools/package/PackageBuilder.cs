@@ -32,6 +32,7 @@ internal static class PackageBuilder
             .Where(file => file != resources && !IsLocalList(file.Name) && !IsSkippedByGrouping(file.Name))
             .ToList();
         CheckConfig(request.Config);
+        CheckApkApart(request);
         var updateScreen = UpdateScreen(request, content);
 
         var scratch = Path.Combine(Path.GetTempPath(), "velstra-package-" + Guid.NewGuid().ToString("N"));
@@ -152,6 +153,17 @@ internal static class PackageBuilder
         });
         FileList.WriteFile(data + AppConst.UpdatefilelistName, map);
         VersionFile.Write(data + AppConst.VersionFileName, version.Big, version.Small);
+    }
+
+    /// <summary>The zip must not replace an input, nor go into the output folder that the staged package replaces.</summary>
+    private static void CheckApkApart(PackageRequest request)
+    {
+        if (request.Apk is not { } apk)
+            return;
+        (string What, string? Path)[] kept = [("the content folder", request.Content), ("--out", request.Output), ("--config", request.Config), ("--update-screen", request.UpdateScreen)];
+        foreach (var (what, path) in kept)
+            if (path != null && ContentFolder.Overlap(path, apk))
+                throw new ToolInputException($"--apk \"{apk}\" would overwrite or lie inside {what}; write it elsewhere");
     }
 
     private static void WriteApk(string apk, string assets, IEnumerable<string> packageFiles)

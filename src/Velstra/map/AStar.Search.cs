@@ -35,8 +35,7 @@ public sealed partial class AStar
         uint t = _time;
         _time = t + 2;
         uint open = t + 1, closed = t + 2;
-        var first = _first;
-        var last = _last;
+        var buckets = _open;
         var dxs = _dx;
         var dys = _dy;
         var costs = _costs;
@@ -48,21 +47,19 @@ public sealed partial class AStar
         start.parent = -1;
         start.g = 0;
         start.h = Distance(eightDir, x0, y0, x1, y1);
-        start.list = 0;
-        start.prev = start.next = -1;
-        first[0] = last[0] = startId;
+        buckets[0].AddLast(AStarBucket.Entry(startId, start.h));
         int b = 0;
         long left = budget - 1;
 
         while (true)
         {
-            if (first[b] < 0)
+            if (!HasOpen(buckets[b], cells, closed))
             {
                 int found = -1;
                 for (int k = 1; k < MAX_OPEN_LIST; k++)
                 {
                     int i = (b + k) & (MAX_OPEN_LIST - 1);
-                    if (first[i] >= 0) { found = i; break; }
+                    if (HasOpen(buckets[i], cells, closed)) { found = i; break; }
                 }
                 if (found < 0)
                 {
@@ -72,9 +69,9 @@ public sealed partial class AStar
                 b = found;
             }
 
-            int id = first[b];
+            int id = AStarBucket.IdOf(buckets[b].PeekFirst());
+            buckets[b].RemoveFirst();
             ref var cell = ref cells[id];
-            Unlink(cells, ref cell);
             cell.time = closed;
             if (id == goalId || cell.h <= reachable)
             {
@@ -98,8 +95,8 @@ public sealed partial class AStar
                 uint stamp = n.time;
                 if (stamp == open)
                 {
+                    // Its entry in the old bucket no longer matches its total and is passed over later.
                     if (g >= n.g) continue;
-                    Unlink(cells, ref n);
                     n.parent = id;
                     n.g = g;
                 }
@@ -121,29 +118,10 @@ public sealed partial class AStar
                     throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                         "dist error, pos0:{0},{1}, pos1:{2},{3}, c1:{4},{5}, c2:{6},{7}, f1:{8}, g2:{9}, h2:{10}, dist:{11}",
                         x0, y0, x1, y1, cx, cy, nx, ny, f, n.g, n.h, d));
-                int target = d >= 0 ? (b + d) & (MAX_OPEN_LIST - 1) : b;
-                int head = first[target];
-                n.list = target;
-                if (head < 0)
-                {
-                    n.prev = n.next = -1;
-                    first[target] = last[target] = nid;
-                }
-                else if (cells[head].g + cells[head].h < total)
-                {
-                    int tail = last[target];
-                    n.prev = tail;
-                    n.next = -1;
-                    cells[tail].next = nid;
-                    last[target] = nid;
-                }
-                else
-                {
-                    n.prev = -1;
-                    n.next = head;
-                    cells[head].prev = nid;
-                    first[target] = nid;
-                }
+                var target = buckets[d >= 0 ? (b + d) & (MAX_OPEN_LIST - 1) : b];
+                long entry = AStarBucket.Entry(nid, total);
+                if (HasOpen(target, cells, closed) && AStarBucket.TotalOf(target.PeekFirst()) < total) target.AddLast(entry);
+                else target.AddFirst(entry);
             }
 
             if (--left < 0)
@@ -154,15 +132,17 @@ public sealed partial class AStar
         }
     }
 
-    // Takes an open cell out of its bucket.
-    void Unlink(AStarCell[] cells, ref AStarCell cell)
+    // Drops the entries at the bucket's front that no longer stand for an open cell at that total; true when one is left.
+    static bool HasOpen(AStarBucket bucket, AStarCell[] cells, uint closed)
     {
-        int bucket = cell.list;
-        if (cell.prev < 0) _first[bucket] = cell.next;
-        else cells[cell.prev].next = cell.next;
-        if (cell.next < 0) _last[bucket] = cell.prev;
-        else cells[cell.next].prev = cell.prev;
-        cell.list = -1;
+        while (bucket.Count > 0)
+        {
+            long entry = bucket.PeekFirst();
+            ref var cell = ref cells[AStarBucket.IdOf(entry)];
+            if (cell.time != closed && cell.g + cell.h == AStarBucket.TotalOf(entry)) return true;
+            bucket.RemoveFirst();
+        }
+        return false;
     }
 
     // Keeps the two ends, the corners, and the cells where the path enters or leaves jump cells.

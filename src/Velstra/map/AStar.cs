@@ -45,9 +45,7 @@ public sealed partial class AStar
     int[] _costs = s_cost4;
     bool _eightDir;
 
-    // The 16 buckets of the open list: first and last cell ids, −1 when empty.
-    readonly int[] _first = new int[MAX_OPEN_LIST];
-    readonly int[] _last = new int[MAX_OPEN_LIST];
+    readonly AStarBucket[] _open = CreateBuckets();
     readonly System.Random _random;
 
     public AStar() : this(new System.Random()) { }
@@ -80,7 +78,7 @@ public sealed partial class AStar
         _height = height;
         _rwid = width;
         _count = count;
-        for (int id = 0; id < count; id++) _buf[id] = new AStarCell { parent = -1, list = -1 };
+        for (int id = 0; id < count; id++) _buf[id] = new AStarCell { parent = -1 };
         Array.Clear(_mask, 0, count);
         _eightDir = AppConst.IsCheck8Dir;
         _link_span = _eightDir ? _link_span8 : _link_span4;
@@ -137,8 +135,14 @@ public sealed partial class AStar
 
     void ClearOpenList()
     {
-        Array.Fill(_first, -1);
-        Array.Fill(_last, -1);
+        foreach (var bucket in _open) bucket.Clear();
+    }
+
+    static AStarBucket[] CreateBuckets()
+    {
+        var buckets = new AStarBucket[MAX_OPEN_LIST];
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = new AStarBucket();
+        return buckets;
     }
 
     /// <summary>Every cell clean and the stamps back at 0, as a brand-new grid: for checking that stamping gives the same results.</summary>
@@ -149,7 +153,7 @@ public sealed partial class AStar
             ref var cell = ref _buf[id];
             cell.time = 0;
             cell.g = cell.h = 0;
-            cell.parent = cell.list = -1;
+            cell.parent = -1;
         }
         _time = 0;
         ClearOpenList();

@@ -1,9 +1,10 @@
 namespace Velstra;
 
 /// <summary>
-/// One grid cell's state in the current search, kept in one array of the path finder so that a search walks
-/// contiguous memory; the cell's column and row follow from its id, and its mask lives in the path finder's compact
-/// mask array, which the search reads first to pass over blocked neighbours. Cells are reused across maps and searches.
+/// One grid cell's state in the current search, 16 bytes in one array of the path finder so that a search walks
+/// little memory; the cell's column and row follow from its id, its mask lives in the path finder's compact mask
+/// array (read first, to pass over blocked neighbours), and the open-list bucket holding it is the bucket its
+/// entry sits in. Cells are reused across maps and searches.
 /// </summary>
 public struct AStarCell
 {
@@ -13,9 +14,4 @@ public struct AStarCell
     public int parent;
     public int g;
     public int h;
-
-    // The open-list bucket holding the cell (−1 for none) and its neighbours there, for O(1) removal from the middle.
-    internal int list;
-    internal int prev;
-    internal int next;
 }

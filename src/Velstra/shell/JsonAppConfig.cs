@@ -14,6 +14,7 @@ public class JsonAppConfig : IJson
     public const string OssBucketVariable = "VELSTRA_OSS_BUCKET";
     public const string VoiceAppKeyVariable = "VELSTRA_VOICE_APP_KEY";
     public const string SentryDsnVariable = "VELSTRA_SENTRY_DSN";
+    public const string AnalyticsUrlVariable = "VELSTRA_ANALYTICS_URL";
 
     public string? pack_name;
     public string? JavaPath;
@@ -100,6 +101,7 @@ public class JsonAppConfig : IJson
         if (Environment.GetEnvironmentVariable(OssBucketVariable) is { Length: > 0 } bucket) bluckName = bucket;
         if (Environment.GetEnvironmentVariable(VoiceAppKeyVariable) is { Length: > 0 } voiceKey) voiceAppKey = voiceKey;
         if (Environment.GetEnvironmentVariable(SentryDsnVariable) is { Length: > 0 } dsn) sentryDsn = dsn;
+        if (Environment.GetEnvironmentVariable(AnalyticsUrlVariable) is { Length: > 0 } analytics) analyticsUrl = analytics;
     }
 
     /// <summary>JSON of the record with the storage key pair redacted: safe to log.</summary>

@@ -13,6 +13,7 @@ public sealed class ServiceSettingsTests
             [JsonAppConfig.OssBucketVariable] = "env-logs",
             [JsonAppConfig.VoiceAppKeyVariable] = "envvoicekey0123456789abcdef01234",
             [JsonAppConfig.SentryDsnVariable] = "http://envdsnkey@127.0.0.1:9/1",
+            [JsonAppConfig.AnalyticsUrlVariable] = "http://127.0.0.1:9/events",
         };
         foreach (var (name, value) in variables) Environment.SetEnvironmentVariable(name, value);
         try
@@ -27,6 +28,7 @@ public sealed class ServiceSettingsTests
             var json = config.ToString();
             foreach (var secret in new[] { "1234567890", "voicekey", "TDAPPID", "dsn" }) Assert.DoesNotContain(secret, json);
             Assert.Contains("\"ossEndpoint\":\"http://127.0.0.1:9\"", json);
+            Assert.Equal("http://127.0.0.1:9/events", config.analyticsUrl);
         }
         finally
         {

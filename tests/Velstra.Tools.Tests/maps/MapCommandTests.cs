@@ -78,7 +78,8 @@ public sealed class MapCommandTests
     [InlineData("/")]
     [InlineData("folder/")]
     [InlineData("folder")]
-    public void An_out_that_names_a_folder_is_an_input_error(string output)
+    [InlineData("mask.png")]
+    public void An_out_that_names_a_folder_or_the_mask_is_an_input_error(string output)
     {
         using var scratch = new TempFolder();
         var png = scratch.Combine("mask.png");
@@ -89,6 +90,7 @@ public sealed class MapCommandTests
         Assert.Equal(ToolsCli.InputError, run.ExitCode);
         Assert.Contains("--out", run.Error);
         Assert.Empty(Directory.EnumerateFileSystemEntries(scratch.Combine("folder")));
+        Assert.NotNull(SKBitmap.Decode(png));
     }
 
     [Fact]

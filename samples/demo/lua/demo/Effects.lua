@@ -114,21 +114,24 @@ local function watchLobby(assets)
   end)
 end
 
--- Gives `parent` (a marker on the map, say) a walker standing on its centre. Returns a function to call each
--- frame with how far the marker moved along x: the walker walks while it moves, faces that way, and idles when
--- it stands. Nil until the walker's assets are loaded.
+-- Gives `parent` (a marker on the map, say) a walker standing on top of it, so the marker stays in sight, behind
+-- the marker's other children.
+-- Returns a function to call each frame with whether the marker moves and how far along x: the walker walks while
+-- it moves, faces that way, and idles when it stands. Nil until the walker's assets are loaded.
 function Effects.Walker(parent, height)
   if Effects.assets == nil then return nil end
   local hero = Engine.Object.Instantiate(Effects.assets.hero, parent.transform)
   hero.name = "Walker"
+  hero.transform:SetAsFirstSibling()
   height = height or 48
   local rect = hero:GetComponent(Engine.RectTransform)
-  Velstra.UIHelp.SetAnchoredPosition(rect, 0, height / 2)
+  local standOn = Velstra.UIHelp.GetSizeDeltaY(parent:GetComponent(Engine.RectTransform))
+  Velstra.UIHelp.SetAnchoredPosition(rect, 0, (standOn + height) / 2)
   Velstra.UIHelp.SetSizeDelta(rect, height * 2 / 3, height)
   local animator = hero:GetComponent(Engine.Animator)
-  return function(dx)
+  return function(moving, dx)
     if Velstra.UIHelp.CheckNil(hero) then return end
-    animator:SetBool("moving", dx ~= 0)
+    animator:SetBool("moving", moving)
     if dx ~= 0 then Velstra.UIHelp.SetLocalScale(hero.transform, dx > 0 and 1 or -1, 1, 1) end
   end
 end

@@ -1,6 +1,8 @@
 -- The demo's map scene: logs in to the demo game server (Velstra.Tools serve-game), enters map 1 (its picture
 -- pieces and map file from the bundle "mapasset/1.rbnd"), walks where the player clicks along MapManager:FindWay,
 -- shows the other players walking and sends chat lines to everyone on the map. docs/network.md has the protocol.
+local Effects = require("demo.Effects")
+
 local MapScene = {}
 
 local P = {
@@ -65,6 +67,7 @@ local function newPlayer(name, x, y, color)
   image.raycastTarget = false
   local player = { go = go, rect = rect, x = x, y = y, tx = x, ty = y, name = name }
   label(rect, "Name", name, 14, -42, MARKER, 100, 18, Engine.TextAnchor.MiddleCenter)
+  player.walk = Effects.Walker(go, 36)
   place(player)
   return player
 end
@@ -144,6 +147,7 @@ local function step(player, dt)
   local dx, dy = player.tx - player.x, player.ty - player.y
   local d = math.sqrt(dx * dx + dy * dy)
   local reach = SPEED * dt
+  if player.walk then player.walk(d > 0, dx) end
   if d <= reach then player.x, player.y = player.tx, player.ty
   else player.x, player.y = player.x + dx / d * reach, player.y + dy / d * reach end
   place(player)
@@ -191,10 +195,10 @@ local function update(dt)
   for _, other in pairs(scene.others) do step(other, dt) end
 end
 
--- Opens the map scene over the main screen and connects.
+-- Opens the map scene over the main screen and every panel (the "Top" layer) and connects.
 function MapScene.Open()
   if scene then return end
-  local layer = Engine.GameObject.Find("layer/UI")
+  local layer = Engine.GameObject.Find("layer/Top")
   local root = node("MapScene", layer.transform, 0, 0, 1280, 720)
   root:AddComponent(Engine.Image).color = Engine.Color.New(0.08, 0.09, 0.12, 1)
   local mapGo, mapRect = node("Map", root.transform, ORIGIN_X, ORIGIN_Y, 1200, 640)

@@ -20,15 +20,4 @@ function Sound.Click()
   sound:Play(sound:LoadAudioClip(CLICK), { x = 0, y = 0, z = 0 })
 end
 
--- Every button press of the login, lobby and popup panels clicks before it does its work.
-function Sound.OnButtons(...)
-  for _, panel in ipairs({ ... }) do
-    for key, action in pairs(panel) do
-      if type(action) == "function" and key:sub(1, 2) == "on" then
-        panel[key] = function(...) Sound.Click() return action(...) end
-      end
-    end
-  end
-end
-
 return Sound
