@@ -240,16 +240,9 @@ public partial class LinkImageText : Text, IPointerClickHandler
             {
                 int width = (int)box.width;
                 if (width <= 0) continue;
-                var go = new GameObject(info.name + "_underline_" + n++) { layer = gameObject.layer };
-                var rt = go.AddComponent<RectTransform>();
-                rt.SetParent(transform, false);
-                rt.pivot = pivot;
-                var image = go.AddComponent<Image>();
-                image.raycastTarget = false;
-                image.sprite = UnderlineTexture.Create(width, thickness, info.color);
-                image.SetNativeSize();
+                Image image = UnderlineTexture.Add(transform, info.name + "_underline_" + n++, width, thickness, info.color, pivot);
                 float x = box.x + (UnderlineTexture.IsCentre(alignment) ? box.width / 2f : UnderlineTexture.IsRight(alignment) ? box.width : 0f);
-                rt.localPosition = new Vector3(x, box.y, 0f);
+                image.rectTransform.localPosition = new Vector3(x, box.y, 0f);
                 _lines.Add(image);
             }
         }

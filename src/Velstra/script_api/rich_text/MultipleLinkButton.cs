@@ -72,16 +72,9 @@ public class MultipleLinkButton : ScriptBehaviour, IPointerDownHandler, IPointer
             UnderlineProperty u = underlines[i];
             int width = (int)u._width, height = (int)u._height;
             if (width <= 0 || height <= 0) continue;
-            var go = new GameObject("underline" + i) { layer = gameObject.layer };
-            var rt = go.AddComponent<RectTransform>();
-            rt.SetParent(transform, false);
-            rt.pivot = u._privot;
-            var image = go.AddComponent<Image>();
-            image.raycastTarget = false;
-            image.sprite = UnderlineTexture.Create(width, height, u._color);
-            image.SetNativeSize();
+            Image image = UnderlineTexture.Add(transform, "underline" + i, width, height, u._color, u._privot);
             float x = (UnderlineTexture.IsCentre(alignment) ? 0f : u._position.x) + (UnderlineTexture.IsRight(alignment) ? u._width : 0f);
-            rt.anchoredPosition = new Vector2(x, u._position.y);
+            image.rectTransform.anchoredPosition = new Vector2(x, u._position.y);
             _lines.Add(image);
             _lineColors.Add(u._color);
         }
@@ -113,10 +106,7 @@ public class MultipleLinkButton : ScriptBehaviour, IPointerDownHandler, IPointer
             if (!IsAlive(_lines[i]) || _lines[i].sprite?.texture is not { } texture) continue;
             Color32 c = _lineColors[i];
             c.a = (byte)MathF.Round(c.a * alphaFactor);
-            var pixels = new Color32[texture.width * texture.height];
-            Array.Fill(pixels, c);
-            texture.SetPixels32(pixels);
-            texture.Apply();
+            UnderlineTexture.Fill(texture, c);
         }
     }
 

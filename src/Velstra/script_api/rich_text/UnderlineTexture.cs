@@ -8,11 +8,30 @@ internal static class UnderlineTexture
     public static Sprite Create(int width, int height, Color32 color)
     {
         var texture = new Texture2D(width, height, TextureFormat.RGBA32, false) { name = "underline" };
-        var pixels = new Color32[width * height];
+        Fill(texture, color);
+        return Sprite.Create(texture, new Rect(0f, 0f, width, height), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    /// <summary>An underline object under <paramref name="parent"/> on its layer, at its picture's size, not hit by raycasts.</summary>
+    public static Image Add(Transform parent, string name, int width, int height, Color32 color, Vector2 pivot)
+    {
+        var go = new GameObject(name) { layer = parent.gameObject.layer };
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.pivot = pivot;
+        var image = go.AddComponent<Image>();
+        image.raycastTarget = false;
+        image.sprite = Create(width, height, color);
+        image.SetNativeSize();
+        return image;
+    }
+
+    public static void Fill(Texture2D texture, Color32 color)
+    {
+        var pixels = new Color32[texture.width * texture.height];
         Array.Fill(pixels, color);
         texture.SetPixels32(pixels);
         texture.Apply();
-        return Sprite.Create(texture, new Rect(0f, 0f, width, height), new Vector2(0.5f, 0.5f), 100f);
     }
 
     /// <summary>Destroys the underline's object, sprite and texture.</summary>
