@@ -32,7 +32,7 @@ public sealed class UiLuaWorld : IDisposable
     public HeadlessPlayer Player => _scene.Player;
 
     public T Add<T>(string name, float x, float y, float width, float height, Component? parent = null) where T : Component, new() =>
-        UiPlacement.Place<T>((parent ?? Canvas).transform, name, x, y, width, height);
+        UiPlacement.Place<T>((parent ?? Canvas).transform, name, x, y, width, height, LayerMask.NameToLayer("UI"));
 
     /// <summary>Runs <paramref name="chunk"/>; a script error fails the test with the logged errors.</summary>
     public void Run(string chunk)

@@ -41,7 +41,7 @@ public sealed class UiWindow : IDisposable
     }
 
     public T Add<T>(string name, float x, float y, float width, float height, Component? parent = null) where T : Component, new() =>
-        UiPlacement.Place<T>((parent ?? Canvas).transform, name, x, y, width, height);
+        UiPlacement.Place<T>((parent ?? Canvas).transform, name, x, y, width, height, LayerMask.NameToLayer("UI"));
 
     public void Frames(int count) => _player.Run(count);
 
