@@ -205,7 +205,7 @@ local function fastFactory(kinds)
     .. "return function(fallback, fast, reportsErr) "
     .. (resultShape and ("local out, make = ffi.new('float[4]'), makers['" .. resultShape[1] .. "'] ") or "")
   if instance then
-    body = "local handle = ffi.cast(handles, self) if handle[0] == magic then " .. body .. "end "
+    body = "local handle = cast(handles, self) if handle[0] == magic then " .. body .. "end "
   end
   if params == "" and result ~= "v" and not instance then
     -- a static getter, called by __index as g(): it reports failure as ERR and the message
@@ -283,6 +283,12 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
   mt.__metatable = false
   mt.__tostring = wrap(mt.__tostring, 1)
   methods.ToString = methods.ToString or mt.__tostring
+  -- lists and dictionaries: a key that names no member is an element (lists by their C# index from 0)
+  local item, setItem
+  if t.collection then
+    item, setItem = core.collections.item, core.collections.setItem
+    core.collection(mt)
+  end
   mt.__index = function(self, k)
     local g = getters[k]
     if g ~= nil then
@@ -290,15 +296,24 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
       if v == ERR then error(m, 2) end
       return v
     end
-    return methods[k]
+    local method = methods[k]
+    if method ~= nil or item == nil then return method end
+    local v, m = item(self, k)
+    if v == ERR then error(m, 2) end
+    return v
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
-    if s == nil then error("field or property '" .. tostring(k) .. "' cannot be set on " .. fullName, 2) end
-    local e, m = s(self, v)
+    local e, m
+    if s ~= nil then
+      e, m = s(self, v)
+    elseif setItem ~= nil then
+      e, m = setItem(self, k, v)
+    else
+      error("field or property '" .. tostring(k) .. "' cannot be set on " .. fullName, 2)
+    end
     if e == ERR then error(m, 2) end
   end
-  if t.collection then core.collection(mt, getters, setters, methods) end
 
   local ctor = t.ctor and wrap(t.ctor, 1)
   if ctor then rawset(cls, "New", ctor) end
@@ -326,32 +341,12 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
   return cls
 end
 
--- Lists and dictionaries: members first, then c[key] reads and writes an element (lists by their C# index from
--- 0), #c is the count, and pairs(c) / ipairs(c) walk the elements. LuaJIT has no __pairs, so pairs and ipairs
--- learn the collections' metatables here.
+-- Lists and dictionaries (their elements are read and written by core.class's __index and __newindex): #c is
+-- the count, and pairs(c) / ipairs(c) walk the elements. LuaJIT has no __pairs, so pairs and ipairs learn the
+-- collections' metatables here.
 local collectionMetas = setmetatable({}, { __mode = "k" })
-function core.collection(mt, getters, setters, methods)
-  local c = core.collections
-  local item, setItem, count = c.item, c.setItem, c.count
-  mt.__index = function(self, k)
-    local g = getters[k]
-    if g ~= nil then
-      local v, m = g(self)
-      if v == ERR then error(m, 2) end
-      return v
-    end
-    local method = methods[k]
-    if method ~= nil then return method end
-    local v, m = item(self, k)
-    if v == ERR then error(m, 2) end
-    return v
-  end
-  mt.__newindex = function(self, k, v)
-    local s = setters[k]
-    local e, m
-    if s ~= nil then e, m = s(self, v) else e, m = setItem(self, k, v) end
-    if e == ERR then error(m, 2) end
-  end
+function core.collection(mt)
+  local count = core.collections.count
   mt.__len = function(self)
     local n, m = count(self)
     if n == ERR then error(m, 2) end

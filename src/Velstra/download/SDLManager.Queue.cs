@@ -30,7 +30,9 @@ public partial class SDLManager
     /// <summary>As <see cref="StartDownLoad"/>; false when nothing happened, as for a file that waits out a failure.</summary>
     bool TryStartDownLoad(string abName)
     {
-        var name = GetNextDownFileName(abName, new List<string>());
+        // Called for every pending file each frame while all of them wait out failures: the walk reuses one list.
+        m_visited.Clear();
+        var name = GetNextDownFileName(abName, m_visited);
         if (silence_data_list.TryGetValue(name, out var data))
         {
             if (m_retries.TryGetValue(name, out var retry) && retry.IsWaiting(Time.realtimeSinceStartupAsDouble)) return false;

@@ -189,7 +189,8 @@ public partial class SDLManager
         YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
             "[error][{0}]download file = {1},time = {2}", kind, rel, Time.time));
 
-    static bool FileMatches(string path, string md5)
+    /// <summary>Whether the file exists and its MD5 is the listed one (in either case); an unreadable file does not match.</summary>
+    internal static bool FileMatches(string path, string md5)
     {
         if (!File.Exists(path)) return false;
         try

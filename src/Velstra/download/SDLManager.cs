@@ -57,6 +57,7 @@ public partial class SDLManager : Manager
 
     readonly Action<DownLoadNotiData> m_onDownLoaded;
     readonly Dictionary<string, TransferRetry> m_retries = new(StringComparer.Ordinal);
+    readonly List<string> m_visited = new();
 
     public SDLManager() => m_onDownLoaded = OnDownLoaded;
 

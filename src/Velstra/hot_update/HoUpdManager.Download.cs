@@ -151,14 +151,7 @@ public partial class HoUpdManager
     static string? CheckDownloaded(string localFile, FileData entry)
     {
         if (Util.GetFileSize(localFile) != entry._size) return "size";
-        try
-        {
-            return string.Equals(Util.md5file(localFile), entry._md5, StringComparison.OrdinalIgnoreCase) ? null : "md5";
-        }
-        catch (IOException)
-        {
-            return "md5";
-        }
+        return SDLManager.FileMatches(localFile, entry._md5) ? null : "md5";
     }
 
     IEnumerator WaitForDiskSpace(int totalKiB)
