@@ -41,17 +41,17 @@ public sealed class DemoMapSceneTests : IClassFixture<DemoBuild>, IDisposable
 
         var shot = _phone.Combine("map.png");
         using var display = new PrivateDisplay();
-        using var client = new WindowedClient(
+        using var client = BackgroundProcess.StartBuilt("Velstra.Client.dll",
             ["--frames", "1800", "--screenshot", shot, "--platform", "android", "--package", _demo.Apk, "--persistent", _phone.Path, "--cdn", cdnUrl],
             new Dictionary<string, string> { ["VELSTRA_GAME_SERVER"] = gameServer, ["DISPLAY"] = display.Name });
-        Assert.True(client.WaitForLine("[demo] the Maps card opens the map scene", TimeSpan.FromSeconds(90)), client.Output);
+        Assert.True(Saw(client, "[demo] the Maps card opens the map scene", TimeSpan.FromSeconds(90)), Output(client));
 
         // The "Maps" card, then a point in the pond beyond the rock ridge: the way goes round through a pass.
-        Assert.True(ClickUntil(display, 640, 420, client, "[demo] map 1 entered"), client.Output);
+        Assert.True(ClickUntil(display, 640, 420, client, "[demo] map 1 entered"), Output(client));
         other.Send(Move, b => { b.WriteInt(200); b.WriteInt(100); });
         var target = OnScreen(900, 300);
-        Assert.True(ClickUntil(display, target.x, target.y, client, "[demo] arrived at 900,300"), client.Output);
-        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(120)) && client.ExitCode == 0, client.Output);
+        Assert.True(ClickUntil(display, target.x, target.y, client, "[demo] arrived at 900,300"), Output(client));
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(120)) && client.ExitCode == 0, Output(client));
 
         // The way bends at the pass (the straight line crosses the ridge); the server let each step through and the
         // other player heard of each one.
@@ -68,15 +68,20 @@ public sealed class DemoMapSceneTests : IClassFixture<DemoBuild>, IDisposable
     }
 
     // The window's input can lose a click that follows another within one frame; a click is tried again after a while.
-    static bool ClickUntil(PrivateDisplay display, int x, int y, WindowedClient client, string line)
+    static bool ClickUntil(PrivateDisplay display, int x, int y, BackgroundProcess client, string line)
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
             display.Click(x, y);
-            if (client.WaitForLine(line, TimeSpan.FromSeconds(10))) return true;
+            if (Saw(client, line, TimeSpan.FromSeconds(10))) return true;
         }
         return false;
     }
+
+    static bool Saw(BackgroundProcess client, string text, TimeSpan timeout) =>
+        client.TryWaitForLine(line => line.Contains(text, StringComparison.Ordinal), timeout) != null;
+
+    static string Output(BackgroundProcess client) => string.Join('\n', client.Lines);
 
     static void AssertColour(SKBitmap picture, (int x, int y) at, bool red)
     {

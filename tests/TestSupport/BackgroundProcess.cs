@@ -12,12 +12,17 @@ public sealed class BackgroundProcess : IDisposable
     BackgroundProcess(Process process) => _process = process;
 
     /// <summary>Starts one of the built executables beside the tests on the test run's own dotnet.</summary>
-    public static BackgroundProcess StartBuilt(string assembly, params string[] args)
+    public static BackgroundProcess StartBuilt(string assembly, params string[] args) =>
+        StartBuilt(assembly, args, new Dictionary<string, string>());
+
+    /// <summary>Starts one of the built executables with <paramref name="environment"/> added to the test run's own.</summary>
+    public static BackgroundProcess StartBuilt(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         var process = new Process { StartInfo = start };
         var running = new BackgroundProcess(process);
         process.OutputDataReceived += (_, e) => { if (e.Data != null) running._lines.Enqueue(e.Data); };
@@ -32,17 +37,27 @@ public sealed class BackgroundProcess : IDisposable
     public IReadOnlyList<string> Lines => _lines.ToArray();
 
     /// <summary>The first line that <paramref name="match"/> accepts, waiting for it up to <paramref name="timeout"/>.</summary>
-    public string WaitForLine(Func<string, bool> match, TimeSpan timeout)
+    public string WaitForLine(Func<string, bool> match, TimeSpan timeout) =>
+        TryWaitForLine(match, timeout)
+        ?? throw new TimeoutException($"no such line from {_process.StartInfo.ArgumentList[0]}; it wrote:\n{string.Join('\n', _lines)}");
+
+    /// <summary>The first line that <paramref name="match"/> accepts within <paramref name="timeout"/>, or null.</summary>
+    public string? TryWaitForLine(Func<string, bool> match, TimeSpan timeout)
     {
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < timeout)
         {
             if (_lines.FirstOrDefault(match) is { } line) return line;
-            if (_process.HasExited) break;
+            // One more look once it has gone: its last lines may have landed after the look above.
+            if (_process.HasExited) return _lines.FirstOrDefault(match);
             Thread.Sleep(20);
         }
-        throw new TimeoutException($"no such line from {_process.StartInfo.ArgumentList[0]}; it wrote:\n{string.Join('\n', _lines)}");
+        return null;
     }
+
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
+    public int ExitCode => _process.ExitCode;
 
     public void Dispose()
     {

@@ -101,23 +101,14 @@ public static class VoiceRoomProtocol
     public static async Task<byte[]?> ReadFrameAsync(Stream stream, CancellationToken cancellationToken)
     {
         var header = new byte[4];
-        if (!await Fill(stream, header, cancellationToken).ConfigureAwait(false)) return null;
+        int got = await stream.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false, cancellationToken).ConfigureAwait(false);
+        if (got == 0) return null;
+        if (got < header.Length) throw new EndOfStreamException("voice frame cut short");
         int length = BinaryPrimitives.ReadInt32BigEndian(header);
         if (length is < 1 or > MaxFrameBytes) throw new InvalidDataException($"voice frame of {length} bytes");
         var body = new byte[length];
-        if (!await Fill(stream, body, cancellationToken).ConfigureAwait(false)) throw new EndOfStreamException("voice frame cut short");
+        if (await stream.ReadAtLeastAsync(body, length, throwOnEndOfStream: false, cancellationToken).ConfigureAwait(false) < length)
+            throw new EndOfStreamException("voice frame cut short");
         return body;
-    }
-
-    static async Task<bool> Fill(Stream stream, byte[] buffer, CancellationToken cancellationToken)
-    {
-        int read = 0;
-        while (read < buffer.Length)
-        {
-            int n = await stream.ReadAsync(buffer.AsMemory(read), cancellationToken).ConfigureAwait(false);
-            if (n == 0) return read == 0 ? false : throw new EndOfStreamException("voice frame cut short");
-            read += n;
-        }
-        return true;
     }
 }

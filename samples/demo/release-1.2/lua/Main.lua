@@ -1,30 +1,11 @@
 -- The demo's main scripts start here once the content is up to date.
-local MainScreen = require("demo.MainScreen")
-local MapScene = require("demo.MapScene")
+local Release = require("demo.Release")
 local News = require("demo.News")
-local Effects = require("demo.Effects")
-local Flow = require("demo.ui.Flow")
-local Sound = require("demo.Sound")
-local Buttons = require("demo.Buttons")
-local Analytics = require("demo.Analytics")
 
 function Main()
-  -- the rest of the update comes while the game runs
-  local silence = Velstra.LuaHelper.GetSilenceManager()
-  if silence ~= nil then silence.is_can_down_load = true end
-  Engine.Debug.Log("[demo] Main.lua 1.2 is running")
-  MapScene.Attach(MainScreen.Show({
+  Release.Start({
     version = "1.2",
     background = Engine.Color.New(0.06, 0.22, 0.26, 1),
     accent = Engine.Color.New(0.95, 0.6, 0.15, 1),
-  }))
-  News.Show()
-  Effects.Start()
-  Flow.Start()
-  Analytics.Start("1.2")
-  Buttons.Before(function(action)
-    Sound.Click()
-    Analytics.Track(action)
-  end, LoginPanel, LobbyPanel, PopupPanel)
-  Sound.Music()
+  }, News.Show)
 end
