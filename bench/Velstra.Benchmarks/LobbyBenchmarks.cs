@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Raylib;
 using Velstra.Client.Gallery;
+using Velstra.TestSupport;
 using RL = Raylib_cs.Raylib;
 
 namespace Velstra.Benchmarks;
@@ -48,11 +49,11 @@ public class LobbyBenchmarks
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
-        CanvasLayout.Place<Image>(canvasObject.transform, "background", 0f, 0f, 1280f, 720f).color = new Color(0.08f, 0.1f, 0.16f, 1f);
-        var viewport = CanvasLayout.Place<Image>(canvasObject.transform, "viewport", 40f, 60f, 840f, 560f);
+        UiPlacement.Place<Image>(canvasObject.transform, "background", 0f, 0f, 1280f, 720f).color = new Color(0.08f, 0.1f, 0.16f, 1f);
+        var viewport = UiPlacement.Place<Image>(canvasObject.transform, "viewport", 40f, 60f, 840f, 560f);
         viewport.color = new Color(0.12f, 0.14f, 0.22f, 1f);
         viewport.gameObject.AddComponent<RectMask2D>();
-        _chat = CanvasLayout.Place<LinkImageText>(viewport.transform, "chat", 20f, 0f, 800f, 7000f);
+        _chat = UiPlacement.Place<LinkImageText>(viewport.transform, "chat", 20f, 0f, 800f, 7000f);
         _chat.fontSize = 22;
         _chat.verticalOverflow = VerticalWrapMode.Overflow;
         _chat.funLoadSprite = (image, name, size) => image.sprite = gem;
@@ -61,10 +62,10 @@ public class LobbyBenchmarks
         ShowChat();
         for (int i = 0; i < 4; i++)
         {
-            var button = CanvasLayout.Place<Image>(canvasObject.transform, "button " + i, 920f, 500f - i * 100f, 300f, 72f);
+            var button = UiPlacement.Place<Image>(canvasObject.transform, "button " + i, 920f, 500f - i * 100f, 300f, 72f);
             button.color = new Color(0.2f, 0.55f, 0.9f, 1f);
             button.gameObject.AddComponent<LuaButtonListener>();
-            Text caption = CanvasLayout.Place<Text>(button.transform, "caption", 0f, 0f, 300f, 72f);
+            Text caption = UiPlacement.Place<Text>(button.transform, "caption", 0f, 0f, 300f, 72f);
             caption.text = "Button " + i;
             caption.fontSize = 26;
             caption.alignment = TextAnchor.MiddleCenter;

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Raylib;
+using Velstra.TestSupport;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -42,14 +43,14 @@ public class RenderBenchmarks
         _canvas = canvasObject.AddComponent<Canvas>();
         for (int i = 0; i < Images; i++)
         {
-            Image image = CanvasLayout.Place<Image>(canvasObject.transform, "image", i % 50 * 25f, i / 50 * 17f, 20f, 15f);
+            Image image = UiPlacement.Place<Image>(canvasObject.transform, "image", i % 50 * 25f, i / 50 * 17f, 20f, 15f);
             image.sprite = sprite;
             image.color = Color.HSVToRGB(i % 50 / 50f, 0.6f, 0.9f);
         }
         Font font = Font.CreateDynamicFontFromOSFont("Noto Sans CJK SC", 16);
         for (int i = 0; i < Texts; i++)
         {
-            Text t = CanvasLayout.Place<Text>(canvasObject.transform, "text", i % 10 * 120f, 400f + i / 10 * 15f, 110f, 30f);
+            Text t = UiPlacement.Place<Text>(canvasObject.transform, "text", i % 10 * 120f, 400f + i / 10 * 15f, 110f, 30f);
             t.font = font;
             t.fontSize = 14;
             t.text = $"Label {i}: 你好 world";

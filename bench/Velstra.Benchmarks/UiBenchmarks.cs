@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Velstra.TestSupport;
 
 namespace Velstra.Benchmarks;
 
@@ -33,11 +34,11 @@ public class UiBenchmarks
         Canvas canvas = canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
         _images = new Image[Images];
-        for (int i = 0; i < Images; i++) _images[i] = CanvasLayout.Place<Image>(canvas.transform, $"image {i}", i % 50 * 25f, i / 50 * 17f, 20f, 15f);
+        for (int i = 0; i < Images; i++) _images[i] = UiPlacement.Place<Image>(canvas.transform, $"image {i}", i % 50 * 25f, i / 50 * 17f, 20f, 15f);
         _texts = new Text[Texts];
         for (int i = 0; i < Texts; i++)
         {
-            Text t = CanvasLayout.Place<Text>(canvas.transform, $"text {i}", i % 10 * 120f, i / 10 * 34f, 110f, 30f);
+            Text t = UiPlacement.Place<Text>(canvas.transform, $"text {i}", i % 10 * 120f, i / 10 * 34f, 110f, 30f);
             t.text = $"Label {i}: 你好 world";
             _texts[i] = t;
         }

@@ -34,6 +34,13 @@ public sealed partial class ParticleSystem
         public readonly Color32 GetCurrentColor(ParticleSystem system) =>
             system.colorOverLifetime.enabled ? Tint(startColor, system.colorOverLifetime.color.Evaluate(Age, Random01)) : startColor;
 
+        /// <summary>The tile of the texture sheet it shows now, as (x min, y min, x max, y max).</summary>
+        public readonly Vector4 GetCurrentTileUV(ParticleSystem system)
+        {
+            TextureSheetAnimationModule sheet = system.textureSheetAnimation;
+            return sheet.GetTileUV(sheet.GetFrame(Age, Random01));
+        }
+
         /// <summary><paramref name="c"/> with each channel multiplied by that of <paramref name="by"/>, rounded and clamped.</summary>
         internal static Color32 Tint(Color32 c, Color by) =>
             new(Channel(c.r, by.r), Channel(c.g, by.g), Channel(c.b, by.b), Channel(c.a, by.a));

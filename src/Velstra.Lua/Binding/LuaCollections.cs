@@ -82,8 +82,9 @@ internal static unsafe class LuaCollections
             switch (ObjectTranslator.Of(L).Get(L, 1))
             {
                 case IDictionary dictionary:
-                    var key = As(LuaConvert.ToObject(L, 2), ShapeOf(dictionary.GetType()).Key);
-                    if (key is not null && ShapeOf(dictionary.GetType()).Key.IsInstanceOfType(key)) value = dictionary[key];
+                    var keyType = ShapeOf(dictionary.GetType()).Key;
+                    var key = As(LuaConvert.ToObject(L, 2), keyType);
+                    if (key is not null && keyType.IsInstanceOfType(key)) value = dictionary[key];
                     break;
                 case IList list:
                     if (TryIndex(L, 2, list, out int index)) value = list[index];

@@ -205,7 +205,7 @@ local function fastFactory(kinds)
     .. "return function(fallback, fast, reportsErr) "
     .. (resultShape and ("local out, make = ffi.new('float[4]'), makers['" .. resultShape[1] .. "'] ") or "")
   if instance then
-    body = "local handle = ffi.cast(handles, self) if handle[0] == magic then " .. body .. "end "
+    body = "local handle = cast(handles, self) if handle[0] == magic then " .. body .. "end "
   end
   if params == "" and result ~= "v" and not instance then
     -- a static getter, called by __index as g(): it reports failure as ERR and the message

@@ -1,14 +1,7 @@
-using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Velstra.Tools;
 
@@ -47,15 +40,8 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
     {
         var server = new AnalyticsCollectorServer(output);
         Directory.CreateDirectory(Path.GetDirectoryName(server._output)!);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, HostSignalsLeftAlone>();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        app.Run(server.HandleAsync);
-        await app.StartAsync(cancellationToken);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.EventsUrl = new Uri(address.TrimEnd('/') + EventsPath);
+        var (app, baseUrl) = await LoopbackWebHost.StartAsync(server.HandleAsync, port, null, cancellationToken);
+        server.EventsUrl = new Uri(baseUrl, EventsPath);
         server._app = app;
         return server;
     }

@@ -1,15 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Velstra.Tools;
 
@@ -55,15 +48,8 @@ public sealed class DevCdnServer : IAsyncDisposable
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"CDN folder \"{root}\" does not exist");
         var server = new DevCdnServer(root, seed, accessLog);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = server._root });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, HostSignalsLeftAlone>();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        app.Run(server.HandleAsync);
-        await app.StartAsync(cancellationToken);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = new Uri(address.TrimEnd('/') + "/");
+        var (app, baseUrl) = await LoopbackWebHost.StartAsync(server.HandleAsync, port, server._root, cancellationToken);
+        server.BaseUrl = baseUrl;
         server._app = app;
         return server;
     }

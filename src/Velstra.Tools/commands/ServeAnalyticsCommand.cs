@@ -12,14 +12,12 @@ internal sealed class ServeAnalyticsCommand : IToolCommand
         var command = new Command("serve-analytics", "Collect the client's analytics events on 127.0.0.1 into a file of one JSON object per line") { port, output };
         command.SetAction(async (result, cancellationToken) =>
         {
-            var chosenPort = result.GetValue(port);
-            if (chosenPort is < 0 or > 65535) throw new ToolInputException($"--port {chosenPort} is not a port number");
+            var chosenPort = ServeCommand.PortOf(result, port);
             var file = result.GetValue(output)!;
             if (Directory.Exists(file)) throw new ToolInputException($"--out {file} is a folder");
             await using var server = await AnalyticsCollectorServer.StartAsync(file, chosenPort, cancellationToken);
             context.Info($"collecting analytics at {server.EventsUrl} into {Path.GetFullPath(file)}; Ctrl+C stops");
-            try { await Task.Delay(Timeout.Infinite, cancellationToken); }
-            catch (OperationCanceledException) { }
+            await ServeCommand.UntilStoppedAsync(cancellationToken);
             return 0;
         });
         return command;

@@ -27,9 +27,7 @@ internal sealed class ServeCdnCommand : IToolCommand
         command.SetAction(async (result, cancellationToken) =>
         {
             var root = ContentFolder.RequireFolder(result.GetValue(folder)!, "CDN folder");
-            var chosenPort = result.GetValue(port);
-            if (chosenPort is < 0 or > 65535)
-                throw new ToolInputException($"--port {chosenPort} is not a port number");
+            var chosenPort = ServeCommand.PortOf(result, port);
             var share = result.GetValue(errorRate);
             if (!(share is >= 0 and <= 1))
                 throw new ToolInputException($"--error-rate {share} is not between 0 and 1");
@@ -61,13 +59,7 @@ internal sealed class ServeCdnCommand : IToolCommand
             faults.StaleFiles = new HashSet<string>(result.GetValue(stale) ?? []);
             faults.OnlyPathPrefix = result.GetValue(faultPath);
             context.Info($"serving {root} at {server.BaseUrl} (version configuration: {server.BaseUrl}version_config?channel={{0}}&big={{1}}&small={{2}}); Ctrl+C stops");
-            try
-            {
-                await Task.Delay(Timeout.Infinite, cancellationToken);
-            }
-            catch (OperationCanceledException)
-            {
-            }
+            await ServeCommand.UntilStoppedAsync(cancellationToken);
             return 0;
         });
         return command;

@@ -19,8 +19,7 @@ internal sealed class ServeGameCommand : IToolCommand
         };
         command.SetAction(async (result, cancellationToken) =>
         {
-            var chosenPort = result.GetValue(port);
-            if (chosenPort is < 0 or > 65535) throw new ToolInputException($"--port {chosenPort} is not a port number");
+            var chosenPort = ServeCommand.PortOf(result, port);
             if (!IPAddress.TryParse(result.GetValue(host), out var address)) throw new ToolInputException($"--host {result.GetValue(host)} is not an IP address");
             if (result.GetValue(maxConnections) < 1) throw new ToolInputException("--max-connections must be at least 1");
             if (result.GetValue(maxFrame) < 4) throw new ToolInputException("--max-frame must be at least 4 bytes");
@@ -36,8 +35,7 @@ internal sealed class ServeGameCommand : IToolCommand
             var log = context.Console.Profile.Out.Writer;
             await using var server = GameServer.Start(options, served, TextWriter.Synchronized(log));
             context.Info($"serving the demo game at {server.EndPoint} (maps {string.Join(", ", served.Keys.Order())}); Ctrl+C stops");
-            try { await Task.Delay(Timeout.Infinite, cancellationToken); }
-            catch (OperationCanceledException) { }
+            await ServeCommand.UntilStoppedAsync(cancellationToken);
             return 0;
         });
         return command;

@@ -11,12 +11,10 @@ internal sealed class ServeVoiceCommand : IToolCommand
         var command = new Command("serve-voice", "Run the voice server of live rooms on 127.0.0.1: join and quit with roles, Opus frames relayed in each room") { port };
         command.SetAction(async (result, cancellationToken) =>
         {
-            var chosenPort = result.GetValue(port);
-            if (chosenPort is < 0 or > 65535) throw new ToolInputException($"--port {chosenPort} is not a port number");
+            var chosenPort = ServeCommand.PortOf(result, port);
             await using var server = VoiceRoomServer.Start(chosenPort);
             context.Info($"voice rooms at {server.Address} (voiceUrl); Ctrl+C stops");
-            try { await Task.Delay(Timeout.Infinite, cancellationToken); }
-            catch (OperationCanceledException) { }
+            await ServeCommand.UntilStoppedAsync(cancellationToken);
             return 0;
         });
         return command;

@@ -9,8 +9,6 @@ namespace Velstra;
 /// </summary>
 public sealed class UIParticleSystem : MaskableGraphic
 {
-    const float DegreesToRadians = 0.0174533f;
-
     ParticleSystem? _system;
     ParticleSystem.Particle[] _particles = [];
     readonly Vector3[] _quad = new Vector3[4];
@@ -116,18 +114,16 @@ public sealed class UIParticleSystem : MaskableGraphic
         int count = ps.GetParticles(_particles);
         bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
         float scale = ps.main.scalingMode == ParticleSystemScalingMode.Shape && canvas is { } c && c.scaleFactor > 0f ? c.scaleFactor : 1f;
-        ParticleSystem.TextureSheetAnimationModule sheet = ps.textureSheetAnimation;
+        bool sheetOn = ps.textureSheetAnimation.enabled && textureSheetAnimationFrames > 0;
         for (int i = 0; i < count; i++)
         {
             ref readonly ParticleSystem.Particle p = ref _particles[i];
             Vector3 position = local ? p.position : transform.InverseTransformPoint(p.position);
             position /= scale;
-            float angle = -p.rotation * DegreesToRadians;
+            float angle = -p.rotation * Mathf.Deg2Rad;
             Color32 colour = p.GetCurrentColor(ps);
             float half = p.GetCurrentSize(ps) * 0.5f;
-            Vector4 uv = sheet.enabled && textureSheetAnimationFrames > 0
-                ? sheet.GetTileUV(sheet.GetFrame(1f - p.remainingLifetime / p.startLifetime, (p.randomSeed >> 8) * (1f / 16777216f)))
-                : imageUV;
+            Vector4 uv = sheetOn ? p.GetCurrentTileUV(ps) : imageUV;
             ParticleSystemRenderer.QuadCorners(position, half, angle, _quad);
             int first = vh.currentVertCount;
             vh.AddVert(_quad[0], colour, new Vector2(uv.x, uv.y));

@@ -1,6 +1,5 @@
 using Engine;
 using Velstra.Lua;
-using Object = Engine.Object;
 
 namespace Velstra.Tests.TestSupport;
 
@@ -15,24 +14,24 @@ public sealed class UiLuaWorld : IDisposable
     readonly ShellScene _scene = new();
     public readonly LogCapture Log = new();
     public readonly LuaState Lua;
-    public readonly Canvas Canvas;
-    public readonly EventSystem Events;
+    readonly UiOverlay _overlay;
 
     public UiLuaWorld()
     {
         Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         Lua.Start();
-        var canvasObject = new GameObject("Canvas") { layer = LayerMask.NameToLayer("UI") };
-        Canvas = canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<GraphicRaycaster>();
-        Events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        _overlay = new UiOverlay();
         Player.RunFrame();
     }
 
     public HeadlessPlayer Player => _scene.Player;
 
+    public Canvas Canvas => _overlay.Canvas;
+
+    public EventSystem Events => _overlay.Events;
+
     public T Add<T>(string name, float x, float y, float width, float height, Component? parent = null) where T : Component, new() =>
-        UiPlacement.Place<T>((parent ?? Canvas).transform, name, x, y, width, height);
+        _overlay.Add<T>(name, x, y, width, height, parent);
 
     /// <summary>Runs <paramref name="chunk"/>; a script error fails the test with the logged errors.</summary>
     public void Run(string chunk)
@@ -62,8 +61,7 @@ public sealed class UiLuaWorld : IDisposable
 
     public void Dispose()
     {
-        Object.DestroyImmediate(Events.gameObject);
-        Object.DestroyImmediate(Canvas.gameObject);
+        _overlay.Dispose();
         Log.Dispose();
         _scene.Dispose();
         _desktop.Dispose();

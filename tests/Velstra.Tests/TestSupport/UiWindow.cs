@@ -20,8 +20,7 @@ public sealed class UiWindow : IDisposable
     readonly FrameEnd _frameEnd;
     public readonly LogCapture Log = new();
     public readonly LuaState Lua;
-    public readonly Canvas Canvas;
-    public readonly EventSystem Events;
+    readonly UiOverlay _overlay;
     public readonly InjectedInput Input = new();
 
     public UiWindow(int width = 400, int height = 240)
@@ -32,16 +31,17 @@ public sealed class UiWindow : IDisposable
         _gameManager = new GameObject(Facade.GameManagerObjectName);
         Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         Lua.Start();
-        var canvasObject = new GameObject("Canvas") { layer = LayerMask.NameToLayer("UI") };
-        Canvas = canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<GraphicRaycaster>();
-        Events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        _overlay = new UiOverlay();
         _frameEnd = new GameObject("frame end").AddComponent<FrameEnd>();
         Frames(1);
     }
 
+    public Canvas Canvas => _overlay.Canvas;
+
+    public EventSystem Events => _overlay.Events;
+
     public T Add<T>(string name, float x, float y, float width, float height, Component? parent = null) where T : Component, new() =>
-        UiPlacement.Place<T>((parent ?? Canvas).transform, name, x, y, width, height);
+        _overlay.Add<T>(name, x, y, width, height, parent);
 
     public void Frames(int count) => _player.Run(count);
 
@@ -74,8 +74,7 @@ public sealed class UiWindow : IDisposable
     public void Dispose()
     {
         Object.DestroyImmediate(_frameEnd.gameObject);
-        Object.DestroyImmediate(Events.gameObject);
-        Object.DestroyImmediate(Canvas.gameObject);
+        _overlay.Dispose();
         Object.DestroyImmediate(_gameManager);
         Facade.ForgetManagers();
         Log.Dispose();

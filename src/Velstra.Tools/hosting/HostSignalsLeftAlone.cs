@@ -3,8 +3,8 @@ using Microsoft.Extensions.Hosting;
 namespace Velstra.Tools;
 
 /// <summary>
-/// Keeps the web host from taking over Ctrl+C and SIGTERM: the server is stopped by whoever owns it (the
-/// serve-cdn command on those signals, or a test), so it never swallows the process's signals.
+/// Keeps the web host from taking over Ctrl+C and SIGTERM: the server is stopped by whoever owns it (its
+/// serve command on those signals, or a test), so it never swallows the process's signals.
 /// </summary>
 internal sealed class HostSignalsLeftAlone : IHostLifetime
 {

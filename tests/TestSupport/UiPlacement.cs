@@ -1,13 +1,13 @@
 using Engine;
 
-namespace Velstra.Tests.TestSupport;
+namespace Velstra.TestSupport;
 
-/// <summary>Places a UI object on the "UI" layer by its bottom-left corner, in pixels from the parent's bottom-left corner.</summary>
+/// <summary>Places a UI object by its bottom-left corner and size, in pixels from the parent's bottom-left corner.</summary>
 public static class UiPlacement
 {
-    public static T Place<T>(Transform parent, string name, float x, float y, float width, float height) where T : Component, new()
+    public static T Place<T>(Transform parent, string name, float x, float y, float width, float height, int layer = 0) where T : Component, new()
     {
-        var go = new GameObject(name) { layer = LayerMask.NameToLayer("UI") };
+        var go = new GameObject(name) { layer = layer };
         RectTransform rt = go.AddComponent<RectTransform>();
         rt.SetParent(parent, false);
         rt.anchorMin = rt.anchorMax = Vector2.zero;
