@@ -9,7 +9,7 @@ internal static class BootErrorText
 
     public static void Show(string reason)
     {
-        if (GameObject.Find("layer/Top") is not { } top) return;
+        if (GameObject.Find(FirstScene.TopLayerPath) is not { } top) return;
         var go = new GameObject(ObjectName) { layer = top.layer };
         var rect = go.AddComponent<RectTransform>();
         rect.SetParent(top.transform, false);

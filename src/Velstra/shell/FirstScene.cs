@@ -16,6 +16,9 @@ public static class FirstScene
     public const string ReporterName = "Reporter";
     public const string GlobalGeneratorName = "GlobalGenerator";
 
+    /// <summary>Scene path of the layer drawn over every panel.</summary>
+    public const string TopLayerPath = CanvasName + "/Top";
+
     /// <summary>The canvas's reference resolution: the update screen and the panels are laid out for it.</summary>
     public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
 

@@ -77,7 +77,7 @@ public partial class GameManager
     /// <summary>Places the frame-rate label under the top UI layer, when there is one.</summary>
     public void ShowFps()
     {
-        if (GameObject.Find("layer/Top") is not { } top) return;
+        if (GameObject.Find(FirstScene.TopLayerPath) is not { } top) return;
         var fps = new GameObject("Fps");
         fps.transform.SetParent(top.transform, false);
         fps.AddComponent<Fps>();

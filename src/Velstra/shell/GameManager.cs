@@ -164,7 +164,7 @@ public partial class GameManager : Manager
             Debug.Log("========= AppConst.appConfig = nil");
             return true;
         }
-        long epoch = (DateTime.UtcNow.Ticks - 621_355_968_000_000_000L) / 10_000_000L;
+        long epoch = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         Debug.Log("========= epoch = " + epoch);
         return epoch > AppConst.appConfig.timeline;
     }
