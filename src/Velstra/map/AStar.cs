@@ -6,6 +6,8 @@ namespace Velstra;
 /// The walkability grid of the current map and its spatial queries: A* paths over a ring of 16 buckets, line tests,
 /// the farthest and first walkable points along a line, and random walkable cells. Positions of the line queries are
 /// map pixels (20 per cell). The direction set, its costs and the heuristic are fixed by <see cref="Create"/>.
+/// The search runs on its own copy of the grid with a border of blocked cells around it, so that a neighbour is one
+/// addition away and never needs a bounds test; its cells are 8 bytes and its walkability one byte per cell.
 /// Searches tell their cells apart by stamps that grow from search to search, so a search starts without touching
 /// the grid (the stamps start over only when they would wrap) and allocates nothing but its result. Main thread only.
 /// </summary>
@@ -16,8 +18,14 @@ public sealed partial class AStar
     public const int COST_DEG45 = 7;
     public const int MAX_OPEN_LIST = 16;
 
+    /// <summary>The most cells a grid may have: any path cost on it must fit a cell's cost field.</summary>
+    public const int MaxCells = AStarCell.MaxG / COST_DEG45;
+
     const uint MaskJump = 1u << ((int)MaskType.MASK_JUMP - 1);
     const uint MaskPathNot = 1u << ((int)MaskType.MASK_PATH_NOT - 1);
+    const byte WalkBlocked = 1;
+    const byte WalkAvoidable = 2;
+    const byte WalkJump = 4;
     const int Unit = AppConst.MaskPerUnit;
 
     static readonly DirType[] s_span8 =
@@ -31,7 +39,6 @@ public sealed partial class AStar
     readonly int _start = 0;
     int _rwid;
     public int _count;
-    AStarCell[] _buf = [];
     uint[] _mask = [];
     readonly DirType[] _link_span8 = s_span8;
     readonly DirType[] _link_span4 = s_span4;
@@ -39,9 +46,16 @@ public sealed partial class AStar
     uint _time;
     int _last_pass_id = -1;
 
-    // Fixed at Create: the step of each direction and its cost, and the heuristic's mode.
+    // The search's bordered grid: cell (x, y) sits at x + 1 + (y + 1) × _pw.
+    AStarCell[] _buf = [];
+    byte[] _walk = [];
+    int _pw;
+    ulong _rowDivisor;
+
+    // Fixed at Create: each direction's step, its offset in the bordered grid and its cost, and the heuristic's mode.
     int[] _dx = [];
     int[] _dy = [];
+    int[] _offsets = [];
     int[] _costs = s_cost4;
     bool _eightDir;
 
@@ -69,28 +83,45 @@ public sealed partial class AStar
         ArgumentOutOfRangeException.ThrowIfNegative(width);
         ArgumentOutOfRangeException.ThrowIfNegative(height);
         int count = checked(width * height);
-        if (_buf.Length < count)
+        if (count > MaxCells) throw new ArgumentOutOfRangeException(nameof(width), $"a grid of {width} × {height} is over the limit of {MaxCells} cells");
+        int bordered = checked((width + 2) * (height + 2));
+        if (_mask.Length < count) _mask = new uint[count];
+        if (_buf.Length < bordered)
         {
-            _buf = new AStarCell[count];
-            _mask = new uint[count];
+            _buf = new AStarCell[bordered];
+            _walk = new byte[bordered];
         }
         _width = width;
         _height = height;
         _rwid = width;
         _count = count;
-        for (int id = 0; id < count; id++) _buf[id] = new AStarCell { parent = -1 };
         Array.Clear(_mask, 0, count);
+        Array.Clear(_buf, 0, bordered);
+        _walk.AsSpan(0, bordered).Fill(WalkBlocked);
+        _pw = width + 2;
+        _rowDivisor = ulong.MaxValue / (uint)_pw + 1;
         _eightDir = AppConst.IsCheck8Dir;
         _link_span = _eightDir ? _link_span8 : _link_span4;
         _costs = _eightDir ? s_cost8 : s_cost4;
         _dx = new int[_link_span.Length];
         _dy = new int[_link_span.Length];
-        for (int i = 0; i < _link_span.Length; i++) (_dx[i], _dy[i]) = Step(_link_span[i]);
+        _offsets = new int[_link_span.Length];
+        for (int i = 0; i < _link_span.Length; i++)
+        {
+            (_dx[i], _dy[i]) = Step(_link_span[i]);
+            _offsets[i] = _dx[i] + _dy[i] * _pw;
+        }
         _time = 0;
         ClearOpenList();
     }
 
-    public void AddMask(int id, uint mask) => _mask[CheckedId(id)] = mask;
+    public void AddMask(int id, uint mask)
+    {
+        _mask[CheckedId(id)] = mask;
+        _walk[id + id / _width * 2 + _width + 3] = mask == 0
+            ? WalkBlocked
+            : (byte)(((mask & MaskPathNot) != 0 ? WalkAvoidable : 0) | ((mask & MaskJump) != 0 ? WalkJump : 0));
+    }
 
     public uint GetMask(int id) => _mask[CheckedId(id)];
 
@@ -148,13 +179,7 @@ public sealed partial class AStar
     /// <summary>Every cell clean and the stamps back at 0, as a brand-new grid: for checking that stamping gives the same results.</summary>
     internal void CleanEveryCell()
     {
-        for (int id = 0; id < _count; id++)
-        {
-            ref var cell = ref _buf[id];
-            cell.time = 0;
-            cell.g = cell.h = 0;
-            cell.parent = -1;
-        }
+        Array.Clear(_buf, 0, (_width + 2) * (_height + 2));
         _time = 0;
         ClearOpenList();
     }
