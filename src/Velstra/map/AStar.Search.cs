@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Velstra;
 
 // The A* search over the 16-bucket ring and the path assembly.
@@ -31,42 +35,61 @@ public sealed partial class AStar
             if (!is_test) path = [x0 * Unit, y0 * Unit, x0 * Unit, y0 * Unit];
             return Result.Ok;
         }
-        var walk = _walk;
-        if (((walk[startId] | walk[goalId]) & WalkBlocked) != 0) return Result.Failed;
+        if (_mask[x0 + y0 * _rwid] == 0 || _mask[x1 + y1 * _rwid] == 0) return Result.Failed;
 
         // Stamps older than this search's mean "not seen"; they start over only before they would wrap.
         if (_time > uint.MaxValue - 2) CleanEveryCell();
-        uint t = _time;
-        _time = t + 2;
-        uint open = t + 1, closed = t + 2;
-        var cells = _buf;
-        var buckets = _open;
-        var offsets = _offsets;
-        var costs = _costs;
-        var dxs = _dx;
-        var dys = _dy;
-        int dirs = offsets.Length, gx = x1 + 1, gy = y1 + 1;
-        ulong rowDivisor = _rowDivisor;
-        bool eightDir = _eightDir;
-        int skip = check_not_point ? WalkBlocked | WalkAvoidable : WalkBlocked;
-
-        cells[startId].time = open;
-        cells[startId].Reach(0, 0);
-        buckets[0].Push(startId);
-        int b = 0, f = Distance(eightDir, x0, y0, x1, y1);
+        uint closed = _time + 2;
+        _time = closed;
+        ref var start = ref _buf[startId];
+        start.time = closed - 1;
+        start.Reach(0, 0);
+        _open[0].Push(startId);
         long left = budget - 1;
+        int reached = _eightDir
+            ? Expand<EightDirections>(startId, goalId, x1 + 1, y1 + 1, Distance(true, x0, y0, x1, y1), check_not_point, reachable, closed, ref left)
+            : Expand<FourDirections>(startId, goalId, x1 + 1, y1 + 1, Distance(false, x0, y0, x1, y1), check_not_point, reachable, closed, ref left);
+        used_loops = (int)(budget - left);
+        if (reached < 0) return reached == OpenListEmpty && left > 0 ? Result.Failed : Result.TimeOut;
+        if (!is_test) path = AssemblePath(reached, startId);
+        return Result.Ok;
+    }
 
+    const int OpenListEmpty = -1;
+    const int BudgetUsedUp = -2;
+
+    /// <summary>
+    /// Runs the search from the start cell in bucket 0, whose total is <paramref name="f"/>, to the first closed cell
+    /// that is the goal or near enough; its id, or <see cref="OpenListEmpty"/> or <see cref="BudgetUsedUp"/>.
+    /// </summary>
+    /// <remarks>
+    /// Only walkable cells are expanded and the border around the grid is not walkable, so every neighbour id lies in
+    /// the bordered grid: cells, bits and steps are read without bounds checks.
+    /// </remarks>
+    int Expand<TMode>(int startId, int goalId, int gx, int gy, int f, bool avoid, int reachable, uint closed, ref long left)
+        where TMode : struct, IDirectionMode
+    {
+        var ring = _open;
+        ref var ring0 = ref MemoryMarshal.GetArrayDataReference(ring);
+        long budget = left;
+        int pw = _pw;
+        ulong rowDivisor = _rowDivisor;
+        uint open = closed - 1;
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_buf);
+        ref byte walkable = ref MemoryMarshal.GetArrayDataReference((avoid ? _walkableAvoiding : _walkable).Bytes);
+        ref var steps = ref MemoryMarshal.GetArrayDataReference(_steps);
+        int b = 0;
         while (true)
         {
-            var bucket = buckets[b];
+            ref var bucket = ref ring[b];
             if (bucket.Count == 0)
             {
                 int k = 1;
-                while (k < MAX_OPEN_LIST && buckets[(b + k) & (MAX_OPEN_LIST - 1)].Count == 0) k++;
+                while (k < MAX_OPEN_LIST && ring[(b + k) & (MAX_OPEN_LIST - 1)].Count == 0) k++;
                 if (k == MAX_OPEN_LIST)
                 {
-                    used_loops = (int)(budget - left);
-                    return left > 0 ? Result.Failed : Result.TimeOut;
+                    left = budget;
+                    return OpenListEmpty;
                 }
                 b = (b + k) & (MAX_OPEN_LIST - 1);
                 f += k;
@@ -74,47 +97,65 @@ public sealed partial class AStar
             }
 
             int id = bucket.Pop();
-            ref var cell = ref cells[id];
+            ref var cell = ref Unsafe.Add(ref cells, id);
             // An entry left behind when its cell was reached more cheaply comes up only after that cell was closed.
             if (cell.time == closed) continue;
             cell.time = closed;
             int g = cell.g;
             if (id == goalId || f - g <= reachable)
             {
-                used_loops = (int)(budget - left);
-                if (!is_test) path = AssemblePath(id, startId);
-                return Result.Ok;
+                left = budget;
+                return id;
             }
 
-            int cy = (int)Math.BigMul(rowDivisor, (uint)id, out _), cx = id - cy * pw;
-            for (int i = 0; i < dirs; i++)
+            // The cell it was reached from is closed: the direction back is the mirror position in the list.
+            uint candidates = Candidates<TMode>(ref walkable, id, pw) & ~(id == startId ? 0u : 1u << (TMode.Count - 1 - cell.dir));
+            if (candidates != 0)
             {
-                int nid = id + offsets[i];
-                if ((walk[nid] & skip) != 0) continue;
-                ref var n = ref cells[nid];
-                uint stamp = n.time;
-                if (stamp == closed) continue;
-                int ng = g + costs[i];
-                if (stamp == open && ng >= n.g) continue;
-                n.time = open;
-                n.Reach(ng, i);
-                int total = ng + Distance(eightDir, cx + dxs[i], cy + dys[i], gx, gy);
-                buckets[(b + total - f) & (MAX_OPEN_LIST - 1)].Push(nid);
+                int cy = (int)Math.BigMul(rowDivisor, (uint)id, out ulong _);
+                int rx = id - cy * pw - gx, ry = cy - gy;
+                do
+                {
+                    int i = BitOperations.TrailingZeroCount(candidates);
+                    candidates &= candidates - 1;
+                    var step = Unsafe.Add(ref steps, i);
+                    int nid = id + step.Offset;
+                    ref var n = ref Unsafe.Add(ref cells, nid);
+                    uint stamp = n.time;
+                    int ng = g + step.Cost;
+                    if (stamp == closed || (stamp == open && ng >= n.g)) continue;
+                    n.time = open;
+                    n.Reach(ng, i);
+                    int total = ng + TMode.Distance(rx + step.Dx, ry + step.Dy);
+                    Unsafe.Add(ref ring0, (b + total - f) & (MAX_OPEN_LIST - 1)).Push(nid);
+                }
+                while (candidates != 0);
             }
 
-            if (--left < 0)
+            if (--budget < 0)
             {
-                used_loops = (int)(budget - left);
-                return Result.TimeOut;
+                left = budget;
+                return BudgetUsedUp;
             }
         }
+    }
+
+    // The walkable neighbours of a cell, bit i for position i of the direction list (see s_span8 and s_span4).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Candidates<TMode>(ref byte walkable, int id, int pw) where TMode : struct, IDirectionMode
+    {
+        uint above = AStarCellBits.Three(ref walkable, id + pw - 1);
+        uint row = AStarCellBits.Three(ref walkable, id - 1);
+        uint below = AStarCellBits.Three(ref walkable, id - pw - 1);
+        return TMode.Diagonal
+            ? above | (row & 1) << 3 | (row & 4) << 2 | below << 5
+            : (above >> 1 & 1) | (row & 1) << 1 | (row & 4) | (below & 2) << 2;
     }
 
     // Keeps the two ends, the corners, and the cells where the path enters or leaves jump cells.
     List<int> AssemblePath(int reached, int startId)
     {
         var cells = _buf;
-        var walk = _walk;
         var path = new List<int>(16);
         int prev = -1;
         for (int cur = reached; cur >= 0; prev = cur, cur = Parent(cur))
@@ -125,7 +166,7 @@ public sealed partial class AStar
                 Output(path, cur);
                 continue;
             }
-            bool jumpPrev = (walk[prev] & WalkJump) != 0, jumpPar = (walk[par] & WalkJump) != 0;
+            bool jumpPrev = IsJump(prev), jumpPar = IsJump(par);
             if (jumpPrev != jumpPar)
             {
                 Output(path, cur);
@@ -139,13 +180,19 @@ public sealed partial class AStar
         path.Reverse();
         return path;
 
-        int Parent(int id) => id == startId ? -1 : id - _offsets[cells[id].dir];
+        int Parent(int id) => id == startId ? -1 : id - _steps[cells[id].dir].Offset;
     }
 
-    void Output(List<int> path, int id)
+    bool IsJump(int bordered)
     {
-        int row = id / _pw;
+        int row = bordered / _pw;
+        return (_mask[(row - 1) * _rwid + bordered - row * _pw - 1] & MaskJump) != 0;
+    }
+
+    void Output(List<int> path, int bordered)
+    {
+        int row = bordered / _pw;
         path.Add((row - 1) * Unit);
-        path.Add((id - row * _pw - 1) * Unit);
+        path.Add((bordered - row * _pw - 1) * Unit);
     }
 }

@@ -23,9 +23,6 @@ public sealed partial class AStar
 
     const uint MaskJump = 1u << ((int)MaskType.MASK_JUMP - 1);
     const uint MaskPathNot = 1u << ((int)MaskType.MASK_PATH_NOT - 1);
-    const byte WalkBlocked = 1;
-    const byte WalkAvoidable = 2;
-    const byte WalkJump = 4;
     const int Unit = AppConst.MaskPerUnit;
 
     static readonly DirType[] s_span8 =
@@ -46,16 +43,16 @@ public sealed partial class AStar
     uint _time;
     int _last_pass_id = -1;
 
-    // The search's bordered grid: cell (x, y) sits at x + 1 + (y + 1) × _pw.
+    // The search's bordered grid: cell (x, y) sits at x + 1 + (y + 1) × _pw; which cells a step may enter, without
+    // and with the cells to avoid.
     AStarCell[] _buf = [];
-    byte[] _walk = [];
+    AStarCellBits _walkable = new();
+    AStarCellBits _walkableAvoiding = new();
     int _pw;
     ulong _rowDivisor;
 
     // Fixed at Create: each direction's step, its offset in the bordered grid and its cost, and the heuristic's mode.
-    int[] _dx = [];
-    int[] _dy = [];
-    int[] _offsets = [];
+    AStarStep[] _steps = [];
     int[] _costs = s_cost4;
     bool _eightDir;
 
@@ -86,30 +83,25 @@ public sealed partial class AStar
         if (count > MaxCells) throw new ArgumentOutOfRangeException(nameof(width), $"a grid of {width} × {height} is over the limit of {MaxCells} cells");
         int bordered = checked((width + 2) * (height + 2));
         if (_mask.Length < count) _mask = new uint[count];
-        if (_buf.Length < bordered)
-        {
-            _buf = new AStarCell[bordered];
-            _walk = new byte[bordered];
-        }
+        if (_buf.Length < bordered) _buf = new AStarCell[bordered];
         _width = width;
         _height = height;
         _rwid = width;
         _count = count;
         Array.Clear(_mask, 0, count);
         Array.Clear(_buf, 0, bordered);
-        _walk.AsSpan(0, bordered).Fill(WalkBlocked);
+        _walkable.Reset(bordered);
+        _walkableAvoiding.Reset(bordered);
         _pw = width + 2;
         _rowDivisor = ulong.MaxValue / (uint)_pw + 1;
         _eightDir = AppConst.IsCheck8Dir;
         _link_span = _eightDir ? _link_span8 : _link_span4;
         _costs = _eightDir ? s_cost8 : s_cost4;
-        _dx = new int[_link_span.Length];
-        _dy = new int[_link_span.Length];
-        _offsets = new int[_link_span.Length];
+        _steps = new AStarStep[_link_span.Length];
         for (int i = 0; i < _link_span.Length; i++)
         {
-            (_dx[i], _dy[i]) = Step(_link_span[i]);
-            _offsets[i] = _dx[i] + _dy[i] * _pw;
+            var (dx, dy) = Step(_link_span[i]);
+            _steps[i] = new AStarStep(dx + dy * _pw, _costs[i], dx, dy);
         }
         _time = 0;
         ClearOpenList();
@@ -118,9 +110,9 @@ public sealed partial class AStar
     public void AddMask(int id, uint mask)
     {
         _mask[CheckedId(id)] = mask;
-        _walk[id + id / _width * 2 + _width + 3] = mask == 0
-            ? WalkBlocked
-            : (byte)(((mask & MaskPathNot) != 0 ? WalkAvoidable : 0) | ((mask & MaskJump) != 0 ? WalkJump : 0));
+        int bordered = id + id / _width * 2 + _width + 3;
+        _walkable.Set(bordered, mask != 0);
+        _walkableAvoiding.Set(bordered, mask != 0 && (mask & MaskPathNot) == 0);
     }
 
     public uint GetMask(int id) => _mask[CheckedId(id)];
@@ -134,11 +126,8 @@ public sealed partial class AStar
     /// <summary>The heuristic in the current direction mode.</summary>
     public static int GetDistance(int x0, int y0, int x1, int y1) => Distance(AppConst.IsCheck8Dir, x0, y0, x1, y1);
 
-    static int Distance(bool eightDir, int x0, int y0, int x1, int y1)
-    {
-        int dx = Math.Abs(x0 - x1), dy = Math.Abs(y0 - y1);
-        return eightDir ? 5 * Math.Max(dx, dy) + 2 * Math.Min(dx, dy) : 5 * (dx + dy);
-    }
+    static int Distance(bool eightDir, int x0, int y0, int x1, int y1) =>
+        eightDir ? EightDirections.Distance(x0 - x1, y0 - y1) : FourDirections.Distance(x0 - x1, y0 - y1);
 
     /// <summary>The neighbour's id in that direction, or −1 when it would leave the grid.</summary>
     public int GetDirID(DirType dir, int x, int y)
@@ -166,7 +155,7 @@ public sealed partial class AStar
 
     void ClearOpenList()
     {
-        foreach (var bucket in _open) bucket.Clear();
+        for (int i = 0; i < _open.Length; i++) _open[i].Clear();
     }
 
     static AStarBucket[] CreateBuckets()

@@ -6,12 +6,14 @@ namespace Velstra;
 /// is entered anew in a lower bucket and closed before its old entry comes up, which is then passed over. Grows when
 /// full and keeps its room for later searches.
 /// </summary>
-internal sealed class AStarBucket
+internal struct AStarBucket
 {
-    int[] _ids = new int[64];
+    int[] _ids;
     int _count;
 
-    public int Count => _count;
+    public AStarBucket() => _ids = new int[64];
+
+    public readonly int Count => _count;
 
     public void Clear() => _count = 0;
 
