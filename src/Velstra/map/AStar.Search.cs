@@ -37,22 +37,18 @@ public sealed partial class AStar
         }
         if (_mask[x0 + y0 * _rwid] == 0 || _mask[x1 + y1 * _rwid] == 0) return Result.Failed;
 
-        // Stamps older than this search's mean "not seen"; they start over only before they would wrap.
-        if (_time > uint.MaxValue - 2) CleanEveryCell();
-        uint closed = _time + 2;
-        _time = closed;
-        ref var start = ref _buf[startId];
-        start.time = closed - 1;
-        start.Reach(0, 0);
+        _touched.Clear();
+        _touched.Add(startId);
+        _buf[startId].Reach(0, 0);
         _open[0].Push(startId);
         long left = budget - 1;
         int reached = _eightDir
-            ? Expand<EightDirections>(startId, goalId, x1 + 1, y1 + 1, Distance(true, x0, y0, x1, y1), check_not_point, reachable, closed, ref left)
-            : Expand<FourDirections>(startId, goalId, x1 + 1, y1 + 1, Distance(false, x0, y0, x1, y1), check_not_point, reachable, closed, ref left);
+            ? Expand<EightDirections>(startId, goalId, x1 + 1, y1 + 1, Distance(true, x0, y0, x1, y1), check_not_point, reachable, ref left)
+            : Expand<FourDirections>(startId, goalId, x1 + 1, y1 + 1, Distance(false, x0, y0, x1, y1), check_not_point, reachable, ref left);
         used_loops = (int)(budget - left);
-        if (reached < 0) return reached == OpenListEmpty && left > 0 ? Result.Failed : Result.TimeOut;
-        if (!is_test) path = AssemblePath(reached, startId);
-        return Result.Ok;
+        if (reached >= 0 && !is_test) path = AssemblePath(reached, startId);
+        CleanTouched();
+        return reached >= 0 ? Result.Ok : reached == OpenListEmpty && left > 0 ? Result.Failed : Result.TimeOut;
     }
 
     const int OpenListEmpty = -1;
@@ -66,7 +62,7 @@ public sealed partial class AStar
     /// Only walkable cells are expanded and the border around the grid is not walkable, so every neighbour id lies in
     /// the bordered grid: cells, bits and steps are read without bounds checks.
     /// </remarks>
-    int Expand<TMode>(int startId, int goalId, int gx, int gy, int f, bool avoid, int reachable, uint closed, ref long left)
+    int Expand<TMode>(int startId, int goalId, int gx, int gy, int f, bool avoid, int reachable, ref long left)
         where TMode : struct, IDirectionMode
     {
         var ring = _open;
@@ -74,7 +70,7 @@ public sealed partial class AStar
         long budget = left;
         int pw = _pw;
         ulong rowDivisor = _rowDivisor;
-        uint open = closed - 1;
+        var touched = _touched;
         ref var cells = ref MemoryMarshal.GetArrayDataReference(_buf);
         ref byte walkable = ref MemoryMarshal.GetArrayDataReference((avoid ? _walkableAvoiding : _walkable).Bytes);
         ref var steps = ref MemoryMarshal.GetArrayDataReference(_steps);
@@ -99,9 +95,9 @@ public sealed partial class AStar
             int id = bucket.Pop();
             ref var cell = ref Unsafe.Add(ref cells, id);
             // An entry left behind when its cell was reached more cheaply comes up only after that cell was closed.
-            if (cell.time == closed) continue;
-            cell.time = closed;
+            if (cell.closed) continue;
             int g = cell.g;
+            cell.Close();
             if (id == goalId || f - g <= reachable)
             {
                 left = budget;
@@ -121,11 +117,9 @@ public sealed partial class AStar
                     var step = Unsafe.Add(ref steps, i);
                     int nid = id + step.Offset;
                     ref var n = ref Unsafe.Add(ref cells, nid);
-                    uint stamp = n.time;
                     int ng = g + step.Cost;
-                    if (stamp == closed || (stamp == open && ng >= n.g)) continue;
-                    n.time = open;
-                    n.Reach(ng, i);
+                    if (!n.Improves(ng)) continue;
+                    if (n.Reach(ng, i)) touched.Add(nid);
                     int total = ng + TMode.Distance(rx + step.Dx, ry + step.Dy);
                     Unsafe.Add(ref ring0, (b + total - f) & (MAX_OPEN_LIST - 1)).Push(nid);
                 }

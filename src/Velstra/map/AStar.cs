@@ -7,9 +7,9 @@ namespace Velstra;
 /// the farthest and first walkable points along a line, and random walkable cells. Positions of the line queries are
 /// map pixels (20 per cell). The direction set, its costs and the heuristic are fixed by <see cref="Create"/>.
 /// The search runs on its own copy of the grid with a border of blocked cells around it, so that a neighbour is one
-/// addition away and never needs a bounds test; its cells are 8 bytes and its walkability one byte per cell.
-/// Searches tell their cells apart by stamps that grow from search to search, so a search starts without touching
-/// the grid (the stamps start over only when they would wrap) and allocates nothing but its result. Main thread only.
+/// addition away and never needs a bounds test: 4-byte cell states, and walkability as one bit per cell. A search
+/// puts back the cells it touched when it ends, so the next starts on a clean grid at the cost of the cells touched,
+/// and allocates nothing but its result. Main thread only.
 /// </summary>
 public sealed partial class AStar
 {
@@ -40,12 +40,12 @@ public sealed partial class AStar
     readonly DirType[] _link_span8 = s_span8;
     readonly DirType[] _link_span4 = s_span4;
     DirType[] _link_span = s_span4;
-    uint _time;
     int _last_pass_id = -1;
 
     // The search's bordered grid: cell (x, y) sits at x + 1 + (y + 1) × _pw; which cells a step may enter, without
     // and with the cells to avoid.
     AStarCell[] _buf = [];
+    readonly AStarIdList _touched = new();
     AStarCellBits _walkable = new();
     AStarCellBits _walkableAvoiding = new();
     int _pw;
@@ -103,7 +103,7 @@ public sealed partial class AStar
             var (dx, dy) = Step(_link_span[i]);
             _steps[i] = new AStarStep(dx + dy * _pw, _costs[i], dx, dy);
         }
-        _time = 0;
+        _touched.Clear();
         ClearOpenList();
     }
 
@@ -140,10 +140,7 @@ public sealed partial class AStar
     /// <summary>Cost of the step at position <paramref name="i"/> of the direction list.</summary>
     public int GetCost(int i) => _costs[i];
 
-    /// <summary>
-    /// Forgets the search state: the open list empties, and what the cells remember of the last search is older than
-    /// any stamp the next search gives, so they count as clean.
-    /// </summary>
+    /// <summary>Forgets the search state: the open list empties; the cells are clean already, each search cleans up after itself.</summary>
     public void CleanBuf() => ClearOpenList();
 
     int CheckedId(int id) =>
@@ -165,11 +162,19 @@ public sealed partial class AStar
         return buckets;
     }
 
-    /// <summary>Every cell clean and the stamps back at 0, as a brand-new grid: for checking that stamping gives the same results.</summary>
+    // Puts back what the last search wrote, so the next one starts on clean cells at the cost of the cells touched.
+    void CleanTouched()
+    {
+        var cells = _buf;
+        foreach (int id in _touched.AsSpan()) cells[id].Clean();
+        _touched.Clear();
+    }
+
+    /// <summary>Every cell clean, as a brand-new grid: for checking that the per-search clean-up gives the same results.</summary>
     internal void CleanEveryCell()
     {
         Array.Clear(_buf, 0, (_width + 2) * (_height + 2));
-        _time = 0;
+        _touched.Clear();
         ClearOpenList();
     }
 }

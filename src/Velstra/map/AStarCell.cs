@@ -1,27 +1,44 @@
 namespace Velstra;
 
 /// <summary>
-/// One grid cell's state in the current search, 8 bytes, so that a search over a large map stays in the caches.
-/// The cell's mask lives in the path finder's mask array and its walkability in a compact byte array beside it;
-/// its column, row and estimate follow from its position in the grid; its parent is stored as the direction it was
-/// reached by. Cells are reused across maps and searches.
+/// One grid cell's state in the current search, in 4 bytes so that a search over a large map stays in the caches:
+/// 0 when not seen, else its cost plus one, whether it is closed, and the position in the direction list of the step
+/// that reached it (its parent). Its mask and walkability live in the path finder's arrays beside it, and its column,
+/// row and estimate follow from its position in the grid. Cells are reused across maps and searches.
 /// </summary>
 public struct AStarCell
 {
     const int DirBits = 3;
+    const uint DirMask = (1u << DirBits) - 1;
+    const uint ClosedBit = 1u << DirBits;
+    const int CostShift = DirBits + 1;
 
-    /// <summary>Search stamp: open, closed, or not seen in this search.</summary>
-    public uint time;
-    uint _link;
-
-    /// <summary>Cost from the start.</summary>
-    public readonly int g => (int)(_link >> DirBits);
-
-    /// <summary>Position in the direction list of the step that reached this cell.</summary>
-    public readonly int dir => (int)(_link & ((1u << DirBits) - 1));
+    uint _state;
 
     /// <summary>The largest cost a cell can hold.</summary>
-    public const int MaxG = (int)(uint.MaxValue >> DirBits);
+    public const int MaxG = (int)(uint.MaxValue >> CostShift) - 1;
 
-    public void Reach(int g, int dir) => _link = (uint)g << DirBits | (uint)dir;
+    public readonly bool closed => (_state & ClosedBit) != 0;
+
+    /// <summary>Cost from the start, while open.</summary>
+    public readonly int g => (int)(_state >> CostShift) - 1;
+
+    /// <summary>Position in the direction list of the step that reached this cell.</summary>
+    public readonly int dir => (int)(_state & DirMask);
+
+    /// <summary>True when reaching the cell at cost <paramref name="g"/> beats what it has: always when not seen, never when closed.</summary>
+    public readonly bool Improves(int g) => (_state >> CostShift) - 1 > (uint)g;
+
+    /// <summary>True when the cell had not been seen in this search.</summary>
+    public bool Reach(int g, int dir)
+    {
+        bool fresh = _state == 0;
+        _state = (uint)(g + 1) << CostShift | (uint)dir;
+        return fresh;
+    }
+
+    // A closed cell keeps its parent and counts as reached at cost 0, so that no step improves it.
+    public void Close() => _state = 1u << CostShift | ClosedBit | (_state & DirMask);
+
+    public void Clean() => _state = 0;
 }

@@ -114,16 +114,10 @@ public sealed class AStarTests
     }
 
     [Fact]
-    public void Stamped_searches_give_the_results_of_a_fully_reset_grid()
+    public void Searches_after_the_per_search_clean_up_give_the_results_of_a_fully_reset_grid()
     {
         var random = new System.Random(7);
-        var rows = Enumerable.Range(0, 48).Select(_ => new string(Enumerable.Range(0, 48).Select(_ => random.Next(100) switch
-        {
-            < 28 => '#',
-            < 33 => 'j',
-            < 36 => 'n',
-            _ => '.',
-        }).ToArray())).ToArray();
+        var rows = RandomRows(random, 48, 48, jumps: true);
         var incremental = Grid.Create(true, rows);
         var full = Grid.Create(true, rows);
         for (int i = 0; i < 300; i++)
@@ -137,5 +131,93 @@ public sealed class AStarTests
             Assert.Equal(expectedResult, actualResult);
             Assert.Equal(expected, actual);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Paths_cost_what_a_plain_shortest_path_search_finds_on_maps_of_any_shape(bool eightDir)
+    {
+        var random = new System.Random(eightDir ? 5 : 6);
+        var astar = new AStar(new System.Random(1));
+        // The largest map first, so that the others reuse its cells with another row width.
+        foreach (var (width, height) in new[] { (40, 30), (1, 9), (9, 1), (23, 37) })
+        {
+            var rows = RandomRows(random, width, height, jumps: false);
+            Grid.Create(eightDir, astar, rows);
+            var masks = Grid.Masks(rows);
+            for (int i = 0; i < 150; i++)
+            {
+                int x0 = random.Next(width), y0 = random.Next(height), x1 = random.Next(width), y1 = random.Next(height);
+                if (x0 == x1 && y0 == y1) continue;
+                bool avoid = i % 2 == 0;
+                var path = Grid.Search(astar, x0, y0, x1, y1, out var result, checkNotPoint: avoid);
+                int expected = ShortestCost(masks, width, height, eightDir, avoid, x0, y0, x1, y1);
+                Assert.Equal(expected < 0 ? Result.Failed : Result.Ok, result);
+                if (expected >= 0) Assert.Equal(expected, WalkedCost(path!, masks, width, eightDir, avoid));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_grid_whose_path_costs_could_overflow_is_refused_and_the_last_one_kept()
+    {
+        var astar = Grid.Create(true, ["..."]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => astar.Create(AStar.MaxCells / 2 + 1, 2));
+        Assert.Equal([0, 0, 40, 0], Grid.Search(astar, 0, 0, 2, 0, out _));
+    }
+
+    static string[] RandomRows(System.Random random, int width, int height, bool jumps) =>
+        Enumerable.Range(0, height).Select(_ => new string(Enumerable.Range(0, width).Select(_ => random.Next(100) switch
+        {
+            < 28 => '#',
+            < 33 => jumps ? 'j' : '.',
+            < 36 => 'n',
+            _ => '.',
+        }).ToArray())).ToArray();
+
+    static bool Enterable(uint[] masks, int id, bool avoid) => masks[id] != 0 && !(avoid && (masks[id] & 512) != 0);
+
+    // Dijkstra over the same steps and costs: the cost of a shortest path, or −1 when there is none.
+    static int ShortestCost(uint[] masks, int width, int height, bool eightDir, bool avoid, int x0, int y0, int x1, int y1)
+    {
+        if (masks[x0 + y0 * width] == 0) return -1;
+        var cost = Enumerable.Repeat(int.MaxValue, masks.Length).ToArray();
+        var queue = new PriorityQueue<int, int>();
+        cost[x0 + y0 * width] = 0;
+        queue.Enqueue(x0 + y0 * width, 0);
+        while (queue.TryDequeue(out int id, out int c))
+        {
+            if (c > cost[id]) continue;
+            if (id == x1 + y1 * width) return c;
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    bool diagonal = dx != 0 && dy != 0;
+                    if ((dx == 0 && dy == 0) || (diagonal && !eightDir)) continue;
+                    int nx = id % width + dx, ny = id / width + dy, n = nx + ny * width;
+                    if (nx < 0 || ny < 0 || nx >= width || ny >= height || !Enterable(masks, n, avoid)) continue;
+                    int next = c + (diagonal ? 7 : 5);
+                    if (next >= cost[n]) continue;
+                    cost[n] = next;
+                    queue.Enqueue(n, next);
+                }
+        }
+        return -1;
+    }
+
+    // Walks a path of kept cells (straight or diagonal runs between them) and adds up its steps.
+    static int WalkedCost(List<int> path, uint[] masks, int width, bool eightDir, bool avoid)
+    {
+        int total = 0;
+        for (int k = 2; k < path.Count; k += 2)
+        {
+            int ax = path[k - 2] / 20, ay = path[k - 1] / 20, bx = path[k] / 20, by = path[k + 1] / 20;
+            int sx = Math.Sign(bx - ax), sy = Math.Sign(by - ay), steps = Math.Max(Math.Abs(bx - ax), Math.Abs(by - ay));
+            Assert.True(Math.Abs(bx - ax) is 0 || Math.Abs(by - ay) is 0 || (eightDir && Math.Abs(bx - ax) == Math.Abs(by - ay)), $"a run from {(ax, ay)} to {(bx, by)}");
+            for (int s = 1; s <= steps; s++) Assert.True(Enterable(masks, ax + s * sx + (ay + s * sy) * width, avoid), $"a step onto a cell it may not enter at {(ax + s * sx, ay + s * sy)}");
+            total += steps * (sx != 0 && sy != 0 ? 7 : 5);
+        }
+        return total;
     }
 }
