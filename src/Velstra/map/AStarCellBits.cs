@@ -32,9 +32,10 @@ internal struct AStarCellBits
         b = (byte)(value ? b | bit : b & ~bit);
     }
 
-    public readonly bool Get(int index) => (_bytes[index >> 3] & (1 << (index & 7))) != 0;
-
-    /// <summary>Bits index, index + 1 and index + 2 as bits 0, 1 and 2, from the bytes that <paramref name="bits"/> starts.</summary>
+    /// <summary>
+    /// Bits index, index + 1 and index + 2 as bits 0, 1 and 2, from the bytes that <paramref name="bits"/> starts; one
+    /// little-endian read, the byte order of every platform the client runs on.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Three(ref byte bits, int index) =>
         (Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref bits, index >> 3)) >> (index & 7)) & 7;
