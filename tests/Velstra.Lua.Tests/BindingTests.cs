@@ -5,9 +5,11 @@ using Velstra.Lua.Tests.Exports;
 namespace Velstra.Lua.Tests;
 
 /// <summary>The bindings on the classic C API path.</summary>
+[Collection(BindingTests.SharedStatics)]
 public sealed class ClassicCallBindingTests() : BindingTests(fastCalls: false);
 
 /// <summary>The same bindings where static number and value-type members go through LuaJIT's FFI.</summary>
+[Collection(BindingTests.SharedStatics)]
 public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
 {
     [Fact]
@@ -64,6 +66,9 @@ public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
 
 public abstract class BindingTests : IDisposable
 {
+    // Both path variants set and count the exported classes' statics, so they take turns.
+    internal const string SharedStatics = "exported classes' statics";
+
     readonly LogCapture _log = new();
     private protected readonly LuaState _lua;
 
