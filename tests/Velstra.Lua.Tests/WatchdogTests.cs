@@ -11,15 +11,16 @@ public sealed class WatchdogTests : IDisposable
         _log.Dispose();
     }
 
-    // Loops the runtime can interrupt: interpreted code, and a hot loop calling a C function each time round.
+    // Loops the runtime can interrupt: interpreted code, and a hot loop calling a C function each time round. The
+    // interrupt lands on any line of the loop.
     [Theory]
-    [InlineData("local function spin() local n = 0 while true do n = n + 1 end end\njit.off(spin)\nspin()", 1)]
-    [InlineData("local n = 0\nwhile true do\n  n = n + (IsNil(n) and 0 or 1)\nend", 3)]
-    public void A_call_that_runs_past_the_limit_fails_at_the_scripts_line_and_the_state_goes_on(string loop, int line)
+    [InlineData("local function spin() local n = 0 while true do n = n + 1 end end\njit.off(spin)\nspin()", "1")]
+    [InlineData("local n = 0\nwhile true do\n  n = n + (IsNil(n) and 0 or 1)\nend", "2|3")]
+    public void A_call_that_runs_past_the_limit_fails_at_the_scripts_line_and_the_state_goes_on(string loop, string lines)
     {
         Assert.False(_lua.DoString(loop, "@game/loop.lua"));
         var error = Assert.Single(_log.Errors);
-        Assert.StartsWith($"game/loop.lua:{line}: script call from the host ran longer than its time limit of 0.2 s", error);
+        Assert.Matches($@"^game/loop\.lua:({lines}): script call from the host ran longer than its time limit of 0\.2 s", error);
         Assert.Contains("stack traceback:", error);
         Assert.True(_lua.DoString("Done = 1 + 1"));
         Assert.Equal(2.0, _lua["Done"]);
