@@ -37,8 +37,7 @@ public sealed partial class AStar
         }
         if (_mask[x0 + y0 * _rwid] == 0 || _mask[x1 + y1 * _rwid] == 0) return Result.Failed;
 
-        _touched.Clear();
-        _touched.Add(startId);
+        _touched.Push(startId);
         _buf[startId].Reach(0, 0);
         _open[0].Push(startId);
         long left = budget - 1;
@@ -70,7 +69,7 @@ public sealed partial class AStar
         long budget = left;
         int pw = _pw;
         ulong rowDivisor = _rowDivisor;
-        var touched = _touched;
+        ref var touched = ref _touched;
         ref var cells = ref MemoryMarshal.GetArrayDataReference(_buf);
         ref byte walkable = ref MemoryMarshal.GetArrayDataReference((avoid ? _walkableAvoiding : _walkable).Bytes);
         ref var steps = ref MemoryMarshal.GetArrayDataReference(_steps);
@@ -119,7 +118,7 @@ public sealed partial class AStar
                     ref var n = ref Unsafe.Add(ref cells, nid);
                     int ng = g + step.Cost;
                     if (!n.Improves(ng)) continue;
-                    if (n.Reach(ng, i)) touched.Add(nid);
+                    if (n.Reach(ng, i)) touched.Push(nid);
                     int total = ng + TMode.Distance(rx + step.Dx, ry + step.Dy);
                     Unsafe.Add(ref ring0, (b + total - f) & (MAX_OPEN_LIST - 1)).Push(nid);
                 }

@@ -45,7 +45,7 @@ public sealed partial class AStar
     // The search's bordered grid: cell (x, y) sits at x + 1 + (y + 1) × _pw; which cells a step may enter, without
     // and with the cells to avoid.
     AStarCell[] _buf = [];
-    readonly AStarIdList _touched = new();
+    AStarIds _touched = new();
     AStarCellBits _walkable = new();
     AStarCellBits _walkableAvoiding = new();
     int _pw;
@@ -56,7 +56,10 @@ public sealed partial class AStar
     int[] _costs = s_cost4;
     bool _eightDir;
 
-    readonly AStarBucket[] _open = CreateBuckets();
+    // The open list. With the consistent heuristic every live cell in a bucket has the same total, so the rule that
+    // puts a cell in front of a first one of an equal total makes each bucket a stack. A cell reached again more
+    // cheaply is entered anew in a lower bucket and closed before its old entry comes up, which is then passed over.
+    readonly AStarIds[] _open = CreateBuckets();
     readonly System.Random _random;
 
     public AStar() : this(new System.Random()) { }
@@ -155,10 +158,10 @@ public sealed partial class AStar
         for (int i = 0; i < _open.Length; i++) _open[i].Clear();
     }
 
-    static AStarBucket[] CreateBuckets()
+    static AStarIds[] CreateBuckets()
     {
-        var buckets = new AStarBucket[MAX_OPEN_LIST];
-        for (int i = 0; i < buckets.Length; i++) buckets[i] = new AStarBucket();
+        var buckets = new AStarIds[MAX_OPEN_LIST];
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = new AStarIds();
         return buckets;
     }
 
