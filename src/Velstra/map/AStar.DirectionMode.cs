@@ -2,7 +2,8 @@ namespace Velstra;
 
 public sealed partial class AStar
 {
-    // The direction mode as a type, so that the search is compiled once per mode with its steps as constants.
+    // The direction mode as a type, so that the search is compiled once per mode with its heuristic and neighbour
+    // layout as constants.
     interface IDirectionMode
     {
         static abstract bool Diagonal { get; }

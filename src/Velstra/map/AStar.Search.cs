@@ -178,14 +178,21 @@ public sealed partial class AStar
 
     bool IsJump(int bordered)
     {
-        int row = bordered / _pw;
-        return (_mask[(row - 1) * _rwid + bordered - row * _pw - 1] & MaskJump) != 0;
+        var (x, y) = Position(bordered);
+        return (_mask[x + y * _rwid] & MaskJump) != 0;
     }
 
     void Output(List<int> path, int bordered)
     {
+        var (x, y) = Position(bordered);
+        path.Add(y * Unit);
+        path.Add(x * Unit);
+    }
+
+    // The column and row of an id of the bordered grid.
+    (int x, int y) Position(int bordered)
+    {
         int row = bordered / _pw;
-        path.Add((row - 1) * Unit);
-        path.Add((bordered - row * _pw - 1) * Unit);
+        return (bordered - row * _pw - 1, row - 1);
     }
 }
