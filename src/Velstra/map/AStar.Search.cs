@@ -28,8 +28,7 @@ public sealed partial class AStar
 
         if ((uint)x0 >= (uint)_width || (uint)x1 >= (uint)_width || (uint)y0 >= (uint)_height || (uint)y1 >= (uint)_height)
             return Result.Failed;
-        int pw = _pw;
-        int startId = x0 + 1 + (y0 + 1) * pw, goalId = x1 + 1 + (y1 + 1) * pw;
+        int startId = BorderedId(x0, y0), goalId = BorderedId(x1, y1);
         if (startId == goalId)
         {
             if (!is_test) path = [x0 * Unit, y0 * Unit, x0 * Unit, y0 * Unit];
@@ -188,6 +187,8 @@ public sealed partial class AStar
         path.Add(y * Unit);
         path.Add(x * Unit);
     }
+
+    int BorderedId(int x, int y) => x + 1 + (y + 1) * _pw;
 
     // The column and row of an id of the bordered grid.
     (int x, int y) Position(int bordered)

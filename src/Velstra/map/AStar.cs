@@ -113,7 +113,7 @@ public sealed partial class AStar
     public void AddMask(int id, uint mask)
     {
         _mask[CheckedId(id)] = mask;
-        int bordered = id + id / _width * 2 + _width + 3;
+        int row = id / _width, bordered = BorderedId(id - row * _width, row);
         _walkable.Set(bordered, mask != 0);
         _walkableAvoiding.Set(bordered, mask != 0 && (mask & MaskPathNot) == 0);
     }
