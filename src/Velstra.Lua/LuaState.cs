@@ -348,13 +348,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Compiles source or LuaJIT bytecode and pushes the chunk; logs and pushes nothing on error.</summary>
     internal bool LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
     {
-        if (TryLoadChunk(chunk, chunkName, out var error)) return true;
+        if (TryLoadChunk(L, chunk, chunkName, out var error)) return true;
         LuaLog.Error(error);
         return false;
     }
 
-    /// <summary>Compiles and pushes the chunk, or leaves the stack as it was and returns the message.</summary>
-    internal bool TryLoadChunk(ReadOnlySpan<byte> chunk, string chunkName, out string error)
+    /// <summary>
+    /// Compiles the chunk and pushes it on <paramref name="L"/>, the thread that asked (a coroutine loads onto its
+    /// own stack), or leaves that stack as it was and returns the message.
+    /// </summary>
+    internal static bool TryLoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName, out string error)
     {
         int nameLength = Encoding.UTF8.GetByteCount(chunkName);
         var name = nameLength < 256 ? stackalloc byte[nameLength + 1] : new byte[nameLength + 1];

@@ -50,6 +50,13 @@ internal static class LuaLibrary
         }
     }
 
+    /// <summary>A function the runtime itself exports (LuaJIT's <c>luaopen_bit</c>), or zero.</summary>
+    public static IntPtr Export(string name)
+    {
+        EnsureLoaded(null);
+        return NativeLoader.Export(s_handle, name);
+    }
+
     static IEnumerable<string> Candidates(string? configuredPath)
     {
         if (!string.IsNullOrEmpty(configuredPath)) yield return configuredPath;

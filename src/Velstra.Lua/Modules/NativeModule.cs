@@ -3,7 +3,7 @@ namespace Velstra.Lua.Modules;
 /// <summary>One C module: the name scripts <c>require</c>, its open function and the files that may hold it.</summary>
 internal sealed record NativeModule(string Name, string OpenFunction, params string[] LibraryFiles)
 {
-    /// <summary>The modules in the order they are opened: the protocol libraries, LPeg, BitOp, the socket core, JSON.</summary>
+    /// <summary>The modules in the order they are opened: the protocol libraries, LPeg, the bit library, the socket core, JSON.</summary>
     public static readonly NativeModule[] All =
     [
         new("pb", "luaopen_pb", "pb.so", "libpb.so"),

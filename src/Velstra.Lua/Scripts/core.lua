@@ -436,24 +436,30 @@ function core.installWatchdog(isOverdueEntry)
 end
 
 -- The message handler of every protected call from the host: an error value that is not a string (a table with
--- __tostring, the usual class-style error) becomes its tostring, and the traceback is kept.
+-- __tostring, the usual class-style error) becomes its tostring, and the traceback is kept. Not a tail call: that
+-- would drop this frame and with it the level count, so the traceback would start below the frame that raised.
 local traceback, pcall = debug.traceback, pcall
 function core.traceback(err)
   if type(err) ~= "string" then
     local ok, text = pcall(tostring, err)
     err = ok and text or ("(error object is a " .. type(err) .. " value)")
   end
-  return traceback(err, 2)
+  local text = traceback(err, 2)
+  return text
 end
 
 -- Script files come only through the host's loader: require's Lua searcher, loadfile and dofile. The preload
 -- and C searchers stay. A file that loaded under one require name is the same module under any other name
--- that leads to it ("a.b" and "a/b", "pl" and "pl.init").
+-- that leads to it ("a.b" and "a/b", "pl" and "pl.init"). Their messages are plain Lua's: a module that does not
+-- compile and a file that cannot be opened carry no position of this file in front.
 function core.installLoaders(searchEntry, loadFileEntry, pathEntry)
-  local search, loadFile, hostPath = wrap(searchEntry), wrap(loadFileEntry), wrap(pathEntry, 1)
+  local hostPath = wrap(pathEntry, 1)
   local loaded, moduleOfFile = package.loaded, {}
+  local setfenv = setfenv
   package.loaders[2] = function(name)
-    local chunk, file = search(name)
+    local chunk, file = searchEntry(name)
+    -- a tail call, so the traceback goes from error to require as plain Lua's does
+    if chunk == ERR then return error(file, 0) end
     if type(chunk) ~= "function" then return chunk end
     local first = moduleOfFile[file]
     if first ~= nil and first ~= name and loaded[first] ~= nil then
@@ -463,14 +469,24 @@ function core.installLoaders(searchEntry, loadFileEntry, pathEntry)
     return chunk
   end
 
-  local function loadfile(filename)
+  local function loadfile(filename, mode, env)
     if filename == nil then return nil, "loadfile needs a file name: scripts have no standard input" end
-    return loadFile(filename)
+    local kind = type(filename)
+    if kind ~= "string" and kind ~= "number" then
+      error("bad argument #1 to 'loadfile' (string expected, got " .. kind .. ")", 2)
+    end
+    if mode ~= nil and type(mode) ~= "string" then
+      error("bad argument #2 to 'loadfile' (string expected, got " .. type(mode) .. ")", 2)
+    end
+    local chunk, err = loadFileEntry(tostring(filename), mode or "bt")
+    if chunk == ERR then error(err, 2) end
+    if chunk and env ~= nil then setfenv(chunk, env) end
+    return chunk, err
   end
   _G.loadfile = loadfile
   _G.dofile = function(filename)
     local chunk, err = loadfile(filename)
-    if not chunk then error(err, 2) end
+    if not chunk then error(err, 0) end
     return chunk()
   end
 
