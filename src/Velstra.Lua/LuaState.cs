@@ -394,9 +394,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!LoadChunk(BaseScripts.Read(BaseScripts.Core), "@velstra/" + BaseScripts.Core))
             throw new InvalidOperationException("the runtime's core script does not compile");
         lua_pushlightuserdata(L, LuaMarkers.Error);
-        lua_createtable(L, 0, 2);
+        lua_createtable(L, 0, 3);
         PushFunction("IsNil"u8, &ObjectTranslator.IsNilEntry);
         PushFunction("logError"u8, &LogErrorEntry);
+        PushFunction("printLine"u8, &PrintLineEntry);
         if (!ProtectedCall(2, 1))
             throw new InvalidOperationException("the runtime's core script failed");
         int core = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -429,6 +430,21 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaLog.Error(LuaStack.ToString(L, 1) ?? "(error object is not a string)");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.FromException(L, e);
+        }
+    }
+
+    /// <summary><c>print</c>'s line, formatted by the script side, goes to the engine log at once.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int PrintLineEntry(IntPtr L)
+    {
+        try
+        {
+            LuaLog.Print(LuaStack.ToString(L, 1) ?? "");
             return 0;
         }
         catch (Exception e)

@@ -104,4 +104,27 @@ public sealed class ErrorMessageTests : IDisposable
         Assert.Equal(plain.Output, _lua["Out"]);
         Assert.Contains("cannot open absent.lua", plain.Output);
     }
+
+    [Fact]
+    public void Print_writes_each_line_to_the_engine_log_formatted_as_plain_luajit_prints_it()
+    {
+        Write("Main.lua", """
+            print(1, nil, true, 1.5, 'text', 2^53, -0.0, 1/0)
+            print()
+            print(setmetatable({}, { __tostring = function() return 'as text' end }), 'tab\tinside')
+            local saved = tostring
+            tostring = function(v) return '<' .. saved(v) .. '>' end
+            print('through the global tostring', 3)
+            tostring = function() return 42 end
+            print('a number is text')
+            tostring = function() return {} end
+            local ok, err = pcall(print, 'x')
+            tostring = saved
+            print(ok, err)
+            """);
+        var plain = PlainLuajit("Main.lua");
+        Assert.True(plain.ExitCode == 0, plain.Errors);
+        Assert.True(_lua.DoFile("Main.lua"), string.Join("\n", _log.Errors));
+        Assert.Equal(plain.Output.Split('\n')[..^1], _log.Messages.Where(m => m.Type == Engine.LogType.Log).Select(m => m.Text));
+    }
 }

@@ -396,6 +396,30 @@ end
 
 core.logError = wrap(native.logError, 0)
 native.logError = nil
+
+-- print formats its arguments as plain Lua's does (the global tostring of each, tabs between) and writes the line
+-- to the engine log at once, so it reaches stdout, the log capture and the viewer in order with the engine's lines.
+do
+  local printLine, select, concat = wrap(native.printLine, 0), select, table.concat
+  native.printLine = nil
+  local parts = {}
+  _G.print = function(...)
+    local n = select("#", ...)
+    local tostring = _G.tostring
+    for i = 1, n do
+      local s = tostring((select(i, ...)))
+      local kind = type(s)
+      if kind ~= "string" and kind ~= "number" then
+        for j = 1, n do parts[j] = nil end
+        error("'tostring' must return a string to 'print'", 2)
+      end
+      parts[i] = s
+    end
+    local line = concat(parts, "\t", 1, n)
+    for i = 1, n do parts[i] = nil end
+    printLine(line)
+  end
+end
 for k, f in pairs(native) do rawset(_G, k, wrap(f, 1)) end
 
 -- A dotted global name ("UpdateManager.Init") read the way scripts read it, metamethods included, so functions a

@@ -76,6 +76,7 @@ public partial class GameManager : Manager
             yield break;
         }
         if (!ParseConfig(text, path)) yield break;
+        if (CapturesLogByItself) AddLogCapture();
 
         yield return LoadUpdateView();
 
