@@ -70,6 +70,7 @@ public sealed unsafe partial class LuaState : IDisposable
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
         UseCoreMessageHandler();
+        Hooks = Runtime.LuaHooks.Install(this);
         LuaCollections.Register(this);
         if (options.FastCalls) LuaFastCalls.Register(this);
         ValueTypes = new LuaValueTypes(L, _coreRef);
@@ -97,6 +98,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal ObjectTranslator Translator { get; private set; } = null!;
 
     internal Runtime.LuaWatchdog? Watchdog { get; private set; }
+
+    /// <summary>The state's one debug hook, shared by the watchdog and the debugger.</summary>
+    internal Runtime.LuaHooks Hooks { get; private set; } = null!;
 
     /// <summary>
     /// How long one call from the host may run before the watchdog raises a script error in it; zero: off. Set on
@@ -173,13 +177,16 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfUnusable();
         if (IsStarted) return;
         IsStarted = true;
-        foreach (var name in BaseScripts.StartOrder)
-        {
-            if (!LoadChunk(BaseScripts.Read(name), "@velstra/" + name)) continue;
-            PushCore();
-            ProtectedCall(1, 0);
-        }
+        foreach (var name in BaseScripts.StartOrder) RunWithCore(BaseScripts.Read(name), "@velstra/" + name);
         AfterCall();
+    }
+
+    /// <summary>Runs a chunk of the runtime's own with the core table as its argument; false (logged) on failure.</summary>
+    internal bool RunWithCore(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        if (!LoadChunk(chunk, chunkName)) return false;
+        PushCore();
+        return ProtectedCall(1, 0);
     }
 
     /// <summary>Runs a script file found by the loader (".lua" appended when missing); false (error logged) when missing, misspelled or failing.</summary>

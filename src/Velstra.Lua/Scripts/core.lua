@@ -436,11 +436,28 @@ end
 
 core.ERR = ERR
 
--- The watchdog's hook: LuaJIT keeps it as the debug hook's function, and the watchdog thread arms the hook when a
--- call from the host runs past its limit. It disarms itself at once; while the call is still overdue it raises at
--- the line that was running, and the watchdog arms it again until the script gives up.
+-- The state's one debug hook (the host's LuaHooks sets its mask): count events go to the watchdog, line, call and
+-- return events to the debugger. Tail calls, so the user's function sits at the hook's own level.
+local hooks = {}
+core.hooks = hooks
+function core.installHooks(disarmCountEntry)
+  hooks.disarmCount = wrap(disarmCountEntry, 0)
+  debug.sethook(function(event, line)
+    if event == "count" then
+      local f = hooks.count
+      if f then return f() end
+      return
+    end
+    local f = hooks.line
+    if f then return f(event, line) end
+  end, "", 1e9)
+end
+
+-- The watchdog's check: the watchdog thread arms the count hook when a call from the host runs past its limit. It
+-- disarms at once; while the call is still overdue it raises at the line that was running, and the watchdog arms
+-- it again until the script gives up.
 function core.installWatchdog(isOverdueEntry)
-  local sethook, getinfo, isOverdue = debug.sethook, debug.getinfo, wrap(isOverdueEntry)
+  local getinfo, isOverdue, disarm = debug.getinfo, wrap(isOverdueEntry), hooks.disarmCount
   -- The hook may fire inside one of the host's own wrappers: the error names the script's line that called it.
   local function scriptLevel()
     local level = 3
@@ -451,12 +468,11 @@ function core.installWatchdog(isOverdueEntry)
       level = level + 1
     end
   end
-  local function hook()
-    sethook(hook, "", 0)
+  hooks.count = function()
+    disarm()
     local overdue, message = isOverdue()
     if overdue then error(message, scriptLevel()) end
   end
-  sethook(hook, "", 1e9)
 end
 
 -- The message handler of every protected call from the host: an error value that is not a string (a table with
