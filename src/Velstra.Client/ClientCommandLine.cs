@@ -21,6 +21,12 @@ internal static class ClientCommandLine
         var cdn = new Option<string?>("--cdn") { Description = "A development CDN server (serve-cdn) to update from, e.g. http://127.0.0.1:8080/." };
         var scene = new Option<string?>("--scene") { Description = $"Show a built-in test scene instead of booting the game: {UIGallery.SceneName}." };
         scene.AcceptOnlyFromAmong(UIGallery.SceneName);
+        var debugPort = new Option<int?>("--debug-port") { Description = "Development builds: serve the script debugger (Debug Adapter Protocol) on this port of 127.0.0.1; 0 picks a free one." };
+        var debugWait = new Option<bool>("--debug-wait") { Description = "Hold the boot until a debugger client has attached (with --debug-port)." };
+        debugPort.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is not (>= 0 and <= 65535)) r.AddError("--debug-port must be a port number from 0 to 65535");
+        });
 
         cdn.Validators.Add(r =>
         {
@@ -39,12 +45,14 @@ internal static class ClientCommandLine
 
         var root = new RootCommand("Velstra client: boots a package in a window or headless.")
         {
-            headless, frames, platform, package, persistent, screenshot, scene, cdn,
+            headless, frames, platform, package, persistent, screenshot, scene, cdn, debugPort, debugWait,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
                 r.AddError("--screenshot needs a window: leave out --headless");
+            if (r.GetValue(debugWait) && r.GetValue(debugPort) is null)
+                r.AddError("--debug-wait needs --debug-port");
         });
         root.SetAction(parse => run(new ClientOptions
         {
@@ -56,6 +64,8 @@ internal static class ClientCommandLine
             Screenshot = parse.GetValue(screenshot),
             Scene = parse.GetValue(scene),
             Cdn = parse.GetValue(cdn),
+            DebugPort = parse.GetValue(debugPort),
+            DebugWait = parse.GetValue(debugWait),
         }));
         return root;
     }

@@ -100,6 +100,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal Runtime.LuaWatchdog? Watchdog { get; private set; }
 
+    /// <summary>The debugger listening for clients, when one was started.</summary>
+    internal Debugging.LuaDebugger? Debugger { get; set; }
+
     /// <summary>The state's one debug hook, shared by the watchdog and the debugger.</summary>
     internal Runtime.LuaHooks Hooks { get; private set; } = null!;
 
@@ -271,6 +274,7 @@ public sealed unsafe partial class LuaState : IDisposable
     void Close()
     {
         _closePending = false;
+        Debugger?.Dispose();
         Watchdog?.Dispose();
         Translator.Forget();
         lua_close(L);

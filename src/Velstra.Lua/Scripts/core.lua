@@ -481,6 +481,9 @@ end
 -- would drop this frame and with it the level count, so the traceback would start below the frame that raised.
 local traceback, pcall = debug.traceback, pcall
 function core.traceback(err)
+  -- an attached debugger stops here, where the stack still shows the error
+  local onError = core.onError
+  if onError then onError(err) end
   if type(err) ~= "string" then
     local ok, text = pcall(tostring, err)
     err = ok and text or ("(error object is a " .. type(err) .. " value)")

@@ -1,0 +1,103 @@
+// A debugging session against the demo, as an editor runs one: node flow.js PORT SCRIPT_FOLDER...
+// The first folder holds the 1.2 release's scripts, the others the scripts it lays over. Each step prints one
+// line; a failed step ends the run with exit code 1 and says why.
+const path = require('path');
+const assert = require('assert');
+const { DebugClient } = require('@vscode/debugadapter-testsupport');
+
+const [port, ...roots] = process.argv.slice(2);
+const news = path.join(roots[0], 'demo', 'News.lua');
+const effects = path.join(roots[1], 'demo', 'Effects.lua');
+const step = (text) => console.log('ok ' + text);
+
+async function stoppedAt(dc, reason) {
+  const stopped = await dc.waitForEvent('stopped', 60000);
+  assert.strictEqual(stopped.body.reason, reason, JSON.stringify(stopped.body));
+  const trace = await dc.stackTraceRequest({ threadId: 1 });
+  return { stopped, frames: trace.body.stackFrames };
+}
+
+async function variablesOf(dc, reference) {
+  const response = await dc.variablesRequest({ variablesReference: reference });
+  return Object.fromEntries(response.body.variables.map((v) => [v.name, v]));
+}
+
+async function main() {
+  const dc = new DebugClient('node', 'unused', 'velstra');
+  dc.defaultTimeout = 60000;
+  await dc.start(Number(port));
+  const output = [];
+  dc.on('output', (e) => output.push(e.body.output));
+
+  await Promise.all([dc.waitForEvent('initialized'), dc.initializeRequest({ adapterID: 'velstra', linesStartAt1: true, pathFormat: 'path' })]);
+  await dc.attachRequest({ sourceRoots: roots });
+  const set = await dc.setBreakpointsRequest({ source: { path: news }, breakpoints: [{ line: 9 }] });
+  assert.ok(set.body.breakpoints[0].verified);
+  await dc.setExceptionBreakpointsRequest({ filters: ['uncaught'] });
+  await dc.configurationDoneRequest();
+  step('attached');
+
+  // a breakpoint in a module that only the 1.2 update brings
+  let { frames } = await stoppedAt(dc, 'breakpoint');
+  assert.strictEqual(frames[0].source.path, news);
+  assert.strictEqual(frames[0].line, 9);
+  step('stopped in demo/News.lua:9 after the update');
+
+  const scopes = (await dc.scopesRequest({ frameId: frames[0].id })).body.scopes;
+  const locals = await variablesOf(dc, scopes.find((s) => s.name === 'Locals').variablesReference);
+  assert.match(locals.ribbon.value, /^Engine\.GameObject "News"/);
+  const ribbon = await variablesOf(dc, locals.ribbon.variablesReference);
+  assert.strictEqual(ribbon.name.value, '"News"');
+  assert.strictEqual(ribbon.layer.value, '5');
+  // the caller's frame: Release.Start(look, extras) with the release's look table
+  assert.strictEqual(frames[1].source.path, path.join(roots[1], 'demo', 'Release.lua'));
+  const callerScopes = (await dc.scopesRequest({ frameId: frames[1].id })).body.scopes;
+  const callerLocals = await variablesOf(dc, callerScopes.find((s) => s.name === 'Locals').variablesReference);
+  const look = await variablesOf(dc, callerLocals.look.variablesReference);
+  assert.strictEqual(look.version.value, '"1.2"');
+  assert.match(callerLocals.extras.value, /^function \(demo\/News\.lua:4\)/);
+  step('read a local, an engine object property and a table field');
+
+  const sum = await dc.evaluateRequest({ expression: 'ribbon.layer + 1', frameId: frames[0].id, context: 'repl' });
+  assert.strictEqual(sum.body.result, '6');
+  step('evaluated an expression');
+
+  await dc.nextRequest({ threadId: 1 });
+  ({ frames } = await stoppedAt(dc, 'step'));
+  assert.strictEqual(frames[0].line, 10);
+  await dc.stepOutRequest({ threadId: 1 });
+  ({ frames } = await stoppedAt(dc, 'step'));
+  assert.strictEqual(frames[0].source.path, path.join(roots[1], 'demo', 'Release.lua'));
+  step('stepped over to line 10 and out to demo/Release.lua:' + frames[0].line);
+
+  // every frame: a conditional breakpoint that waits for its 3rd pass, a log point on the next line
+  await dc.setBreakpointsRequest({ source: { path: news }, breakpoints: [] });
+  await dc.setBreakpointsRequest({
+    source: { path: effects },
+    breakpoints: [{ line: 106, condition: 'dt > 0', hitCondition: '3' }, { line: 107, logMessage: 'pass {wait}' }],
+  });
+  await dc.continueRequest({ threadId: 1 });
+  ({ frames } = await stoppedAt(dc, 'breakpoint'));
+  assert.strictEqual(frames[0].source.path, effects);
+  assert.strictEqual(frames[0].line, 106);
+  const passes = output.filter((line) => line.startsWith('pass ')).length;
+  assert.strictEqual(passes, 2, output.join(''));
+  step('stopped on the 3rd pass of a conditional breakpoint after 2 log points');
+
+  await dc.setBreakpointsRequest({ source: { path: effects }, breakpoints: [] });
+  await dc.evaluateRequest({ expression: "coroutine.start(function() coroutine.step() error('task boom') end)", frameId: frames[0].id, context: 'repl' });
+  await dc.continueRequest({ threadId: 1 });
+  const { stopped } = await stoppedAt(dc, 'exception');
+  assert.match(stopped.body.text, /task boom/);
+  step('stopped on an error inside a task');
+
+  await dc.continueRequest({ threadId: 1 });
+  await dc.disconnectRequest({});
+  await dc.stop();
+  step('detached');
+}
+
+main().then(() => process.exit(0), (e) => {
+  console.log('failed: ' + (e && e.stack || e));
+  process.exit(1);
+});
