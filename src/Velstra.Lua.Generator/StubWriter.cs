@@ -160,17 +160,9 @@ internal static class StubWriter
     static string LuaType(ITypeSymbol? type, HashSet<INamedTypeSymbol> exported)
     {
         if (type is null) return "any";
+        if (TypeMapper.IsInteger(type.SpecialType)) return "integer";
         switch (type.SpecialType)
         {
-            case SpecialType.System_SByte:
-            case SpecialType.System_Byte:
-            case SpecialType.System_Int16:
-            case SpecialType.System_UInt16:
-            case SpecialType.System_Int32:
-            case SpecialType.System_UInt32:
-            case SpecialType.System_Int64:
-            case SpecialType.System_UInt64:
-                return "integer";
             case SpecialType.System_Single:
             case SpecialType.System_Double:
                 return "number";

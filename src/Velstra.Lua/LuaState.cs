@@ -398,6 +398,16 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pop(L, 1);
     }
 
+    /// <summary>Calls the core script's <paramref name="function"/> with one C entry point; main thread.</summary>
+    internal void CallCore(ReadOnlySpan<byte> function, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    {
+        PushCore();
+        lua_getfield(L, -1, function);
+        lua_remove(L, -2);
+        lua_pushcclosure(L, entry, 0);
+        ProtectedCall(1, 0);
+    }
+
     /// <summary>Pushes the table of class helpers returned by the core script.</summary>
     internal void PushCore() => lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
 

@@ -28,11 +28,7 @@ internal sealed unsafe class LuaHooks
     public static LuaHooks Install(LuaState state)
     {
         var L = state.L;
-        state.PushCore();
-        lua_getfield(L, -1, "installHooks"u8);
-        lua_remove(L, -2);
-        lua_pushcclosure(L, &DisarmCountEntry, 0);
-        state.ProtectedCall(1, 0);
+        state.CallCore("installHooks"u8, &DisarmCountEntry);
         // the debug library's own hook function, which calls the dispatcher installed above
         var hook = lua_gethook(L);
         lua_sethook(L, IntPtr.Zero, 0, 0);

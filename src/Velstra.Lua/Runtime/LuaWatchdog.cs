@@ -36,12 +36,7 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     /// <summary>Gives the hook dispatcher the watchdog's check and starts watching; main thread.</summary>
     public static LuaWatchdog Start(LuaState state, TimeSpan limit)
     {
-        var L = state.L;
-        state.PushCore();
-        lua_getfield(L, -1, "installWatchdog"u8);
-        lua_remove(L, -2);
-        lua_pushcclosure(L, &IsOverdueEntry, 0);
-        state.ProtectedCall(1, 0);
+        state.CallCore("installWatchdog"u8, &IsOverdueEntry);
         return new LuaWatchdog(state, limit);
     }
 
