@@ -52,6 +52,8 @@ public class JsonAppConfig : IJson
     public string appleId = "";
     // Platform services: object storage, voice, analytics, crash reports.
     public string ossEndpoint = "";
+    /// <summary>Seconds one object-storage request waits for an answer before it is tried again.</summary>
+    public double ossTimeout = ObjectStorageSettings.DefaultTimeoutSeconds;
     [Secret] public string voiceAppID = "";
     [Secret] public string voiceAppKey = "";
     public string voiceUrl = "";
