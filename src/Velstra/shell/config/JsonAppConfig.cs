@@ -61,6 +61,8 @@ public class JsonAppConfig : IJson
     public string voiceBucket = "";
     [Secret] public string talkingDataAppId = "";
     public string analyticsUrl = "";
+    /// <summary>Most bytes of events the analytics queue keeps on disk while the collector is away.</summary>
+    public long analyticsQueueBytes = AnalyticsQueue.DefaultMaxBytes;
     [Secret] public string sentryDsn = "";
 
     /// <summary>
