@@ -50,6 +50,8 @@ public class JsonAppConfig : IJson
     [Secret] public string accessKeyId = "";
     [Secret] public string accessKeySecret = "";
     public string appleId = "";
+    /// <summary>Most bytes the scripts' heap may hold; past it an allocation fails with "not enough memory". Zero: no limit.</summary>
+    public long luaHeapBytes = Velstra.Lua.LuaStateOptions.DefaultHeapLimit;
     // Platform services: object storage, voice, analytics, crash reports.
     public string ossEndpoint = "";
     /// <summary>Seconds one object-storage request waits for an answer before it is tried again.</summary>
