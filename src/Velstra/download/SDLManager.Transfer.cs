@@ -23,7 +23,7 @@ public partial class SDLManager
         // Longer than listed can only be stale bytes: resuming after them would never give the right file.
         if (File.Exists(localFile) && Util.GetFileSize(localFile) > data.size)
         {
-            WriteUpdateError("size", data.abName);
+            TransferRetry.WriteFailure("size", data.abName);
             DeleteFile(localFile);
         }
 
@@ -105,8 +105,8 @@ public partial class SDLManager
     /// </summary>
     void Retry(SilenceData data, string kind, bool wholeBody)
     {
-        if (!m_retries.TryGetValue(data.abName, out var retry)) m_retries.Add(data.abName, retry = new TransferRetry());
-        if (retry.Note(kind, wholeBody, Time.realtimeSinceStartupAsDouble)) WriteUpdateError(kind, data.abName);
+        if (!m_retries.TryGetValue(data.abName, out var retry)) m_retries.Add(data.abName, retry = new TransferRetry(RetryBackoff.Silent));
+        retry.Note(kind, data.abName, wholeBody, Time.realtimeSinceStartupAsDouble);
         if (wholeBody && retry.GaveUp)
             Debug.LogError(string.Format(CultureInfo.InvariantCulture,
                 "[error][md5]download file = {0} failed its check in {1} whole downloads; it stays pending and is not fetched again in this run",
@@ -141,7 +141,7 @@ public partial class SDLManager
                 return;
             }
             // Declared finished but not the listed file: it stays pending and is fetched again from the start.
-            WriteUpdateError("md5", rel);
+            TransferRetry.WriteFailure("md5", rel);
             DeleteFile(dataPath + rel);
             data.state = SilenceState.Wait;
             if (cur_silenceData == data) cur_silenceData = null;
@@ -184,10 +184,6 @@ public partial class SDLManager
     }
 
     string Relative(string path) => dataPath.Length > 0 ? path.Replace(dataPath, "") : path;
-
-    void WriteUpdateError(string kind, string rel) =>
-        YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
-            "[error][{0}]download file = {1},time = {2}", kind, rel, Time.time));
 
     /// <summary>Whether the file exists and its MD5 is the listed one (in either case); an unreadable file does not match.</summary>
     internal static bool FileMatches(string path, string md5)

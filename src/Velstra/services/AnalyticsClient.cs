@@ -14,7 +14,7 @@ namespace Velstra;
 public sealed class AnalyticsClient : IDisposable
 {
     public const int BatchSize = 50;
-    static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(15) };
+    static readonly HttpClient s_http = HttpClients.Create(decompress: true, TimeSpan.FromSeconds(15));
 
     readonly string _appId;
     readonly Uri? _endpoint;
@@ -35,10 +35,8 @@ public sealed class AnalyticsClient : IDisposable
         _sender = _endpoint is null ? Task.CompletedTask : Task.Run(SendLoop);
     }
 
-    /// <summary>Pause after the first failed post; doubled on each further failure up to <see cref="MaxRetryDelay"/>.</summary>
-    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
-
-    public TimeSpan MaxRetryDelay { get; set; } = TimeSpan.FromSeconds(60);
+    /// <summary>The pauses after failed posts.</summary>
+    public RetryBackoff Backoff { get; set; } = RetryBackoff.Analytics;
 
     /// <summary>Events waiting for the collector.</summary>
     public int Pending => _queue.Count;
@@ -70,7 +68,7 @@ public sealed class AnalyticsClient : IDisposable
     async Task SendLoop()
     {
         var token = _stop.Token;
-        var delay = RetryDelay;
+        int failures = 0;
         try
         {
             while (!token.IsCancellationRequested)
@@ -84,11 +82,10 @@ public sealed class AnalyticsClient : IDisposable
                 if (await Post(batch, token).ConfigureAwait(false))
                 {
                     _queue.RemoveOldest(batch.Count);
-                    delay = RetryDelay;
+                    failures = 0;
                     continue;
                 }
-                await Task.Delay(delay, token).ConfigureAwait(false);
-                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxRetryDelay.Ticks));
+                await Task.Delay(Backoff.DelayAfter(++failures), token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) { }
