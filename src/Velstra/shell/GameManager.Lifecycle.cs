@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Velstra;
@@ -93,18 +94,34 @@ public partial class GameManager
     }
 
     /// <summary>The hand-over without the hot update: ends the update phase and starts the main scripts once bundles are ready.</summary>
-    public void OnResourceInited()
+    public void OnResourceInited() => StartCoroutine(HandOverToMain(StopBoot));
+
+    /// <summary>
+    /// The one hand-over to "Main.lua": the update phase ends, the bundle manifest loads, then the main scripts
+    /// start. Without an asset bundle manager or a manifest the game cannot start: <paramref name="fail"/> gets why.
+    /// </summary>
+    internal IEnumerator HandOverToMain(Action<string> fail)
     {
         LuaManager?.ReleaseUpdate();
         DebugUtil.logMen();
         var resources = ResManager;
-        if (resources == null) return;
-        resources.Initialize(AppConst.StreamingAssets, () =>
+        if (resources == null)
         {
-            Debug.Log("Initialize OK!!!");
-            LuaManager?.InitStart();
-            initialize = true;
-        });
+            fail("no asset bundle manager to start the game with");
+            yield break;
+        }
+        bool ready = false;
+        resources.Initialize(AppConst.StreamingAssets, () => ready = true);
+        while (!ready) yield return null;
+        if (resources.m_AssetBundleManifest == null)
+        {
+            fail($"the bundle manifest \"{AppConst.StreamingAssets}\" could not be loaded from {Util.GetRelativeFilePath()}");
+            yield break;
+        }
+        Debug.Log("Initialize OK!!!");
+        LuaManager?.InitStart();
+        DebugUtil.logMen();
+        initialize = true;
     }
 
     /// <summary>Destruction (main thread, end of frame): the network and the Lua state go with the game manager.</summary>
