@@ -92,7 +92,7 @@ public partial class ResourceManager : Manager
     {
         if (!TryGetLoaded(abName, out _)) return;
         GetPrefab(abName, assetName);
-        Util.CallMethod("TestItem", "Test");
+        Util.CallMethod(ScriptEntryPoints.TestItem, ScriptEntryPoints.TestItemTest);
     }
 
     /// <summary>
