@@ -34,7 +34,7 @@ public class HttpDownLoad
     public int timeOut;
 
     public string abName;
-    public Action<DownLoadNotiData>? func;
+    public Action<NotiData>? func;
     public string errorStr = "";
     public DownLoadEnum downLoadEnum = DownLoadEnum.UnKown;
 

@@ -39,7 +39,7 @@ public partial class SDLManager
         downloads.AddEvent(new DownLoadThreadevent
         {
             Key = ThreadManager.UpdateDownload,
-            func = m_onDownLoaded,
+            func = _onDownLoaded,
             httpDownLoad = new HttpDownLoad(data.file_url, localFile, data.size, downLoadSpeed, data.abName, TransferTimeOutSeconds),
         });
         if (!curDownLoadList.Contains(data.abName)) curDownLoadList.Add(data.abName);
@@ -49,9 +49,9 @@ public partial class SDLManager
     }
 
     /// <summary>Main thread, from the download manager's delivery: accepts a complete, matching file or schedules it again.</summary>
-    void OnDownLoaded(DownLoadNotiData record)
+    void OnDownLoaded(NotiData notice)
     {
-        if (record.evName != ThreadManager.UpdateDownload) return;
+        if (notice is not DownLoadNotiData record || record.evName != ThreadManager.UpdateDownload) return;
         var rel = Relative(record.localFile);
         silence_data_list.TryGetValue(rel, out var data);
         if (record.downLoadEnum == DownLoadEnum.OK)
@@ -105,7 +105,7 @@ public partial class SDLManager
     /// </summary>
     void Retry(SilenceData data, string kind, bool wholeBody)
     {
-        if (!m_retries.TryGetValue(data.abName, out var retry)) m_retries.Add(data.abName, retry = new TransferRetry(RetryBackoff.Silent));
+        if (!_retries.TryGetValue(data.abName, out var retry)) _retries.Add(data.abName, retry = new TransferRetry(RetryBackoff.Silent));
         retry.Note(kind, data.abName, wholeBody, Time.realtimeSinceStartupAsDouble);
         if (wholeBody && retry.GaveUp)
             Debug.LogError(string.Format(CultureInfo.InvariantCulture,
@@ -156,7 +156,7 @@ public partial class SDLManager
             AddLoadFileMap(new FileData(rel, data.md5, data.size, 1));
         }
         silence_data_list.Remove(rel);
-        if (m_retries.Remove(rel, out var retry)) WriteFailureCount("success", rel, retry);
+        if (_retries.Remove(rel, out var retry)) WriteFailureCount("success", rel, retry);
         cur_silenceData = null;
         lua_call_back?.Call(rel, silence_data_list.Count);
         if (silence_data_list.Count == 0) OutPutLocalFileList();
@@ -175,7 +175,7 @@ public partial class SDLManager
         YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
             "[error][path]download file = {0},time = {1},error = {2}", abName, Time.time, reason));
         bool wasPending = silence_data_list.Remove(abName);
-        m_retries.Remove(abName);
+        _retries.Remove(abName);
         curDownLoadList.Remove(abName);
         necessary_lsit.RemoveAll(name => name == abName);
         foreach (var level in jump_list) level?.RemoveAll(name => name == abName);

@@ -16,7 +16,7 @@ public partial class HoUpdManager
     internal static Func<string, long> freeSpace = DiskSpace.AvailableBytes;
 
     readonly Dictionary<string, TransferRetry> _retries = new(StringComparer.Ordinal);
-    Action<DownLoadNotiData>? _onDownLoaded;
+    Action<NotiData>? _onDownLoaded;
     long _foregroundTotalKiB;
 
     IEnumerator LoadFileList(string fileName, Action<Dictionary<string, FileData>> store)
@@ -174,8 +174,9 @@ public partial class HoUpdManager
     }
 
     /// <summary>Main thread, from the download manager's delivery of a completion record.</summary>
-    void OnThreadCompleted(DownLoadNotiData record)
+    void OnThreadCompleted(NotiData notice)
     {
+        if (notice is not DownLoadNotiData record) return;
         if (record.evName == NotiConst.UPDATE_PROGRESS)
         {
             Notify(NotiConst.UPDATE_PROGRESS, record.speed);

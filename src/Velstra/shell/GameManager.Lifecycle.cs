@@ -8,7 +8,7 @@ public partial class GameManager
 {
     [ThreadStatic] static bool t_forwardingErrors;
 
-    readonly List<CapturedLog> m_takenLogs = new();
+    readonly List<CapturedLog> _takenLogs = new();
 
     /// <summary>Any thread, from the engine's threaded log event: keeps errors, assertions and exceptions.</summary>
     public void CaptureLogThread(string condition, string stacktrace, LogType type)
@@ -32,7 +32,7 @@ public partial class GameManager
         lock (threadedLogs)
         {
             if (threadedLogs.Count == 0) return;
-            m_takenLogs.AddRange(threadedLogs);
+            _takenLogs.AddRange(threadedLogs);
             threadedLogs.Clear();
         }
         lua_func ??= Util.GetLuaFunc(ScriptEntryPoints.DebugManager, ScriptEntryPoints.DebugManagerSendErrorList);
@@ -41,14 +41,14 @@ public partial class GameManager
             t_forwardingErrors = true;
             try
             {
-                foreach (var log in m_takenLogs) lua_func.Call(log.condition, log.stacktrace);
+                foreach (var log in _takenLogs) lua_func.Call(log.condition, log.stacktrace);
             }
             finally
             {
                 t_forwardingErrors = false;
             }
         }
-        m_takenLogs.Clear();
+        _takenLogs.Clear();
     }
 
     /// <summary>Main thread, when the application is paused or resumed.</summary>
