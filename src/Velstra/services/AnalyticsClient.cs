@@ -1,4 +1,5 @@
-using System.Text;
+using System.Buffers;
+using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -93,15 +94,30 @@ public sealed class AnalyticsClient : IDisposable
 
     async Task<bool> Post(List<string> batch, CancellationToken token)
     {
-        var body = new StringBuilder("{\"app_id\":").Append(JsonSerializer.Serialize(_appId)).Append(",\"events\":[");
-        body.AppendJoin(',', batch).Append("]}");
         try
         {
-            using var content = new StringContent(body.ToString(), Encoding.UTF8, "application/json");
+            using var content = new ByteArrayContent(BatchBody(_appId, batch));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var answer = await s_http.PostAsync(_endpoint, content, token).ConfigureAwait(false);
             return answer.IsSuccessStatusCode;
         }
         catch (HttpRequestException) { return false; }
         catch (TaskCanceledException) when (!token.IsCancellationRequested) { return false; }
+    }
+
+    /// <summary>{"app_id": …, "events": [...]}, the queued events as they were written.</summary>
+    static byte[] BatchBody(string appId, List<string> batch)
+    {
+        var body = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(body))
+        {
+            json.WriteStartObject();
+            json.WriteString("app_id", appId);
+            json.WriteStartArray("events");
+            foreach (var record in batch) json.WriteRawValue(record, skipInputValidation: true);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return body.WrittenSpan.ToArray();
     }
 }
