@@ -69,6 +69,20 @@ public static class JsonUtil
     public static bool TryDeserializeObject<T>(string? text, [NotNullWhen(true)] out T? value, out string reason) where T : class =>
         TryDeserializeObject(Encoding.UTF8.GetBytes(text ?? ""), out value, out reason);
 
+    /// <summary>Whether the text is one whole JSON object, whatever its fields.</summary>
+    public static bool IsObject(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
     public static string SerializeObject(object? value) =>
         value == null ? "null" : JsonSerializer.Serialize(value, value.GetType(), Options);
 
