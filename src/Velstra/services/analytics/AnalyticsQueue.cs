@@ -190,7 +190,7 @@ internal sealed class AnalyticsQueue
         for (int i = start; i < bytes.Length; i++)
         {
             if (bytes[i] != '\n') continue;
-            if (IsWhole(bytes.AsSpan(start, i - start))) _lines.Enqueue((start, i - start));
+            if (IsWhole(bytes.AsMemory(start, i - start))) _lines.Enqueue((start, i - start));
             start = i + 1;
         }
         // A crash may have cut the last line: the next event must start a line of its own.
@@ -203,14 +203,6 @@ internal sealed class AnalyticsQueue
         if (_lines.Count == 0) _head = _length;
     }
 
-    static bool IsWhole(ReadOnlySpan<byte> line)
-    {
-        if (line.Length < 2 || line[0] != '{' || line[^1] != '}') return false;
-        try
-        {
-            using var document = System.Text.Json.JsonDocument.Parse(line.ToArray());
-            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
-        }
-        catch (System.Text.Json.JsonException) { return false; }
-    }
+    static bool IsWhole(ReadOnlyMemory<byte> line) =>
+        line.Length >= 2 && line.Span[0] == '{' && line.Span[^1] == '}' && JsonUtil.IsObject(line);
 }

@@ -9,7 +9,7 @@ public partial class AliyunOssManager
 {
     public const int DefaultConcurrentTransfers = 8;
 
-    static readonly HttpClient s_callbackHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
+    static readonly HttpClient s_callbackHttp = HttpClients.Create(decompress: true, TimeSpan.FromSeconds(30));
     static SemaphoreSlim s_transfers = new(DefaultConcurrentTransfers);
     static int s_maxTransfers = DefaultConcurrentTransfers;
 
