@@ -20,10 +20,6 @@ public class LogHandler : Base
 
     static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(2);
 
-    /// <summary>Lines waiting to be written, oldest first; guarded by <see cref="s_queueLock"/>.</summary>
-    static readonly Queue<LogInfo> log_list = new();
-    static readonly object s_queueLock = new();
-    static int s_dropped;
 
     public string output_path = "";
 
@@ -61,34 +57,28 @@ public class LogHandler : Base
         Application.logMessageReceived -= m_onEngineLog;
         LogManager.UnregisterLogCallback(m_onScriptLog);
         m_stopping = true;
-        lock (s_queueLock) Monitor.PulseAll(s_queueLock);
+        lock (m_queue) Monitor.PulseAll(m_queue);
         if (thread is { IsAlive: true } running && !running.Join(s_stopWait))
             Console.Error.WriteLine("the log capture writer did not end in time; it is a background thread and ends with the process");
         base.OnDestroy();
     }
 
+    // The process's queue, taken once so the writer never follows a reset.
+    readonly LogLineQueue m_queue = Facade.Process.LogLines;
+
     /// <summary>Queues one line; any thread.</summary>
     internal static void Enqueue(string message, LogType type)
     {
-        lock (s_queueLock)
+        var queue = Facade.Process.LogLines;
+        lock (queue)
         {
-            if (log_list.Count >= MaxQueuedLines)
+            if (queue.Lines.Count >= MaxQueuedLines)
             {
-                s_dropped++;
+                queue.Dropped++;
                 return;
             }
-            log_list.Enqueue(new LogInfo(message, type));
-            Monitor.PulseAll(s_queueLock);
-        }
-    }
-
-    /// <summary>Forgets queued lines and the dropped count, as in a new process.</summary>
-    internal static void ClearQueue()
-    {
-        lock (s_queueLock)
-        {
-            log_list.Clear();
-            s_dropped = 0;
+            queue.Lines.Enqueue(new LogInfo(message, type));
+            Monitor.PulseAll(queue);
         }
     }
 
@@ -102,19 +92,19 @@ public class LogHandler : Base
             while (true)
             {
                 int dropped;
-                lock (s_queueLock)
+                lock (m_queue)
                 {
-                    while (log_list.Count == 0 && s_dropped == 0 && !m_stopping) Monitor.Wait(s_queueLock);
-                    while (log_list.TryDequeue(out var line)) batch.Add(line);
-                    dropped = s_dropped;
-                    s_dropped = 0;
+                    while (m_queue.Lines.Count == 0 && m_queue.Dropped == 0 && !m_stopping) Monitor.Wait(m_queue);
+                    while (m_queue.Lines.TryDequeue(out var line)) batch.Add(line);
+                    dropped = m_queue.Dropped;
+                    m_queue.Dropped = 0;
                 }
                 if (batch.Count > 0 || dropped > 0) file = Append(file, batch, dropped);
                 batch.Clear();
                 if (m_stopping)
                 {
-                    lock (s_queueLock)
-                        if (log_list.Count == 0) return;
+                    lock (m_queue)
+                        if (m_queue.Lines.Count == 0) return;
                 }
             }
         }

@@ -27,9 +27,9 @@ public partial class HoUpdManager
         public string lastFailure = "";
     }
 
-    IEnumerator LoadFileList(string fileName, Action<Dictionary<string, FileData>> store)
+    IEnumerator LoadFileList(string cdnBase, string fileName, Action<Dictionary<string, FileData>> store)
     {
-        var url = UpdateUrls.ListUrl(AppConst.WebUrl ?? "", fileName, UpdateUrls.CacheBustingSuffix());
+        var url = UpdateUrls.ListUrl(cdnBase, fileName, UpdateUrls.CacheBustingSuffix());
         int errors = 0;
         string lastError = "";
         Dictionary<string, FileData>? map = null;
@@ -53,14 +53,14 @@ public partial class HoUpdManager
             }
             errors++;
             var suffix = UpdateUrls.CacheBustingSuffix();
-            var listBase = errors > BackupAfterErrors && cdn_back.Length > 0 ? cdn_back : AppConst.WebUrl ?? "";
+            var listBase = errors > BackupAfterErrors && cdn_back.Length > 0 ? cdn_back : cdnBase;
             url = UpdateUrls.ListUrl(listBase, fileName, suffix);
             yield return new WaitForSeconds(RetrySeconds);
         }
         store(map!);
     }
 
-    IEnumerator OnDownloadResource()
+    IEnumerator OnDownloadResource(string fileBase)
     {
         luaManager?.InitUpdate();
         Notify(NotiConst.UPDATE_MESSAGE, "start_update");
@@ -84,7 +84,6 @@ public partial class HoUpdManager
         }
         Notify(NotiConst.UPDATE_START, m_foregroundTotal);
         Notify(NotiConst.UPDATE_START, is_can_hot_update ? "can_hot_update" : "can_not_hot_update");
-        var fileBase = AppConst.WebUrl ?? "";
 
         if (!update_list.IsEmpty)
         {
