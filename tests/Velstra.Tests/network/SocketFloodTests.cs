@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Xunit.Abstractions;
 
 namespace Velstra.Tests.network;

@@ -1,5 +1,5 @@
 using Velstra.Tests.network;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 
 namespace Velstra.Tests.script_host;
 
