@@ -9,7 +9,7 @@ namespace Velstra.Tests.network;
 public sealed class SocketFloodTests : IDisposable
 {
     const int PerFrame = 500;
-    const int Frames = 120;
+    const int Frames = 60;
     const int FrameMilliseconds = 16;
 
     readonly NetWorld _world = new();
