@@ -39,8 +39,15 @@ public sealed class ShellProcess
     /// <summary>True while the update-phase script runs.</summary>
     public bool UpdatePhaseRunning;
 
-    internal ObjectStorageState ObjectStorage = new();
+    internal readonly ObjectStorageState ObjectStorage = new();
+
+    /// <summary>The voice service, made on first use.</summary>
+    internal VoiceEngine? Voice;
 
     /// <summary>Releases what the process holds outside managed memory.</summary>
-    internal void Release() => ObjectStorage.client?.Dispose();
+    internal void Release()
+    {
+        ObjectStorage.client?.Dispose();
+        Voice?.Shutdown();
+    }
 }
