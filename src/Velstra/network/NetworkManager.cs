@@ -10,7 +10,7 @@ namespace Velstra;
 /// </summary>
 public class NetworkManager : Manager
 {
-    const string ScriptModule = "NetManager";
+    const string ScriptModule = ScriptEntryPoints.NetManager;
 
     public SocketClient? socket;
     LuaFunction? luaFunction;
@@ -44,7 +44,7 @@ public class NetworkManager : Manager
             luaFunction.Dispose();
             luaFunction = null;
         }
-        luaFunction ??= Util.GetLuaFunc(ScriptModule, "OnSocket");
+        luaFunction ??= Util.GetLuaFunc(ScriptModule, ScriptEntryPoints.NetManagerOnSocket);
         luaFunction?.Call(info.key, info.byteBuffer);
     }
 

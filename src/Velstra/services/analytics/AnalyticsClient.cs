@@ -1,4 +1,5 @@
-using System.Text;
+using System.Buffers;
+using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -14,7 +15,7 @@ namespace Velstra;
 public sealed class AnalyticsClient : IDisposable
 {
     public const int BatchSize = 50;
-    static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(15) };
+    static readonly HttpClient s_http = HttpClients.Create(decompress: true, TimeSpan.FromSeconds(15));
 
     readonly string _appId;
     readonly Uri? _endpoint;
@@ -35,10 +36,8 @@ public sealed class AnalyticsClient : IDisposable
         _sender = _endpoint is null ? Task.CompletedTask : Task.Run(SendLoop);
     }
 
-    /// <summary>Pause after the first failed post; doubled on each further failure up to <see cref="MaxRetryDelay"/>.</summary>
-    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
-
-    public TimeSpan MaxRetryDelay { get; set; } = TimeSpan.FromSeconds(60);
+    /// <summary>The pauses after failed posts.</summary>
+    public RetryBackoff Backoff { get; set; } = RetryBackoff.Analytics;
 
     /// <summary>Events waiting for the collector.</summary>
     public int Pending => _queue.Count;
@@ -70,7 +69,7 @@ public sealed class AnalyticsClient : IDisposable
     async Task SendLoop()
     {
         var token = _stop.Token;
-        var delay = RetryDelay;
+        int failures = 0;
         try
         {
             while (!token.IsCancellationRequested)
@@ -84,11 +83,10 @@ public sealed class AnalyticsClient : IDisposable
                 if (await Post(batch, token).ConfigureAwait(false))
                 {
                     _queue.RemoveOldest(batch.Count);
-                    delay = RetryDelay;
+                    failures = 0;
                     continue;
                 }
-                await Task.Delay(delay, token).ConfigureAwait(false);
-                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxRetryDelay.Ticks));
+                await Task.Delay(Backoff.DelayAfter(++failures), token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) { }
@@ -96,15 +94,30 @@ public sealed class AnalyticsClient : IDisposable
 
     async Task<bool> Post(List<string> batch, CancellationToken token)
     {
-        var body = new StringBuilder("{\"app_id\":").Append(JsonSerializer.Serialize(_appId)).Append(",\"events\":[");
-        body.AppendJoin(',', batch).Append("]}");
         try
         {
-            using var content = new StringContent(body.ToString(), Encoding.UTF8, "application/json");
+            using var content = new ByteArrayContent(BatchBody(_appId, batch));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var answer = await s_http.PostAsync(_endpoint, content, token).ConfigureAwait(false);
             return answer.IsSuccessStatusCode;
         }
         catch (HttpRequestException) { return false; }
         catch (TaskCanceledException) when (!token.IsCancellationRequested) { return false; }
+    }
+
+    /// <summary>{"app_id": …, "events": [...]}, the queued events as they were written.</summary>
+    static byte[] BatchBody(string appId, List<string> batch)
+    {
+        var body = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(body))
+        {
+            json.WriteStartObject();
+            json.WriteString("app_id", appId);
+            json.WriteStartArray("events");
+            foreach (var record in batch) json.WriteRawValue(record, skipInputValidation: true);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return body.WrittenSpan.ToArray();
     }
 }

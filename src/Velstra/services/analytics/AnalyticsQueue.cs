@@ -54,14 +54,5 @@ internal sealed class AnalyticsQueue
         }
     }
 
-    static bool IsWhole(string line)
-    {
-        if (line.Length < 2 || line[0] != '{' || line[^1] != '}') return false;
-        try
-        {
-            using var document = System.Text.Json.JsonDocument.Parse(line);
-            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
-        }
-        catch (System.Text.Json.JsonException) { return false; }
-    }
+    static bool IsWhole(string line) => line.Length >= 2 && line[0] == '{' && line[^1] == '}' && JsonUtil.IsObject(line);
 }

@@ -9,15 +9,16 @@ public partial class AliyunOssManager
 {
     public const int DefaultConcurrentTransfers = 8;
 
-    static readonly HttpClient s_callbackHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
+    static readonly HttpClient s_callbackHttp = HttpClients.Create(decompress: true, TimeSpan.FromSeconds(30));
+
     /// <summary>Uploads and downloads running at once; the others wait their turn on their background task.</summary>
     internal static int MaxConcurrentTransfers
     {
-        get => State.maxTransfers;
+        get => State.MaxTransfers;
         set
         {
-            State.maxTransfers = Math.Max(1, value);
-            State.transfers = new SemaphoreSlim(State.maxTransfers);
+            State.MaxTransfers = Math.Max(1, value);
+            State.Transfers = new SemaphoreSlim(State.MaxTransfers);
         }
     }
 
@@ -37,7 +38,7 @@ public partial class AliyunOssManager
         if (Refused(oss_file_name)) return;
         var (s3, bucket) = (client!, bucketName);
         var progress = new AsyncObjectProgress(local_file_name, oss_file_name);
-        var gate = State.transfers;
+        var gate = State.Transfers;
         _ = Task.Run(async () =>
         {
             await gate.WaitAsync().ConfigureAwait(false);
@@ -90,7 +91,7 @@ public partial class AliyunOssManager
         }
         var (s3, bucket) = (client!, bucketName);
         var progress = new AsyncObjectProgress(local, key);
-        var gate = State.transfers;
+        var gate = State.Transfers;
         _ = Task.Run(async () =>
         {
             PutObjectResponse response;

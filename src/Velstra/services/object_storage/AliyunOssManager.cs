@@ -32,26 +32,26 @@ public partial class AliyunOssManager : Manager
 
     public static string bucketName
     {
-        get => State.bucketName;
-        set => State.bucketName = value;
+        get => State.BucketName;
+        set => State.BucketName = value;
     }
 
     public static AmazonS3Client? client
     {
-        get => State.client;
-        set => State.client = value;
+        get => State.Client;
+        set => State.Client = value;
     }
 
     public static LuaFunction? luaFunction
     {
-        get => State.luaFunction;
-        set => State.luaFunction = value;
+        get => State.Function;
+        set => State.Function = value;
     }
 
     public static bool is_init
     {
-        get => State.is_init;
-        set => State.is_init = value;
+        get => State.Initialised;
+        set => State.Initialised = value;
     }
 
     public static string m_callbackBody =

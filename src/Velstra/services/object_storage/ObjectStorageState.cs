@@ -6,10 +6,10 @@ namespace Velstra;
 /// <summary>The object-storage client, its bucket and the script function its results go to.</summary>
 internal sealed class ObjectStorageState
 {
-    public string bucketName = "";
-    public AmazonS3Client? client;
-    public LuaFunction? luaFunction;
-    public bool is_init;
-    public int maxTransfers = AliyunOssManager.DefaultConcurrentTransfers;
-    public SemaphoreSlim transfers = new(AliyunOssManager.DefaultConcurrentTransfers);
+    public string BucketName = "";
+    public AmazonS3Client? Client;
+    public LuaFunction? Function;
+    public bool Initialised;
+    public int MaxTransfers = AliyunOssManager.DefaultConcurrentTransfers;
+    public SemaphoreSlim Transfers = new(AliyunOssManager.DefaultConcurrentTransfers);
 }

@@ -90,7 +90,8 @@ public partial class GameManager : Manager
 
     IEnumerator LoadUpdateView()
     {
-        var copy = Application.persistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/" + updateView_path;
+        // The copy is looked for where the URL below reads it from.
+        var copy = PlatformFolders.Current.RelativeFilePath + updateView_path;
         var url = File.Exists(copy) ? Util.GetRelativePath() + updateView_path : Util.AppContentPath() + updateView_path;
         using (var request = WebRequest.GetAssetBundle(url))
         {

@@ -148,6 +148,21 @@ public sealed class GameManagerRelayTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_own_hand_over_without_a_manifest_stops_the_boot_instead_of_starting_the_game()
+    {
+        Directory.CreateDirectory(Util.DataPath + "lua");
+        File.WriteAllBytes(Util.DataPath + hot_update.UpdateWorld.ScriptBundle, hot_update.UpdateWorld.Scripts("1.1"));
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+
+        _game.OnResourceInited();
+        Assert.True(_scene.Player.RunUntilReal(() => _game.bootError != null));
+
+        Assert.Contains(AppConst.StreamingAssets, _game.bootError);
+        Assert.False(GameManager.initialize);
+        Assert.Null(_lua.lua!["MainRan"]);
+    }
+
+    [Fact]
     public void The_timeline_gate_opens_only_once_its_time_has_passed()
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
