@@ -17,7 +17,6 @@ public sealed class ObjectStorageEndpointTests : IDisposable
 
     public void Dispose()
     {
-        AliyunOssManager.Reset();
         _scene?.Dispose();
         _app?.Dispose();
         _log.Dispose();
@@ -29,7 +28,6 @@ public sealed class ObjectStorageEndpointTests : IDisposable
     {
         _app = new ConfiguredDesktop(config);
         _scene = new ShellScene();
-        AliyunOssManager.Reset();
         _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         AppFacade.Instance.AddManager<AliyunOssManager>(ManagerName.Oss);
         Assert.True(_lua.DoString("Results = {} function Record(json) Results[#Results + 1] = json end"
