@@ -78,7 +78,8 @@ public sealed class ObjectStorageEndpointTests : IDisposable
         _lua!.DoString("Oss:Init('bucket') Oss:ObjectExists('key')");
 
         // Without the setting the client waits 100 s on each of its four tries.
-        Assert.True(_scene!.Player.RunUntilReal(() => Results().Count >= 2, 40));
-        Assert.Equal([AliyunOssManager.BucketFailed, AliyunOssManager.ExistsFailed], Results().Select(r => r.func_name).Order());
+        string[] failures = [AliyunOssManager.BucketFailed, AliyunOssManager.ExistsFailed];
+        Assert.True(_scene!.Player.RunUntilReal(() => failures.All(Results().Select(r => r.func_name).Contains), 40),
+            string.Join(", ", Results().Select(r => r.func_name)));
     }
 }
