@@ -52,7 +52,7 @@ public sealed class WatchdogTests : IDisposable
     {
         Assert.False(_lua.Hooks.IsSet);
         Assert.True(_lua.RunWithCore("Lines = 0 local core = ... core.hooks.line = function() Lines = Lines + 1 end"u8, "=test"));
-        _lua.Hooks.LineMask = Interop.LuaNative.LUA_MASKLINE;
+        _lua.Hooks.LineMask = Velstra.Lua.Interop.LuaNative.LUA_MASKLINE;
         Assert.False(_lua.DoString("local function spin() local n = 0 while true do n = n + 1 end end\njit.off(spin)\nspin()", "@game/loop.lua"));
         Assert.Contains("ran longer than its time limit", Assert.Single(_log.Errors));
         Assert.True(_lua.DoString("Before = Lines\nlocal x = 1\nlocal y = 2\nAfter = Lines"));
