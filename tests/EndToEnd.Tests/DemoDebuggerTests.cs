@@ -24,7 +24,7 @@ public sealed class DemoDebuggerTests : IClassFixture<DemoBuild>, IDisposable
         var cdn = DemoBuild.BaseUrl(server);
         int port = LoopbackPort.Free();
         using var client = BackgroundProcess.StartBuilt("Velstra.Client.dll",
-            "--headless", "--frames", "2400", "--package", _demo.DesktopPackage, "--persistent", _phone.Path, "--cdn", cdn,
+            "--headless", "--frames", "1200", "--package", _demo.DesktopPackage, "--persistent", _phone.Path, "--cdn", cdn,
             "--debug-port", port.ToString(), "--debug-wait");
         client.WaitForLine(line => line.Contains("debugger: waiting for a client"), s_limit);
         var demo = Path.Combine(DemoBuild.RepositoryRoot(), "samples", "demo");
@@ -34,6 +34,6 @@ public sealed class DemoDebuggerTests : IClassFixture<DemoBuild>, IDisposable
         // with the client gone the game runs its frames to the end
         Assert.True(client.WaitForExit(s_limit));
         Assert.True(client.ExitCode == 0, string.Join('\n', client.Lines));
-        Assert.Contains(client.Lines, line => line.Contains("stopped after 2400 frames"));
+        Assert.Contains(client.Lines, line => line.Contains("stopped after 1200 frames"));
     }
 }

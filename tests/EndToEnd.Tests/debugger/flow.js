@@ -9,9 +9,19 @@ const [port, ...roots] = process.argv.slice(2);
 const news = path.join(roots[0], 'demo', 'News.lua');
 const effects = path.join(roots[1], 'demo', 'Effects.lua');
 const step = (text) => console.log('ok ' + text);
+// One bound on the whole session: connected to a port, DebugClient waits for events and replies without a
+// time limit, and a wait that never ends must still say how far it came.
+setTimeout(() => {
+  console.log('failed: the session did not end within 180 s');
+  process.exit(1);
+}, 180000).unref();
 
-async function stoppedAt(dc, reason) {
-  const stopped = await dc.waitForEvent('stopped', 60000);
+// Sends the request that lets the game run and waits for its next stop. The listener comes first: the stop can
+// arrive in the same read as the request's response.
+async function runUntilStopped(dc, request, reason) {
+  const event = dc.waitForEvent('stopped');
+  await request();
+  const stopped = await event;
   assert.strictEqual(stopped.body.reason, reason, JSON.stringify(stopped.body));
   const trace = await dc.stackTraceRequest({ threadId: 1 });
   return { stopped, frames: trace.body.stackFrames };
@@ -24,7 +34,6 @@ async function variablesOf(dc, reference) {
 
 async function main() {
   const dc = new DebugClient('node', 'unused', 'velstra');
-  dc.defaultTimeout = 60000;
   await dc.start(Number(port));
   const output = [];
   dc.on('output', (e) => output.push(e.body.output));
@@ -34,11 +43,9 @@ async function main() {
   const set = await dc.setBreakpointsRequest({ source: { path: news }, breakpoints: [{ line: 9 }] });
   assert.ok(set.body.breakpoints[0].verified);
   await dc.setExceptionBreakpointsRequest({ filters: ['uncaught'] });
-  await dc.configurationDoneRequest();
-  step('attached');
-
   // a breakpoint in a module that only the 1.2 update brings
-  let { frames } = await stoppedAt(dc, 'breakpoint');
+  let { frames } = await runUntilStopped(dc, () => dc.configurationDoneRequest(), 'breakpoint');
+  step('attached');
   assert.strictEqual(frames[0].source.path, news);
   assert.strictEqual(frames[0].line, 9);
   step('stopped in demo/News.lua:9 after the update');
@@ -62,11 +69,9 @@ async function main() {
   assert.strictEqual(sum.body.result, '6');
   step('evaluated an expression');
 
-  await dc.nextRequest({ threadId: 1 });
-  ({ frames } = await stoppedAt(dc, 'step'));
+  ({ frames } = await runUntilStopped(dc, () => dc.nextRequest({ threadId: 1 }), 'step'));
   assert.strictEqual(frames[0].line, 10);
-  await dc.stepOutRequest({ threadId: 1 });
-  ({ frames } = await stoppedAt(dc, 'step'));
+  ({ frames } = await runUntilStopped(dc, () => dc.stepOutRequest({ threadId: 1 }), 'step'));
   assert.strictEqual(frames[0].source.path, path.join(roots[1], 'demo', 'Release.lua'));
   step('stepped over to line 10 and out to demo/Release.lua:' + frames[0].line);
 
@@ -76,8 +81,7 @@ async function main() {
     source: { path: effects },
     breakpoints: [{ line: 106, condition: 'dt > 0', hitCondition: '3' }, { line: 107, logMessage: 'pass {wait}' }],
   });
-  await dc.continueRequest({ threadId: 1 });
-  ({ frames } = await stoppedAt(dc, 'breakpoint'));
+  ({ frames } = await runUntilStopped(dc, () => dc.continueRequest({ threadId: 1 }), 'breakpoint'));
   assert.strictEqual(frames[0].source.path, effects);
   assert.strictEqual(frames[0].line, 106);
   const passes = output.filter((line) => line.startsWith('pass ')).length;
@@ -86,8 +90,7 @@ async function main() {
 
   await dc.setBreakpointsRequest({ source: { path: effects }, breakpoints: [] });
   await dc.evaluateRequest({ expression: "coroutine.start(function() coroutine.step() error('task boom') end)", frameId: frames[0].id, context: 'repl' });
-  await dc.continueRequest({ threadId: 1 });
-  const { stopped } = await stoppedAt(dc, 'exception');
+  const { stopped } = await runUntilStopped(dc, () => dc.continueRequest({ threadId: 1 }), 'exception');
   assert.match(stopped.body.text, /task boom/);
   step('stopped on an error inside a task');
 
