@@ -70,4 +70,14 @@ public sealed class WatchdogTests : IDisposable
             string.Join("\n", _log.Errors));
         Assert.Equal(true, _lua["Ended"]);
     }
+
+    [Fact]
+    public void A_profiler_signal_that_arrives_after_the_watchdog_stopped_does_not_end_the_process()
+    {
+        _lua.Dispose();
+        using var kill = System.Diagnostics.Process.Start("kill", ["-PROF", Environment.ProcessId.ToString()]);
+        kill.WaitForExit();
+        Thread.Sleep(200);
+        Assert.Equal(0, kill.ExitCode);
+    }
 }
