@@ -40,15 +40,15 @@ public sealed class DevCdnServer : IAsyncDisposable
     /// <summary>The most recent requests, oldest first.</summary>
     public IReadOnlyList<AccessLogEntry> AccessLog => _log.ToArray();
 
-    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
+    /// <summary>Starts serving <paramref name="root"/> on <paramref name="host"/> (default 127.0.0.1):<paramref name="port"/> (0 picks a free port).</summary>
     /// <param name="seed">Seed of the random source that picks the requests failed by <see cref="CdnFaults.ErrorRate"/>.</param>
     /// <param name="accessLog">Receives one line per request, if given.</param>
-    public static async Task<DevCdnServer> StartAsync(string root, int port = 0, int seed = 1, TextWriter? accessLog = null, CancellationToken cancellationToken = default)
+    public static async Task<DevCdnServer> StartAsync(string root, int port = 0, int seed = 1, TextWriter? accessLog = null, CancellationToken cancellationToken = default, System.Net.IPAddress? host = null)
     {
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"CDN folder \"{root}\" does not exist");
         var server = new DevCdnServer(root, seed, accessLog);
-        var (app, baseUrl) = await LoopbackWebHost.StartAsync(server.HandleAsync, port, server._root, cancellationToken);
+        var (app, baseUrl) = await DevWebHost.StartAsync(server.HandleAsync, host ?? System.Net.IPAddress.Loopback, port, server._root, cancellationToken);
         server.BaseUrl = baseUrl;
         server._app = app;
         return server;

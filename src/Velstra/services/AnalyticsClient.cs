@@ -17,6 +17,7 @@ public sealed class AnalyticsClient : IDisposable
     static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
     readonly string _appId;
+    readonly AnalyticsIdentity _identity;
     readonly Uri? _endpoint;
     readonly AnalyticsQueue _queue;
     readonly SemaphoreSlim _wake = new(0);
@@ -26,9 +27,11 @@ public sealed class AnalyticsClient : IDisposable
     /// <param name="appId">The game's id at the collector; a secret of the account: never logged.</param>
     /// <param name="endpoint">Where batches are posted; empty keeps every event on disk.</param>
     /// <param name="queueFile">The on-disk queue.</param>
-    public AnalyticsClient(string appId, string endpoint, string queueFile)
+    /// <param name="identity">Who sends: written into every event.</param>
+    public AnalyticsClient(string appId, string endpoint, string queueFile, AnalyticsIdentity identity)
     {
         _appId = appId;
+        _identity = identity;
         _queue = new AnalyticsQueue(queueFile);
         if (Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") _endpoint = uri;
         else if (endpoint.Length > 0) Debug.LogWarning($"[analytics] the collector endpoint \"{endpoint}\" is not an http(s) URL: events stay queued");
@@ -51,6 +54,10 @@ public sealed class AnalyticsClient : IDisposable
             ["id"] = Guid.NewGuid().ToString("N"),
             ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
             ["name"] = name,
+            ["install_id"] = _identity.InstallId,
+            ["session_id"] = _identity.SessionId,
+            ["version"] = _identity.ResourceVersion,
+            ["platform"] = _identity.Platform,
             ["args"] = args ?? new JsonObject(),
         };
         _queue.Append(record.ToJsonString());
