@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Velstra.Tools;
@@ -8,32 +9,37 @@ using Velstra.Tools;
 namespace Velstra.Benchmarks;
 
 /// <summary>
-/// 3,000 loopback clients on one map of <c>serve-game</c>, each walking 2 steps a second for 20 s while all the
-/// others watch (18 M deliveries a second), and each sending one chat line half-way. Written to the log for each
-/// run: the delivery times of the moves that arrived (p50, p99, longest), the share of moves delivered, and the
-/// chat lines and joins delivered of those due. Target: p99 under 500 ms with every chat line and join delivered.
-/// The baseline is the same server with shedding switched off (coalescing never starts).
+/// 3,000 loopback clients on one map of <c>serve-game</c>, each walking 2 (or 10) steps a second for 20 s while
+/// all the others watch (18 M, or 90 M, deliveries a second), and each sending one chat line half-way. Written to
+/// the log for each run: the delivery times of the moves that arrived (p50, p99, longest), the share of moves
+/// delivered, and the chat lines and joins delivered of those due. Target: at 2 steps a second p99 under 500 ms
+/// with every chat line and join delivered; past what the machine carries, shedding instead of backing up. The
+/// baseline is the same server with shedding switched off (coalescing never starts).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 public class GameServerLoadBenchmarks
 {
     const int Clients = 3000;
-    const int MovesPerSecond = 2;
     const int Seconds = 20;
-    const int Moves = MovesPerSecond * Seconds;
-    const int BucketMicroseconds = 100;
+    // Delivery times in buckets of 2^(1/8) from 10 µs: each client counts its own, so the clients never contend.
+    const int Buckets = 200;
+    const double FirstBucketMicroseconds = 10;
+    static readonly double s_bucketsPerDoubling = 8;
 
     [Params(1024, int.MaxValue)]
     public int CoalesceLag { get; set; }
+
+    [Params(2, 10)]
+    public int MovesPerSecond { get; set; }
 
     [Benchmark]
     public void ThreeThousandPlayersWalking()
     {
         var log = new StringWriter();
-        using var run = new LoadRun(CoalesceLag, TextWriter.Synchronized(log));
+        using var run = new LoadRun(CoalesceLag, MovesPerSecond, TextWriter.Synchronized(log));
         run.Play();
         var shedLines = log.ToString().Split('\n').Count(l => l.StartsWith("shedding load", StringComparison.Ordinal));
-        Console.WriteLine($"// load: coalesce lag {CoalesceLag}: {run.Report()}, {shedLines} shedding log lines");
+        Console.WriteLine($"// load: {MovesPerSecond} moves/s, coalesce lag {CoalesceLag}: {run.Report()}, {shedLines} shedding log lines");
     }
 
     /// <summary>One run: the server, the clients on threads of their own, and what they received.</summary>
@@ -44,18 +50,26 @@ public class GameServerLoadBenchmarks
         readonly Thread[] _readers = new Thread[Clients];
         readonly int[] _ids = new int[Clients];
         readonly int[] _indexOfId = new int[Clients * 2 + 16];
-        readonly long[] _sent = new long[Clients * Moves];
-        readonly long[] _latency = new long[120_000_000 / BucketMicroseconds];
+        readonly int _movesPerSecond;
+        readonly int _moveCount;
+        readonly long[] _sent;
+        readonly long[][] _latency = new long[Clients][];
+        readonly long[] _moves = new long[Clients];
+        readonly long[] _chats = new long[Clients];
+        readonly long[] _joins = new long[Clients];
         readonly SemaphoreSlim[] _answers = new SemaphoreSlim[Clients];
-        long _moves, _chats, _joins;
 
-        public LoadRun(int coalesceLag, TextWriter log)
+        public LoadRun(int coalesceLag, int movesPerSecond, TextWriter log)
         {
+            _movesPerSecond = movesPerSecond;
+            _moveCount = movesPerSecond * Seconds;
+            _sent = new long[Clients * _moveCount];
             _server = GameServer.Start(new GameServerOptions { MaxConnections = Clients + 10, CoalesceLag = coalesceLag }, GameMaps.OpenField(), log);
             for (int c = 0; c < Clients; c++)
             {
                 int client = c;
                 _answers[c] = new SemaphoreSlim(0);
+                _latency[c] = new long[Buckets];
                 _sockets[c] = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
                 _sockets[c].Connect(_server.EndPoint);
                 _readers[c] = new Thread(() => Read(client)) { IsBackground = true };
@@ -77,77 +91,111 @@ public class GameServerLoadBenchmarks
                 _answers[c].Wait();
             }
             var clock = Stopwatch.StartNew();
-            for (int k = 0; k < Moves; k++)
+            for (int k = 0; k < _moveCount; k++)
                 for (int c = 0; c < Clients; c++)
                 {
-                    // Each client at its own moment of the half second, as real players are.
-                    var due = TimeSpan.FromSeconds((k + (double)c / Clients) / MovesPerSecond);
+                    // Each client at its own moment of the step, as real players are.
+                    var due = TimeSpan.FromSeconds((k + (double)c / Clients) / _movesPerSecond);
                     if (clock.Elapsed < due) Thread.Sleep(due - clock.Elapsed);
-                    int step = k, row = c % 48 * AppConst.MaskPerUnit;
-                    Volatile.Write(ref _sent[c * Moves + k], Stopwatch.GetTimestamp());
-                    Send(c, DemoProtocol.Frame(DemoProtocol.Move, b => { b.WriteInt((step + 1) * AppConst.MaskPerUnit); b.WriteInt(row); }));
-                    if (k == Moves / 2) Send(c, DemoProtocol.Frame(DemoProtocol.Chat, b => b.WriteString("hello from " + c)));
+                    int step = k;
+                    Volatile.Write(ref _sent[c * _moveCount + k], Stopwatch.GetTimestamp());
+                    Send(c, DemoProtocol.Frame(DemoProtocol.Move, b => { b.WriteInt(StepX(step)); b.WriteInt(StepY(step)); }));
+                    if (k == _moveCount / 2) Send(c, DemoProtocol.Frame(DemoProtocol.Chat, b => b.WriteString("hello from " + c)));
                 }
             long chatsDue = (long)Clients * (Clients - 1);
-            SpinWait.SpinUntil(() => Interlocked.Read(ref _chats) >= chatsDue, TimeSpan.FromSeconds(60));
+            SpinWait.SpinUntil(() => Sum(_chats) >= chatsDue, TimeSpan.FromSeconds(60));
             Thread.Sleep(2000);
         }
 
         public string Report()
         {
-            long delivered = Interlocked.Read(ref _moves), due = (long)Clients * (Clients - 1) * Moves;
-            return $"p50 {Percentile(0.5)} ms, p99 {Percentile(0.99)} ms, longest {Percentile(1)} ms, moves delivered {100.0 * delivered / due:0.0} %, "
-                + $"chat lines {Interlocked.Read(ref _chats)} of {(long)Clients * (Clients - 1)}, joins {Interlocked.Read(ref _joins)} of {(long)Clients * (Clients - 1) / 2}";
+            long delivered = Sum(_moves), due = (long)Clients * (Clients - 1) * _moveCount;
+            return $"p50 {Percentile(0.5):0.0} ms, p99 {Percentile(0.99):0.0} ms, longest {Percentile(1):0.0} ms, moves delivered {100.0 * delivered / due:0.0} %, "
+                + $"chat lines {Sum(_chats)} of {(long)Clients * (Clients - 1)}, joins {Sum(_joins)} of {(long)Clients * (Clients - 1) / 2}";
         }
 
+        // Step k is a point of its own on the open field (down a column, then the next column): the receiver reads k
+        // back from the position. Every line between two of them is clear.
+        static int StepX(int k) => (k / 48 + 1) * AppConst.MaskPerUnit;
+
+        static int StepY(int k) => k % 48 * AppConst.MaskPerUnit;
+
+        static int Step(int x, int y) => (x / AppConst.MaskPerUnit - 1) * 48 + y / AppConst.MaskPerUnit;
+
+        static long Sum(long[] counts)
+        {
+            long total = 0;
+            foreach (var count in counts) total += Volatile.Read(ref Unsafe.AsRef(in count));
+            return total;
+        }
+
+        // The upper edge of the bucket that holds the given share of all deliveries, in milliseconds.
         double Percentile(double share)
         {
-            long total = _latency.Sum(), seen = 0;
-            for (int i = 0; i < _latency.Length; i++)
+            var histogram = new long[Buckets];
+            foreach (var client in _latency)
+                for (int i = 0; i < Buckets; i++) histogram[i] += client[i];
+            long total = histogram.Sum(), seen = 0;
+            for (int i = 0; i < Buckets; i++)
             {
-                seen += _latency[i];
-                if (seen >= total * share && seen > 0) return (i + 1) * BucketMicroseconds / 1000.0;
+                seen += histogram[i];
+                if (seen > 0 && seen >= total * share) return FirstBucketMicroseconds * Math.Pow(2, (i + 1) / s_bucketsPerDoubling) / 1000;
             }
             return -1;
         }
+
+        static int Bucket(double micros) =>
+            micros <= FirstBucketMicroseconds ? 0 : Math.Min(Buckets - 1, (int)(Math.Log2(micros / FirstBucketMicroseconds) * s_bucketsPerDoubling));
 
         void Send(int c, byte[] frame)
         {
             lock (_sockets[c]) _sockets[c].Send(frame);
         }
 
+        // Frames are read where they lie in the buffer: the client must not be what limits the run.
         void Read(int c)
         {
-            var buffer = new byte[64 * 1024];
-            var decoder = new FrameDecoder(1 << 24, payload => Receive(c, payload));
+            var buffer = new byte[128 << 10];
+            int kept = 0;
             try
             {
                 int n;
-                while ((n = _sockets[c].Receive(buffer)) > 0) decoder.Append(buffer.AsSpan(0, n));
+                while ((n = _sockets[c].Receive(buffer.AsSpan(kept))) > 0)
+                {
+                    int end = kept + n, at = 0;
+                    while (end - at >= 4)
+                    {
+                        int length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(at));
+                        if (end - at - 4 < length) break;
+                        Receive(c, buffer.AsSpan(at + 4, length));
+                        at += 4 + length;
+                    }
+                    kept = end - at;
+                    buffer.AsSpan(at, kept).CopyTo(buffer);
+                }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         }
 
-        void Receive(int c, byte[] payload)
+        void Receive(int c, ReadOnlySpan<byte> payload)
         {
             switch (BinaryPrimitives.ReadUInt32BigEndian(payload))
             {
                 case DemoProtocol.PlayerMoved:
                     long now = Stopwatch.GetTimestamp();
-                    int mover = _indexOfId[BinaryPrimitives.ReadInt32BigEndian(payload.AsSpan(4))];
-                    int k = BinaryPrimitives.ReadInt32BigEndian(payload.AsSpan(8)) / AppConst.MaskPerUnit - 1;
-                    long micros = (long)Stopwatch.GetElapsedTime(Volatile.Read(ref _sent[mover * Moves + k]), now).TotalMicroseconds;
-                    Interlocked.Increment(ref _latency[Math.Min(micros / BucketMicroseconds, _latency.Length - 1)]);
-                    Interlocked.Increment(ref _moves);
+                    int mover = _indexOfId[BinaryPrimitives.ReadInt32BigEndian(payload[4..])];
+                    int k = Step(BinaryPrimitives.ReadInt32BigEndian(payload[8..]), BinaryPrimitives.ReadInt32BigEndian(payload[12..]));
+                    _latency[c][Bucket(Stopwatch.GetElapsedTime(Volatile.Read(ref _sent[mover * _moveCount + k]), now).TotalMicroseconds)]++;
+                    Volatile.Write(ref _moves[c], _moves[c] + 1);
                     break;
                 case DemoProtocol.ChatMessage:
-                    Interlocked.Increment(ref _chats);
+                    Volatile.Write(ref _chats[c], _chats[c] + 1);
                     break;
                 case DemoProtocol.PlayerJoined:
-                    Interlocked.Increment(ref _joins);
+                    Volatile.Write(ref _joins[c], _joins[c] + 1);
                     break;
                 case DemoProtocol.LoginOk:
-                    _ids[c] = BinaryPrimitives.ReadInt32BigEndian(payload.AsSpan(4));
+                    _ids[c] = BinaryPrimitives.ReadInt32BigEndian(payload[4..]);
                     _answers[c].Release();
                     break;
                 case DemoProtocol.MapEntered:

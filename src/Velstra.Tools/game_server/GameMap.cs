@@ -54,7 +54,6 @@ internal sealed class GameMap
             var others = _players.ToArray();
             _feed.Append(player.Id, 0, joinedFrame);
             _players.Add(player);
-            WakeAll();
             return (others, new FeedSubscription(_feed, _feed.Head));
         }
     }
@@ -66,7 +65,6 @@ internal sealed class GameMap
             if (!_players.Remove(player)) return;
             player.Detach();
             _feed.Append(player.Id, 0, leftFrame);
-            WakeAll();
         }
     }
 
@@ -76,18 +74,7 @@ internal sealed class GameMap
     /// </summary>
     public void Broadcast(GameSession sender, byte[] frame, bool move)
     {
-        lock (_lock)
-        {
-            _feed.Append(sender.Id, move ? sender.Id : 0, frame);
-            WakeAll();
-        }
-    }
-
-    void WakeAll()
-    {
-        // Pairs with the writers' fence between saying they wait and looking at the feed: none sleeps past this message.
-        Interlocked.MemoryBarrier();
-        foreach (var player in _players) player.Wake();
+        lock (_lock) _feed.Append(sender.Id, move ? sender.Id : 0, frame);
     }
 
     (int x, int y)? FindSpawn()

@@ -23,6 +23,7 @@ internal sealed class GameServer : IAsyncDisposable
     readonly TextWriter? _log;
     readonly Task _accepting;
     readonly Timer _sweep;
+    readonly Thread _flusher;
     int _lastId;
     int _refusing;
     long _shedWindow;
@@ -38,6 +39,8 @@ internal sealed class GameServer : IAsyncDisposable
         _listener.Start();
         _accepting = AcceptLoopAsync();
         _sweep = new Timer(_ => Sweep(), null, SweepPeriod, SweepPeriod);
+        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "game server flush" };
+        _flusher.Start();
     }
 
     public GameServerOptions Options { get; }
@@ -115,6 +118,13 @@ internal sealed class GameServer : IAsyncDisposable
         Interlocked.Increment(ref _shedPlayers);
     }
 
+    // Every flush interval: the writers whose map said something since they last wrote wake up and write it.
+    void FlushLoop()
+    {
+        while (!_stop.Token.WaitHandle.WaitOne(Options.FlushInterval))
+            foreach (var session in _sessions.Keys) session.WakeIfBehind();
+    }
+
     // Once a second: clients stuck on a write are dropped, and what was shed is told.
     void Sweep()
     {
@@ -149,6 +159,7 @@ internal sealed class GameServer : IAsyncDisposable
         _stop.Cancel();
         _listener.Stop();
         await _accepting.ConfigureAwait(false);
+        _flusher.Join();
         foreach (var session in _sessions.Keys) session.End("the server stops");
     }
 }

@@ -31,6 +31,12 @@ internal sealed record GameServerOptions
     /// </summary>
     public int SendBufferBytes { get; init; } = 64 * 1024;
 
+    /// <summary>
+    /// How often the writers look for new map messages: each client gets what its map said meanwhile in one write,
+    /// not one write a message. Answers meant for the client alone go out at once.
+    /// </summary>
+    public TimeSpan FlushInterval { get; init; } = TimeSpan.FromMilliseconds(5);
+
     /// <summary>Map messages a client may be behind before its moves are coalesced: only each player's latest position is sent.</summary>
     public int CoalesceLag { get; init; } = 1024;
 }

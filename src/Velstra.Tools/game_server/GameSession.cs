@@ -22,6 +22,8 @@ internal sealed class GameSession
     readonly SemaphoreSlim _signal = new(0);
     readonly CancellationTokenSource _stop = new();
     FeedSubscription? _subscription;
+    FeedSubscription? _reading;
+    long _cursor;
     Dictionary<int, long>? _latestMoves;
     long _queuedBytes;
     int _waiting;
@@ -66,10 +68,18 @@ internal sealed class GameSession
         Wake();
     }
 
-    /// <summary>Wakes the writer if it waits for work (any thread; the map calls it for each new message).</summary>
+    /// <summary>Wakes the writer if it waits for work (any thread).</summary>
     public void Wake()
     {
         if (Volatile.Read(ref _waiting) == 1 && Interlocked.Exchange(ref _waiting, 0) == 1) _signal.Release();
+    }
+
+    /// <summary>Wakes the writer if its map has said something since it last looked (the server's flush tick).</summary>
+    public void WakeIfBehind()
+    {
+        if (Volatile.Read(ref _waiting) == 0) return;
+        var subscription = Volatile.Read(ref _subscription);
+        if (!ReferenceEquals(subscription, Volatile.Read(ref _reading)) || (subscription is not null && subscription.Feed.Head > Volatile.Read(ref _cursor))) Wake();
     }
 
     /// <summary>Ends the session when a write has waited longer than the limit for the client to read (the server's sweep).</summary>
@@ -187,15 +197,19 @@ internal sealed class GameSession
                 if (used > 0)
                 {
                     await WriteAsync(batch.AsMemory(0, used)).ConfigureAwait(false);
-                    continue;
+                    // A full batch means more is waiting: go on at once.
+                    if (used > batch.Length / 2) continue;
                 }
                 if (Volatile.Read(ref _closing) is { } reason && _direct.IsEmpty)
                 {
                     End(reason);
                     return;
                 }
+                // Until the next tick: what the map says meanwhile goes out in one write.
+                Volatile.Write(ref _reading, reading);
+                Volatile.Write(ref _cursor, cursor);
                 Interlocked.Exchange(ref _waiting, 1);
-                if (!_direct.IsEmpty || !ReferenceEquals(Volatile.Read(ref _subscription), reading) || (reading is not null && reading.Feed.Head > cursor))
+                if (!_direct.IsEmpty)
                 {
                     Interlocked.Exchange(ref _waiting, 0);
                     continue;

@@ -107,8 +107,8 @@ public sealed class GameServerSheddingTests
         for (int k = 0; k < 20_000; k++) burst.Write(DemoProtocol.Frame(DemoProtocol.Move, b => { b.WriteInt(k % 2 == 0 ? 20 : 40); b.WriteInt(0); }));
         mover.SendRaw(burst.ToArray());
 
-        Assert.True(SpinWait.SpinUntil(() => server.ConnectionCount == 1, TimeSpan.FromSeconds(20)), log.ToString());
-        Assert.Contains("\"stuck\" left: it reads too slowly", log.ToString());
+        Assert.True(SpinWait.SpinUntil(() => log.ToString().Contains("\"stuck\" left: it reads too slowly"), TimeSpan.FromSeconds(20)), log.ToString());
+        Assert.Equal(1, server.ConnectionCount);
         mover.Send(DemoProtocol.Chat, b => b.WriteString("still here"));
         Assert.False(mover.Closed);
     }
