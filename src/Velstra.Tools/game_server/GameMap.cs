@@ -74,7 +74,14 @@ internal sealed class GameMap
     /// </summary>
     public void Broadcast(GameSession sender, byte[] frame, bool move)
     {
-        lock (_lock) _feed.Append(sender.Id, move ? sender.Id : 0, frame);
+        lock (_lock)
+        {
+            _feed.Append(sender.Id, move ? sender.Id : 0, frame);
+            // The writers look on each flush tick; a burst that would fill a quarter of the feed before the next
+            // tick wakes them now, so only a client that really does not read is lapped.
+            if ((_feed.Head & (_feed.Capacity / 4 - 1)) == 0)
+                foreach (var player in _players) player.Wake();
+        }
     }
 
     (int x, int y)? FindSpawn()

@@ -93,7 +93,7 @@ public sealed class GameServerSheddingTests
     {
         var log = new StringWriter();
         var options = new GameServerOptions { SendBufferBytes = 4096, WriteTimeout = TimeSpan.FromMilliseconds(500) };
-        await using var server = GameServer.Start(options, GameMaps.OpenField(feedCapacity: 1024), TextWriter.Synchronized(log));
+        await using var server = GameServer.Start(options, GameMaps.OpenField(), TextWriter.Synchronized(log));
         using var never = new ManualResetEventSlim(false);
         using var stuck = new DemoClient(server.EndPoint, readGate: never, receiveBufferBytes: 4096);
         stuck.Send(DemoProtocol.Login, b => b.WriteString("stuck"));
@@ -103,12 +103,16 @@ public sealed class GameServerSheddingTests
         mover.Login("mover");
         mover.Send(DemoProtocol.EnterMap, b => b.WriteInt(1));
         mover.Expect(DemoProtocol.MapEntered);
-        var burst = new MemoryStream();
-        for (int k = 0; k < 20_000; k++) burst.Write(DemoProtocol.Frame(DemoProtocol.Move, b => { b.WriteInt(k % 2 == 0 ? 20 : 40); b.WriteInt(0); }));
-        mover.SendRaw(burst.ToArray());
-
-        Assert.True(SpinWait.SpinUntil(() => log.ToString().Contains("\"stuck\" left: it reads too slowly"), TimeSpan.FromSeconds(20)), log.ToString());
-        Assert.Equal(1, server.ConnectionCount);
+        // The map keeps talking: even with its moves shed, the stuck client's buffers fill and a write waits.
+        var dropped = false;
+        for (int k = 0; k < 20_000 && !dropped; k++)
+        {
+            mover.Send(DemoProtocol.Move, b => { b.WriteInt(k % 2 == 0 ? 20 : 40); b.WriteInt(0); });
+            Thread.Sleep(1);
+            dropped = log.ToString().Contains("\"stuck\" left");
+        }
+        Assert.True(SpinWait.SpinUntil(() => log.ToString().Contains("\"stuck\" left: it reads too slowly: it read nothing for 0.5 s"), TimeSpan.FromSeconds(20)), log.ToString());
+        Assert.True(server.ConnectionCount == 1, log.ToString());
         mover.Send(DemoProtocol.Chat, b => b.WriteString("still here"));
         Assert.False(mover.Closed);
     }
