@@ -16,6 +16,7 @@ packages=(
   curl wget                           # real HTTP peers for the CDN server tests
   libopenal1                          # microphone capture of the voice service
   vorbis-tools                        # oggenc: OGG clips for the audio decoder's tests
+  opus-tools                          # opusinfo, opusdec: voice messages read by the standard tools
 )
 
 missing=()
