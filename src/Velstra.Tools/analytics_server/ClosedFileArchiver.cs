@@ -9,14 +9,11 @@ namespace Velstra.Tools;
 /// <summary>
 /// Moves the collector's closed files to an S3-compatible bucket, one at a time in the order closed, through the
 /// same client settings as <c>publish</c>. A local file is deleted only after the store confirmed the upload (its
-/// ETag is the file's MD5); a failed upload is tried again after a pause that doubles up to a minute. Files not
-/// yet uploaded when the collector stops are picked up by the next start.
+/// ETag is the file's MD5); a failed upload is tried again after the pauses of <see cref="RetryBackoff.Analytics"/>.
+/// Files not yet uploaded when the collector stops are picked up by the next start.
 /// </summary>
 internal sealed class ClosedFileArchiver : IAsyncDisposable
 {
-    static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(1);
-    static readonly TimeSpan LongestPause = TimeSpan.FromMinutes(1);
-
     readonly AmazonS3Client _s3;
     readonly string _bucket;
     readonly TextWriter _log;
@@ -71,8 +68,7 @@ internal sealed class ClosedFileArchiver : IAsyncDisposable
 
     async Task Retrying(string what, Func<Task> work, CancellationToken token)
     {
-        var pause = FirstPause;
-        while (true)
+        for (int failures = 1; ; failures++)
         {
             try
             {
@@ -82,10 +78,9 @@ internal sealed class ClosedFileArchiver : IAsyncDisposable
             catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException or UnauthorizedAccessException
                 || (e is OperationCanceledException && !token.IsCancellationRequested))
             {
-                _log.WriteLine($"[analytics] could not {what}: {e.Message}; trying again in {pause.TotalSeconds:0} s");
+                _log.WriteLine($"[analytics] could not {what}: {e.Message}; trying again in {RetryBackoff.Analytics.SecondsAfter(failures):0} s");
             }
-            await Task.Delay(pause, token);
-            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestPause.Ticks));
+            await Task.Delay(RetryBackoff.Analytics.DelayAfter(failures), token);
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Net;
 using System.Text.Json.Nodes;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 
 namespace Velstra.Tests.diagnostics;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Amazon.S3.Model;
 
-namespace Velstra.Tools.Tests;
+namespace Velstra.Tools.Tests.analytics_server;
 
 public sealed class AnalyticsCollectorTests
 {

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Velstra.Tools.Tests;
+namespace Velstra.Tools.Tests.analytics_server;
 
 /// <summary>A collector on a scratch folder, posted to with curl as a client that is not ours.</summary>
 internal sealed class CollectorRun : IAsyncDisposable

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Velstra.Tools.Tests;
+namespace Velstra.Tools.Tests.cdn_server;
 
 public sealed partial class CdnValidatorTests
 {
