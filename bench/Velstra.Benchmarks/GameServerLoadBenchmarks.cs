@@ -58,6 +58,7 @@ public class GameServerLoadBenchmarks
         readonly long[] _chats = new long[Clients];
         readonly long[] _joins = new long[Clients];
         readonly SemaphoreSlim[] _answers = new SemaphoreSlim[Clients];
+        readonly bool[] _dropped = new bool[Clients];
 
         public LoadRun(int coalesceLag, int movesPerSecond, TextWriter log)
         {
@@ -96,7 +97,8 @@ public class GameServerLoadBenchmarks
                 {
                     // Each client at its own moment of the step, as real players are.
                     var due = TimeSpan.FromSeconds((k + (double)c / Clients) / _movesPerSecond);
-                    if (clock.Elapsed < due) Thread.Sleep(due - clock.Elapsed);
+                    var wait = due - clock.Elapsed;
+                    if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                     int step = k;
                     Volatile.Write(ref _sent[c * _moveCount + k], Stopwatch.GetTimestamp());
                     Send(c, DemoProtocol.Frame(DemoProtocol.Move, b => { b.WriteInt(StepX(step)); b.WriteInt(StepY(step)); }));
@@ -111,7 +113,8 @@ public class GameServerLoadBenchmarks
         {
             long delivered = Sum(_moves), due = (long)Clients * (Clients - 1) * _moveCount;
             return $"p50 {Percentile(0.5):0.0} ms, p99 {Percentile(0.99):0.0} ms, longest {Percentile(1):0.0} ms, moves delivered {100.0 * delivered / due:0.0} %, "
-                + $"chat lines {Sum(_chats)} of {(long)Clients * (Clients - 1)}, joins {Sum(_joins)} of {(long)Clients * (Clients - 1) / 2}";
+                + $"chat lines {Sum(_chats)} of {(long)Clients * (Clients - 1)}, joins {Sum(_joins)} of {(long)Clients * (Clients - 1) / 2}, "
+                + $"clients dropped by the server {_dropped.Count(d => d)}";
         }
 
         // Step k is a point of its own on the open field (down a column, then the next column): the receiver reads k
@@ -147,9 +150,15 @@ public class GameServerLoadBenchmarks
         static int Bucket(double micros) =>
             micros <= FirstBucketMicroseconds ? 0 : Math.Min(Buckets - 1, (int)(Math.Log2(micros / FirstBucketMicroseconds) * s_bucketsPerDoubling));
 
+        // A client the server dropped (too far behind) sends no more; the report counts it.
         void Send(int c, byte[] frame)
         {
-            lock (_sockets[c]) _sockets[c].Send(frame);
+            if (_dropped[c]) return;
+            try
+            {
+                lock (_sockets[c]) _sockets[c].Send(frame);
+            }
+            catch (SocketException) { _dropped[c] = true; }
         }
 
         // Frames are read where they lie in the buffer: the client must not be what limits the run.
