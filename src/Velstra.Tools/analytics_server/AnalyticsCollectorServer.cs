@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -11,7 +12,8 @@ namespace Velstra.Tools;
 /// file, one JSON object per line, each event with its batch's "app_id". A batch is checked whole (a wrong shape
 /// is 400) and written whole, on disk before it is acknowledged; only then do its ids count as seen, so an event
 /// whose id was seen (a batch sent again) is acknowledged and not written twice, and a failed write (503) loses
-/// nothing the client resends. The output rotates by day and size (<see cref="EventFile"/>), ids are remembered
+/// nothing the client resends. Batches that arrive together are written with one flush to disk (group commit),
+/// each still whole or not at all. The output rotates by day and size (<see cref="EventFile"/>), ids are remembered
 /// for a bounded window (<see cref="SeenIdWindow"/>), and closed files may go to object storage
 /// (<see cref="ClosedFileArchiver"/>).
 /// </summary>
@@ -26,8 +28,16 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
     readonly SeenIdWindow _seen;
     readonly ClosedFileArchiver? _archiver;
     readonly TextWriter _log;
-    readonly SemaphoreSlim _write = new(1, 1);
+    readonly Channel<PendingBatch> _pending = Channel.CreateUnbounded<PendingBatch>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task _committer;
     WebApplication? _app;
+
+    /// <summary>A checked batch waiting for the committer, and its answer: how many events were new.</summary>
+    sealed class PendingBatch(AnalyticsBatch batch)
+    {
+        public AnalyticsBatch Batch { get; } = batch;
+        public TaskCompletionSource<int> Written { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     AnalyticsCollectorServer(AnalyticsCollectorOptions options, string output, TextWriter log)
     {
@@ -43,6 +53,7 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
             _archiver?.Add(closed);
         });
         _seen = new SeenIdWindow(output + SeenIdsSuffix, options.DeduplicationWindow);
+        _committer = Task.Run(CommitLoop);
     }
 
     /// <summary>"http://host:port/events": the endpoint for <c>analyticsUrl</c>.</summary>
@@ -79,10 +90,10 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
             await app.StopAsync();
             await app.DisposeAsync();
         }
+        _pending.Writer.TryComplete();
+        await _committer;
         if (_archiver is not null) await _archiver.DisposeAsync();
-        await _write.WaitAsync();
-        try { _seen.Dispose(); }
-        finally { _write.Release(); }
+        _seen.Dispose();
     }
 
     async Task HandleAsync(HttpContext context)
@@ -113,28 +124,61 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
             return;
         }
 
-        int written;
-        await _write.WaitAsync(context.RequestAborted);
-        try
+        var pending = new PendingBatch(batch);
+        if (!_pending.Writer.TryWrite(pending))
         {
-            var fresh = batch.Events.Where(e => !_seen.Contains(e.Id)).ToList();
-            if (fresh.Count > 0)
-            {
-                var block = new StringBuilder();
-                foreach (var (_, line) in fresh) block.Append(line).Append('\n');
-                try { _file.Append(Encoding.UTF8.GetBytes(block.ToString())); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    _log.WriteLine($"[analytics] could not write {fresh.Count} events: {e.Message}; answered 503, the client sends them again");
-                    await Answer(response, StatusCodes.Status503ServiceUnavailable, new JsonObject { ["error"] = "the events could not be stored; send them again" });
-                    return;
-                }
-                _seen.Add(fresh.Select(e => e.Id).ToList());
-            }
-            written = fresh.Count;
+            await Answer(response, StatusCodes.Status503ServiceUnavailable, new JsonObject { ["error"] = "the collector is stopping; send the events again" });
+            return;
         }
-        finally { _write.Release(); }
+        int written;
+        try { written = await pending.Written.Task; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            await Answer(response, StatusCodes.Status503ServiceUnavailable, new JsonObject { ["error"] = "the events could not be stored; send them again" });
+            return;
+        }
         await Answer(response, StatusCodes.Status200OK, new JsonObject { ["received"] = written });
+    }
+
+    // The one writer of the file and the window: takes every batch waiting, writes their new events with one flush.
+    async Task CommitLoop()
+    {
+        var group = new List<PendingBatch>();
+        var reader = _pending.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            group.Clear();
+            while (reader.TryRead(out var pending)) group.Add(pending);
+            Commit(group);
+        }
+    }
+
+    void Commit(List<PendingBatch> group)
+    {
+        var block = new StringBuilder();
+        var ids = new List<string>();
+        var inGroup = new HashSet<string>(StringComparer.Ordinal);
+        var counts = new int[group.Count];
+        for (int b = 0; b < group.Count; b++)
+            foreach (var (id, line) in group[b].Batch.Events)
+            {
+                if (_seen.Contains(id) || !inGroup.Add(id)) continue;
+                block.Append(line).Append('\n');
+                ids.Add(id);
+                counts[b]++;
+            }
+        if (ids.Count > 0)
+        {
+            try { _file.Append(Encoding.UTF8.GetBytes(block.ToString())); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.WriteLine($"[analytics] could not write {ids.Count} events: {e.Message}; answered 503, the client sends them again");
+                foreach (var pending in group) pending.Written.SetException(e);
+                return;
+            }
+            _seen.Add(ids);
+        }
+        for (int b = 0; b < group.Count; b++) group[b].Written.SetResult(counts[b]);
     }
 
     static Task Answer(HttpResponse response, int status, JsonObject body)

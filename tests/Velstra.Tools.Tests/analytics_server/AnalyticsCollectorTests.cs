@@ -32,6 +32,25 @@ public sealed class AnalyticsCollectorTests
         Assert.Equal(["e1", "e2", "e3", "e4", "e5"], CollectorRun.Ids(run.Lines()));
     }
 
+    [Fact]
+    public async Task Batches_sent_at_once_with_shared_ids_write_each_event_once_and_count_it_once()
+    {
+        await using var run = await CollectorRun.StartAsync();
+        using var http = new HttpClient();
+        // 40 batches of 10 ids out of 100: each id in four batches, many of them in one group commit.
+        var batches = Enumerable.Range(0, 40).Select(b => Enumerable.Range(0, 10).Select(i => $"id{(b * 10 + i) % 100}").ToArray()).ToList();
+        var answers = await Task.WhenAll(batches.Select(async ids =>
+        {
+            var body = new JsonObject { ["app_id"] = "APP", ["events"] = new JsonArray(ids.Select(id => (JsonNode)new JsonObject { ["id"] = id }).ToArray()) };
+            using var answer = await http.PostAsync(run.Server.EventsUrl, new StringContent(body.ToJsonString(), System.Text.Encoding.UTF8, "application/json"));
+            return JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["received"]!.GetValue<int>();
+        }));
+        Assert.Equal(100, answers.Sum());
+        var written = CollectorRun.Ids(run.Lines());
+        Assert.Equal(100, written.Count);
+        Assert.Equal(100, written.Distinct().Count());
+    }
+
     [Theory]
     [InlineData("[]")]
     [InlineData("""[{"id":"a"}]""")]
