@@ -1,62 +1,73 @@
+using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Velstra.Tools;
 
 /// <summary>
 /// One posted batch, checked whole before anything of it is written: <c>{"app_id": string, "events": [{"id":
-/// string, …}, …]}</c>. Each event becomes the line written to the file, the batch's <c>app_id</c> first and
-/// winning over any the event carries.
+/// string, …}, …]}</c>. Each event becomes the UTF-8 line written to the file, the batch's <c>app_id</c> first and
+/// winning over any the event carries; the event's own values are copied as they came.
 /// </summary>
 internal sealed class AnalyticsBatch
 {
     public const int MaxIdLength = 128;
 
-    AnalyticsBatch(List<(string Id, string Line)> events) => Events = events;
+    AnalyticsBatch(List<(string Id, byte[] Line)> events) => Events = events;
 
     /// <summary>The events in the order posted, a repeated id only once.</summary>
-    public List<(string Id, string Line)> Events { get; }
+    public List<(string Id, byte[] Line)> Events { get; }
 
     /// <summary>The batch, or null with the reason in <paramref name="error"/> (a 400 for the sender).</summary>
-    public static AnalyticsBatch? Parse(JsonNode? body, out string error)
+    public static AnalyticsBatch? Parse(JsonElement batch, out string error)
     {
         error = "";
-        if (body is not JsonObject batch)
+        if (batch.ValueKind != JsonValueKind.Object)
         {
             error = "the batch is not a JSON object";
             return null;
         }
-        var appId = batch["app_id"];
-        if (appId is not null && appId.GetValueKind() != JsonValueKind.String)
+        bool hasAppId = batch.TryGetProperty("app_id", out var appId) && appId.ValueKind != JsonValueKind.Null;
+        if (hasAppId && appId.ValueKind != JsonValueKind.String)
         {
             error = "\"app_id\" is not a string";
             return null;
         }
-        if (batch["events"] is not JsonArray events)
+        if (!batch.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
         {
             error = "\"events\" is not an array";
             return null;
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var parsed = new List<(string, string)>(events.Count);
-        for (int i = 0; i < events.Count; i++)
+        var parsed = new List<(string, byte[])>(events.GetArrayLength());
+        var line = new ArrayBufferWriter<byte>(512);
+        using var writer = new Utf8JsonWriter(line);
+        int index = 0;
+        foreach (var record in events.EnumerateArray())
         {
-            if (events[i] is not JsonObject record)
+            if (record.ValueKind != JsonValueKind.Object)
             {
-                error = $"event {i} is not a JSON object";
+                error = $"event {index} is not a JSON object";
                 return null;
             }
-            if (record["id"] is not JsonValue idValue || idValue.GetValueKind() != JsonValueKind.String
-                || idValue.GetValue<string>() is not { Length: > 0 and <= MaxIdLength } id)
+            if (!record.TryGetProperty("id", out var idValue) || idValue.ValueKind != JsonValueKind.String
+                || idValue.GetString() is not { Length: > 0 and <= MaxIdLength } id)
             {
-                error = $"event {i} has no \"id\" string of 1 to {MaxIdLength} characters";
+                error = $"event {index} has no \"id\" string of 1 to {MaxIdLength} characters";
                 return null;
             }
+            index++;
             if (!seen.Add(id)) continue;
-            var line = new JsonObject { ["app_id"] = appId?.DeepClone() };
-            foreach (var (key, value) in record)
-                if (key != "app_id") line[key] = value?.DeepClone();
-            parsed.Add((id, line.ToJsonString()));
+            line.ResetWrittenCount();
+            writer.Reset(line);
+            writer.WriteStartObject();
+            writer.WritePropertyName("app_id");
+            if (hasAppId) appId.WriteTo(writer);
+            else writer.WriteNullValue();
+            foreach (var property in record.EnumerateObject())
+                if (property.Name != "app_id") property.WriteTo(writer);
+            writer.WriteEndObject();
+            writer.Flush();
+            parsed.Add((id, line.WrittenSpan.ToArray()));
         }
         return new AnalyticsBatch(parsed);
     }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
@@ -112,7 +111,11 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
         }
         AnalyticsBatch? batch;
         string error;
-        try { batch = AnalyticsBatch.Parse(await JsonNode.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted), out error); }
+        try
+        {
+            using var document = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
+            batch = AnalyticsBatch.Parse(document.RootElement, out error);
+        }
         catch (JsonException e)
         {
             batch = null;
@@ -155,7 +158,7 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
 
     void Commit(List<PendingBatch> group)
     {
-        var block = new StringBuilder();
+        var block = new MemoryStream();
         var ids = new List<string>();
         var inGroup = new HashSet<string>(StringComparer.Ordinal);
         var counts = new int[group.Count];
@@ -163,13 +166,14 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
             foreach (var (id, line) in group[b].Batch.Events)
             {
                 if (_seen.Contains(id) || !inGroup.Add(id)) continue;
-                block.Append(line).Append('\n');
+                block.Write(line);
+                block.WriteByte((byte)'\n');
                 ids.Add(id);
                 counts[b]++;
             }
         if (ids.Count > 0)
         {
-            try { _file.Append(Encoding.UTF8.GetBytes(block.ToString())); }
+            try { _file.Append(block.GetBuffer().AsSpan(0, (int)block.Length)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _log.WriteLine($"[analytics] could not write {ids.Count} events: {e.Message}; answered 503, the client sends them again");
