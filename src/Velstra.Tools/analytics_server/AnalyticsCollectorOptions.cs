@@ -13,8 +13,11 @@ public sealed record AnalyticsCollectorOptions
     /// <summary>0 picks a free port.</summary>
     public int Port { get; init; }
 
-    /// <summary>The file is closed and a new one begun before it would grow past this; it is also closed at each UTC midnight.</summary>
+    /// <summary>The file is closed and a new one begun before it would grow past this.</summary>
     public long MaxFileBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>The file is also closed at each UTC midnight, so each closed file holds one day.</summary>
+    public bool RotateDaily { get; init; } = true;
 
     /// <summary>How many of the latest event ids are remembered to refuse a batch sent again; older ids fall out.</summary>
     public int DeduplicationWindow { get; init; } = 1_000_000;

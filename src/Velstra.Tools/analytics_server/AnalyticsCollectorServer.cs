@@ -46,7 +46,7 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
             _archiver = new ClosedFileArchiver(archive, options.ArchiveBucket, log);
             foreach (var closed in EventFile.ClosedFiles(output)) _archiver.Add(closed);
         }
-        _file = new EventFile(output, options.MaxFileBytes, options.Clock, closed =>
+        _file = new EventFile(output, options.MaxFileBytes, options.RotateDaily, options.Clock, closed =>
         {
             _log.WriteLine($"[analytics] closed {Path.GetFileName(closed)}");
             _archiver?.Add(closed);

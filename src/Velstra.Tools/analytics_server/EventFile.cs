@@ -5,21 +5,24 @@ namespace Velstra.Tools;
 
 /// <summary>
 /// The collector's output: one file that batches are appended to, each batch whole and on disk before the call
-/// returns, or not at all. The file is closed (renamed to "name.yyyy-MM-dd.n.ext", the UTC day of its events)
-/// when the day changes or before it would pass its size limit. Not thread-safe: the collector's write lock guards it.
+/// returns, or not at all. The file is closed (renamed to "name.yyyy-MM-dd.n.ext", the UTC day it began) before it
+/// would pass its size limit and, when rotating daily, when the day changes. Not thread-safe: the collector's
+/// committer is its one caller.
 /// </summary>
 internal sealed partial class EventFile
 {
     readonly string _path;
     readonly long _maxBytes;
+    readonly bool _daily;
     readonly TimeProvider _clock;
     readonly Action<string> _closed;
     DateOnly _day;
 
-    public EventFile(string path, long maxBytes, TimeProvider clock, Action<string> closed)
+    public EventFile(string path, long maxBytes, bool daily, TimeProvider clock, Action<string> closed)
     {
         _path = path;
         _maxBytes = maxBytes;
+        _daily = daily;
         _clock = clock;
         _closed = closed;
         _day = File.Exists(path) ? DateOnly.FromDateTime(File.GetLastWriteTimeUtc(path)) : Today();
@@ -30,7 +33,7 @@ internal sealed partial class EventFile
     {
         var today = Today();
         long length = File.Exists(_path) ? new FileInfo(_path).Length : 0;
-        if (length > 0 && (today != _day || length + block.Length > _maxBytes))
+        if (length > 0 && ((_daily && today != _day) || length + block.Length > _maxBytes))
         {
             Close();
             length = 0;

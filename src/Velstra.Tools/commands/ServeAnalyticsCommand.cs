@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Velstra.Tools;
 
 /// <summary>
-/// <c>serve-analytics --port N --out file [--max-file-mb N] [--dedup-window N] [--archive-s3 ENDPOINT --bucket NAME]</c>:
+/// <c>serve-analytics --port N --out file [--max-file-mb N] [--daily false] [--dedup-window N] [--archive-s3 ENDPOINT --bucket NAME]</c>:
 /// the development analytics collector until Ctrl+C.
 /// </summary>
 internal sealed class ServeAnalyticsCommand : IToolCommand
@@ -14,7 +14,8 @@ internal sealed class ServeAnalyticsCommand : IToolCommand
         var port = new Option<int>("--port") { Description = "Port (0 picks a free one)", DefaultValueFactory = _ => 8090 };
         var host = ServeCommand.HostOption();
         var output = new Option<string>("--out") { Description = "File the events are appended to, one JSON object per line", DefaultValueFactory = _ => defaults.Output };
-        var maxFile = new Option<long>("--max-file-mb") { Description = "Close the file and begin a new one before it passes this size (it is also closed each UTC day)", DefaultValueFactory = _ => defaults.MaxFileBytes / (1024 * 1024) };
+        var maxFile = new Option<long>("--max-file-mb") { Description = "Close the file and begin a new one before it passes this size", DefaultValueFactory = _ => defaults.MaxFileBytes / (1024 * 1024) };
+        var daily = new Option<bool>("--daily") { Description = "Also close the file at each UTC midnight (false: by size only)", DefaultValueFactory = _ => defaults.RotateDaily };
         var window = new Option<int>("--dedup-window") { Description = "How many of the latest event ids are remembered to refuse a batch sent twice", DefaultValueFactory = _ => defaults.DeduplicationWindow };
         var archive = new Option<string>("--archive-s3") { Description = "Upload each closed file to this S3-compatible endpoint, then delete it locally" };
         var bucket = new Option<string>("--bucket") { Description = "Bucket of --archive-s3 (created when missing)" };
@@ -22,7 +23,7 @@ internal sealed class ServeAnalyticsCommand : IToolCommand
             "Collect the client's analytics events (on 127.0.0.1 unless --host says otherwise) into files of one JSON object per line; the archive's key pair comes from "
             + JsonAppConfig.AccessKeyIdVariable + " and " + JsonAppConfig.AccessKeySecretVariable)
         {
-            port, host, output, maxFile, window, archive, bucket,
+            port, host, output, maxFile, daily, window, archive, bucket,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -38,6 +39,7 @@ internal sealed class ServeAnalyticsCommand : IToolCommand
                 Host = ServeCommand.HostOf(result, host),
                 Port = ServeCommand.PortOf(result, port),
                 MaxFileBytes = megabytes * 1024 * 1024,
+                RotateDaily = result.GetValue(daily),
                 DeduplicationWindow = ids,
             };
             if (result.GetValue(archive) is { } endpoint)

@@ -117,6 +117,18 @@ public sealed class AnalyticsCollectorTests
     }
 
     [Fact]
+    public async Task Rotating_by_size_only_keeps_the_next_day_in_the_open_file()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2027, 1, 4, 23, 0, 0, TimeSpan.Zero));
+        await using var run = await CollectorRun.StartAsync(o => o with { RotateDaily = false, Clock = clock });
+        Assert.Equal((200, 1), run.PostIds("late"));
+        clock.Now = clock.Now.AddHours(2);
+        Assert.Equal((200, 1), run.PostIds("early"));
+        Assert.Empty(EventFile.ClosedFiles(run.Output));
+        Assert.Equal(["late", "early"], CollectorRun.Ids(run.Lines()));
+    }
+
+    [Fact]
     public async Task Closed_files_are_archived_to_object_storage_and_deleted_locally_once_confirmed()
     {
         using var moto = new MotoServer();

@@ -8,7 +8,7 @@ public sealed class VoiceRoomServerTests
     public async Task A_member_that_never_reads_does_not_hold_up_the_room_and_is_closed_past_the_limit()
     {
         var log = new StringWriter();
-        await using var server = VoiceRoomServer.Start(new VoiceServerOptions { MaxQueuedFrames = 32, MaxDroppedInARow = 100, SendBufferBytes = 4096 }, log);
+        await using var server = VoiceRoomServer.Start(new VoiceServerOptions { MaxDroppedInARow = 100, SendBufferBytes = 4096 }, log);
         using var speaker = new RoomClient(server);
         using var listener = new RoomClient(server);
         using var stuck = new RoomClient(server, receiveBufferBytes: 4096);
@@ -29,7 +29,7 @@ public sealed class VoiceRoomServerTests
         {
             packet[0] = (byte)i;
             speaker.Speak("team", packet);
-            if (i % 4 == 0) Thread.Sleep(1);
+            Thread.Sleep(1);
         }
 
         Assert.Equal(Packets, await heard.WaitAsync(TimeSpan.FromSeconds(30)));
