@@ -14,7 +14,11 @@ namespace Velstra;
 public class LuaManager : Manager
 {
     /// <summary>True while the update-phase script runs; update notifications are dropped while false.</summary>
-    public static bool is_init_update;
+    public static bool is_init_update
+    {
+        get => Facade.Process.UpdatePhaseRunning;
+        set => Facade.Process.UpdatePhaseRunning = value;
+    }
 
     public LuaState? lua;
     public LuaLoader? loader;
@@ -87,6 +91,7 @@ public class LuaManager : Manager
     {
         state.CallTimeLimit = LuaConst.CallTimeLimit;
         state.DevelopmentTools = AppConst.isDebug;
+        state.HeapLimit = AppConst.appConfig?.luaHeapBytes ?? LuaStateOptions.DefaultHeapLimit;
     }
 
     static void AddAllBundles(LuaLoader loader)
