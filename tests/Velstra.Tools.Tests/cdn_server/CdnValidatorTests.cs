@@ -9,6 +9,13 @@ public sealed partial class CdnValidatorTests
     static string Header(string response, string name) =>
         Regex.Match(response, $@"^{name}: *(.+?)\r?$", RegexOptions.Multiline | RegexOptions.IgnoreCase) is { Success: true } m ? m.Groups[1].Value : "";
 
+    // What a HEAD request says of the file: its ETag and Last-Modified.
+    static (string ETag, string LastModified) Validators(CdnServerFixture cdn)
+    {
+        var head = Curl.Run("-I", cdn.Url(Big)).Output;
+        return (Header(head, "ETag"), Header(head, "Last-Modified"));
+    }
+
     static string Status(string response) => response.Split(' ', 3)[1];
 
     // A new version of the file, written later than the one before.
@@ -26,9 +33,7 @@ public sealed partial class CdnValidatorTests
     public async Task Curl_sees_validators_and_gets_304_for_the_copy_it_has_and_200_once_the_file_changed()
     {
         await using var cdn = await CdnServerFixture.StartAsync();
-        var head = Curl.Run("-I", cdn.Url(Big)).Output;
-        var etag = Header(head, "ETag");
-        var modified = Header(head, "Last-Modified");
+        var (etag, modified) = Validators(cdn);
         Assert.Matches("^\"[0-9a-f]+-[0-9a-f]+\"$", etag);
         Assert.EndsWith("GMT", modified);
 
@@ -54,9 +59,7 @@ public sealed partial class CdnValidatorTests
     public async Task If_range_with_a_stale_validator_gets_the_whole_new_file_never_a_spliced_part()
     {
         await using var cdn = await CdnServerFixture.StartAsync();
-        var head = Curl.Run("-I", cdn.Url(Big)).Output;
-        var etag = Header(head, "ETag");
-        var modified = Header(head, "Last-Modified");
+        var (etag, modified) = Validators(cdn);
         var part = cdn.Scratch.Root + "part";
 
         foreach (var validator in new[] { etag, modified })
