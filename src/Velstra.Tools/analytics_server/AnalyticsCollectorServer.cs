@@ -135,7 +135,7 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
         }
         int written;
         try { written = await pending.Written.Task; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception)
         {
             await Answer(response, StatusCodes.Status503ServiceUnavailable, new JsonObject { ["error"] = "the events could not be stored; send them again" });
             return;
@@ -152,7 +152,13 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
         {
             group.Clear();
             while (reader.TryRead(out var pending)) group.Add(pending);
-            Commit(group);
+            try { Commit(group); }
+            catch (Exception e)
+            {
+                // Nothing may stop the one writer: this group is refused (the clients send it again), the next goes on.
+                _log.WriteLine($"[analytics] could not store a group of {group.Count} batches: {e}");
+                foreach (var pending in group) pending.Written.TrySetException(e);
+            }
         }
     }
 
@@ -180,7 +186,11 @@ public sealed class AnalyticsCollectorServer : IAsyncDisposable
                 foreach (var pending in group) pending.Written.SetException(e);
                 return;
             }
-            _seen.Add(ids);
+            try { _seen.Add(ids); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.WriteLine($"[analytics] could not journal {ids.Count} ids: {e.Message}; after a restart a resend of them would be written again");
+            }
         }
         for (int b = 0; b < group.Count; b++) group[b].Written.SetResult(counts[b]);
     }

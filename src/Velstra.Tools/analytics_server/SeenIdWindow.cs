@@ -48,7 +48,10 @@ internal sealed class SeenIdWindow : IDisposable
 
     public bool Contains(string id) => _set.Contains(Digest(id));
 
-    /// <summary>Records ids whose events are durably written.</summary>
+    /// <summary>
+    /// Records ids whose events are durably written. They count as seen at once; the journal write after it may
+    /// throw, and then only a restart could take those events once more.
+    /// </summary>
     public void Add(IReadOnlyList<string> ids)
     {
         var bytes = new byte[ids.Count * DigestBytes];
@@ -79,19 +82,26 @@ internal sealed class SeenIdWindow : IDisposable
     void Compact()
     {
         _journal.Dispose();
-        Engine.AtomicFile.Write(_journalPath, stream =>
+        try
         {
-            var buffer = new byte[DigestBytes];
-            int oldest = _count == _ring.Length ? _next : 0;
-            for (int i = 0; i < _count; i++)
+            Engine.AtomicFile.Write(_journalPath, stream =>
             {
-                BinaryPrimitives.WriteUInt128LittleEndian(buffer, _ring[(oldest + i) % _ring.Length]);
-                stream.Write(buffer);
-            }
-        });
-        _journal = new FileStream(_journalPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-        _journal.Position = _journal.Length;
-        _journalEntries = _count;
+                var buffer = new byte[DigestBytes];
+                int oldest = _count == _ring.Length ? _next : 0;
+                for (int i = 0; i < _count; i++)
+                {
+                    BinaryPrimitives.WriteUInt128LittleEndian(buffer, _ring[(oldest + i) % _ring.Length]);
+                    stream.Write(buffer);
+                }
+            });
+            _journalEntries = _count;
+        }
+        finally
+        {
+            // Whether or not the rewrite took, the journal goes on from its end.
+            _journal = new FileStream(_journalPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            _journal.Position = _journal.Length;
+        }
     }
 
     // A digest, not the id: 16 bytes whatever the client sends, and no two ids of a window collide in practice.
