@@ -11,6 +11,11 @@ public partial class HoUpdManager
     const float RetrySeconds = 0.1f;
     const float TipAfterSeconds = 2f;
 
+    /// <summary>A development boot says this often that the CDN still does not answer.</summary>
+    const float SilentCdnNoticeSeconds = 5f;
+
+    public const string SilentCdnNoticeName = "CdnNotice";
+
     IEnumerator OnVersionConfig()
     {
         var config = AppConst.appConfig ?? new JsonAppConfig();
@@ -22,6 +27,7 @@ public partial class HoUpdManager
         else
         {
             float? startTime = null;
+            float? lastNotice = null;
             string lastError = "";
             JsonVersionConfig answer;
             (int big, int small)? rollback;
@@ -59,6 +65,12 @@ public partial class HoUpdManager
                 }
                 if (Time.realtimeSinceStartup - startTime > TipAfterSeconds)
                 {
+                    bool silent = url != null && (error != null || string.IsNullOrWhiteSpace(text));
+                    if (silent && AppConst.isDebug && (lastNotice is null || Time.realtimeSinceStartup - lastNotice >= SilentCdnNoticeSeconds))
+                    {
+                        lastNotice = Time.realtimeSinceStartup;
+                        TellCdnSilent(url!, error ?? "an empty answer");
+                    }
                     go?.SetTipPanelVisible(true);
                     yield return new WaitForSeconds(1f);
                     startTime = Time.realtimeSinceStartup;
@@ -66,6 +78,7 @@ public partial class HoUpdManager
                 yield return new WaitForSeconds(RetrySeconds);
             }
             go?.SetTipPanelVisible(false);
+            DevelopmentNotice.Hide(SilentCdnNoticeName);
             if (rollback is var (big, small))
             {
                 // The answer names no CDN for a rollback: the configuration's own base serves it.
@@ -86,6 +99,15 @@ public partial class HoUpdManager
         }
         UsePlatformBase(cdn, cdn_back);
         yield return OnCheckVersion();
+    }
+
+    // A game without a network tip panel would otherwise wait on a still screen with nothing in the log; an error,
+    // so that it shows with "printLog" off too.
+    static void TellCdnSilent(string url, string error)
+    {
+        Debug.LogError($"[update] the CDN does not answer at {url}: {error}; trying again");
+        DevelopmentNotice.Show(SilentCdnNoticeName, $"Waiting for the CDN: {url} does not answer ({error}).\nStart it (serve-cdn) or check cdn_url_strformat in config.json.",
+            new Color(1f, 0.85f, 0.3f, 1f));
     }
 
     void UsePlatformBase(string cdnBase, string backBase)
