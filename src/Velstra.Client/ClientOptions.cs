@@ -19,6 +19,12 @@ internal sealed record ClientOptions
     /// <summary>A development CDN server's base URL; its version endpoint replaces the configured one.</summary>
     public string? Cdn { get; init; }
 
+    /// <summary>
+    /// File mode: the game's script source folder, read instead of the script bundles (development; saved scripts
+    /// reload in place unless the configuration makes this a release build).
+    /// </summary>
+    public string? Scripts { get; init; }
+
     /// <summary>PNG written from the last frame before exit (windowed only).</summary>
     public string? Screenshot { get; init; }
 

@@ -76,6 +76,6 @@ public static class Program
     static void CreateFirstScene(ClientOptions options)
     {
         if (options.Scene == UIGallery.SceneName) UIGallery.Build();
-        else ClientBoot.CreateFirstScene(options.Cdn);
+        else ClientBoot.CreateFirstScene(options.Cdn, options.Scripts);
     }
 }

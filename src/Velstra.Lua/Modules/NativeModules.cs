@@ -6,7 +6,8 @@ namespace Velstra.Lua.Modules;
 
 /// <summary>
 /// Opens the C modules on a state by calling their open functions in protected mode and stores each module in
-/// the loaded-modules table under its <c>require</c> name. A module found nowhere is skipped with one warning.
+/// the loaded-modules table under its <c>require</c> name. Each is looked for in the configured folders, the
+/// client's own folder, then the system's. A module found nowhere is skipped with one warning.
 /// </summary>
 internal static unsafe class NativeModules
 {
@@ -49,7 +50,7 @@ internal static unsafe class NativeModules
 
     static IEnumerable<string> Candidates(NativeModule module, IReadOnlyList<string> folders)
     {
-        foreach (var folder in folders)
+        foreach (var folder in folders.Append(NativeLoader.ClientFolder))
             foreach (var file in module.LibraryFiles)
             {
                 var path = Path.Combine(folder, file);

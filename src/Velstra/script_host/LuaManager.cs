@@ -47,6 +47,7 @@ public class LuaManager : Manager
         if (lua is null || loader is null) return;
         ApplyBuildSettings(lua);
         if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName)) return;
+        AddSourceFolder(loader);
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) loader.AddBundle(AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName);
         DoFile(ScriptEntryPoints.UpdateManagerFile);
@@ -70,6 +71,7 @@ public class LuaManager : Manager
     {
         if (lua is null || loader is null) return;
         ApplyBuildSettings(lua);
+        AddSourceFolder(loader);
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) AddAllBundles(loader);
         if (AppConst.isEffectTest) return;
@@ -80,6 +82,13 @@ public class LuaManager : Manager
         if (lua is null || !this) return;
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+        if (HotReload.IsWanted && GetComponent<HotReload>() == null) gameObject.AddComponent<HotReload>();
+    }
+
+    // In file mode a game's own source folder comes before the data path's copy of its scripts.
+    static void AddSourceFolder(LuaLoader loader)
+    {
+        if (!AppConst.LuaBundleMode && LuaConst.scriptSource is { } source) loader.AddSearchPath(source);
     }
 
     // The game manager learns from the configuration whether this is a release build after the state is made.
