@@ -28,6 +28,9 @@ internal sealed record ClientOptions
     /// <summary>PNG written from the last frame before exit (windowed only).</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Frames also saved beside <see cref="Screenshot"/> as "&lt;name&gt;-&lt;frame&gt;.png" (a change seen while running).</summary>
+    public IReadOnlySet<int> ScreenshotFrames { get; init; } = new HashSet<int>();
+
     /// <summary>A built-in test scene shown instead of the game (<see cref="Gallery.UIGallery.SceneName"/>), or null.</summary>
     public string? Scene { get; init; }
 

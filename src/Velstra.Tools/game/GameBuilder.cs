@@ -19,16 +19,12 @@ internal static class GameBuilder
     public static int Build(GameBuildRequest request, ToolContext context)
     {
         var output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(request.Output));
-        if (ContentFolder.Overlap(output, request.Game.Root))
-            throw new ToolInputException($"--out \"{request.Output}\" and the game folder \"{request.Game.Root}\" overlap; build elsewhere (for example into the game's build/ folder)");
-        var cache = Path.Combine(output, CacheFolder);
-        var content = Path.Combine(cache, "content");
-        var stamps = Path.Combine(cache, "stamps");
-        Directory.CreateDirectory(cache);
-
-        Step("bundles", new BuildStamp("bundles").AddFolder(request.Game.Assets), stamps, context,
-            built: [Path.Combine(content, OutputMarker.FileName("bundles"))],
-            () => BundleBuilder.Build(request.Game.Assets, content, context) is not null);
+        foreach (var source in new[] { request.Game.Config, request.Game.Scripts, request.Game.Assets })
+            if (ContentFolder.Overlap(output, source))
+                throw new ToolInputException($"--out \"{request.Output}\" and the game's source \"{source}\" overlap; build elsewhere (for example into the game's build/ folder)");
+        var content = ContentOf(output);
+        var stamps = StampsOf(output);
+        BuildBundles(request.Game, output, context);
         Step("scripts", new BuildStamp("scripts").Add("bytecode " + (request.Compiler is not null)).AddFolder(request.Game.Scripts), stamps, context,
             built: [Path.Combine(content, OutputMarker.FileName("scripts"))],
             () => ScriptBundleBuilder.Build(request.Game.Scripts, content, request.Compiler, context) is not null);
@@ -63,6 +59,20 @@ internal static class GameBuilder
         Step(request.Cdn ? "cdn" : "package", last, stamps, context, built, () => (code = ToolsCli.Run(arguments, context.Console, context.Error)) == 0);
         if (code == 0) context.Info($"{request.Name} {version} built into {output}");
         return code;
+    }
+
+    /// <summary>The built content (bundles and scripts) kept in the cache of <paramref name="output"/>.</summary>
+    public static string ContentOf(string output) => Path.Combine(Path.GetFullPath(output), CacheFolder, "content");
+
+    static string StampsOf(string output) => Path.Combine(Path.GetFullPath(output), CacheFolder, "stamps");
+
+    /// <summary>The bundles step alone, when its sources changed.</summary>
+    public static void BuildBundles(GameFolder game, string output, ToolContext context)
+    {
+        var content = ContentOf(output);
+        Step("bundles", new BuildStamp("bundles").AddFolder(game.Assets), StampsOf(output), context,
+            built: [Path.Combine(content, OutputMarker.FileName("bundles"))],
+            () => BundleBuilder.Build(game.Assets, content, context) is not null);
     }
 
     /// <summary>Runs <paramref name="work"/> unless the stamp matches and everything it makes is there; records the stamp when it succeeds.</summary>
