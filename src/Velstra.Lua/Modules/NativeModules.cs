@@ -11,7 +11,7 @@ namespace Velstra.Lua.Modules;
 /// </summary>
 internal static unsafe class NativeModules
 {
-    static readonly string[] s_systemFolders = ["/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/local/lib/lua/5.1"];
+    internal static readonly string[] SystemFolders = ["/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/local/lib/lua/5.1"];
 
     /// <summary>Runs once per state, on the main thread, while the state is being built.</summary>
     public static IReadOnlyList<string> OpenAll(LuaState state, IReadOnlyList<string> folders)
@@ -60,7 +60,7 @@ internal static unsafe class NativeModules
         foreach (var file in module.LibraryFiles)
             if (file.StartsWith("lib", StringComparison.Ordinal) && file.Contains(".so.", StringComparison.Ordinal))
                 yield return file;
-        foreach (var folder in s_systemFolders)
+        foreach (var folder in SystemFolders)
             foreach (var file in module.LibraryFiles)
             {
                 var path = Path.Combine(folder, file);
