@@ -1,6 +1,6 @@
 using System.Text;
 using Engine;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Object = Engine.Object;
 
 namespace Velstra.Tests.diagnostics;
@@ -14,7 +14,6 @@ public sealed class LogCaptureTests : IDisposable
     public LogCaptureTests()
     {
         LogManager.Reset();
-        LogHandler.ClearQueue();
     }
 
     string OutputPath => Util.DataPath + "log/out_put.txt";
@@ -23,7 +22,6 @@ public sealed class LogCaptureTests : IDisposable
     {
         _scene.Dispose();
         LogManager.Reset();
-        LogHandler.ClearQueue();
         _desktop.Dispose();
     }
 
