@@ -20,7 +20,7 @@ public static class LuaNativeFiles
         var found = new List<(string, string)>();
         if (First(LuaLibrary.DefaultNames, s_libraryFolders) is { } runtime) found.Add(runtime);
         foreach (var module in NativeModule.All)
-            if (First(module.LibraryFiles, [.. s_libraryFolders, .. NativeModules.SystemFolders]) is { } file && !found.Contains(file))
+            if (First(module.FilesOnThisOs, [.. s_libraryFolders, .. NativeModules.SystemFolders]) is { } file && !found.Contains(file))
                 found.Add(file);
         return found;
     }

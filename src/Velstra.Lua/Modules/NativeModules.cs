@@ -51,17 +51,17 @@ internal static unsafe class NativeModules
     static IEnumerable<string> Candidates(NativeModule module, IReadOnlyList<string> folders)
     {
         foreach (var folder in folders.Append(NativeLoader.ClientFolder))
-            foreach (var file in module.LibraryFiles)
+            foreach (var file in module.FilesOnThisOs)
             {
                 var path = Path.Combine(folder, file);
                 if (File.Exists(path)) yield return Path.GetFullPath(path);
             }
         // Debian's sonames through the loader's search, then the interpreter's module folders
-        foreach (var file in module.LibraryFiles)
+        foreach (var file in module.FilesOnThisOs)
             if (file.StartsWith("lib", StringComparison.Ordinal) && file.Contains(".so.", StringComparison.Ordinal))
                 yield return file;
         foreach (var folder in SystemFolders)
-            foreach (var file in module.LibraryFiles)
+            foreach (var file in module.FilesOnThisOs)
             {
                 var path = Path.Combine(folder, file);
                 if (File.Exists(path)) yield return path;
