@@ -41,14 +41,18 @@ public sealed class GameWorkflowTests : IDisposable
     static bool Reddish(SKColor c) => c.Red > 150 && c.Blue < 60;
 
     [Fact]
-    public void The_template_runs_from_its_sources_at_once_without_a_cdn()
+    public void The_template_runs_from_its_sources_at_once_and_a_script_saved_broken_keeps_the_old_one_running()
     {
-        var run = ChildProcess.RunBuilt("Velstra.Tools.dll", ["run", _game, "--headless", "--frames", "240"], s_limit);
+        using var run = BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["run", _game, "--headless"], new Dictionary<string, string>());
+        run.WaitForLine(line => line.Contains("[reload] watching"), s_limit);
+        Assert.Contains(run.Lines, line => line.Contains("Initialize OK!!!"));
+        Assert.DoesNotContain(run.Lines, line => line.StartsWith("Error:"));
 
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        Assert.Contains("Initialize OK!!!", run.Output);
-        Assert.Contains("[reload] watching", run.Output);
-        Assert.DoesNotContain("Error:", run.Errors);
+        EditScreen("local FirstScreen = {}", "local FirstScreen = {");
+        run.WaitForLine(line => line.Contains("[reload] game/FirstScreen.lua was not reloaded; the old one runs on:"), TimeSpan.FromSeconds(20));
+        run.WaitForLine(line => line.Contains("game/FirstScreen.lua:"), TimeSpan.FromSeconds(5));
+        EditScreen("local FirstScreen = {", "local FirstScreen = {}");
+        run.WaitForLine(line => line.Contains("[reload] game/FirstScreen.lua reloaded"), TimeSpan.FromSeconds(20));
     }
 
     [WindowFact]

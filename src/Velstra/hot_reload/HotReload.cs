@@ -91,8 +91,8 @@ public sealed class HotReload : Base
     void ReloadBundle(string bundleName)
     {
         if (ResManager is not { } resources) return;
-        if (resources.ReplaceLoadedBundle(bundleName) is { } error) Fail($"bundle {bundleName} was not reloaded: {error}");
-        else Debug.Log($"[reload] bundle {bundleName} replaced; what is made from it now is new");
+        if (resources.ReplaceLoadedBundle(bundleName, out var error)) Debug.Log($"[reload] bundle {bundleName} replaced; what is made from it now is new");
+        else if (error is not null) Fail($"bundle {bundleName} was not reloaded: {error}");
     }
 
     static void Fail(string message)
