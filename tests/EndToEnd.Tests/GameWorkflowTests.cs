@@ -53,6 +53,12 @@ public sealed class GameWorkflowTests : IDisposable
         run.WaitForLine(line => line.Contains("game/FirstScreen.lua:"), TimeSpan.FromSeconds(5));
         EditScreen("local FirstScreen = {", "local FirstScreen = {}");
         run.WaitForLine(line => line.Contains("[reload] game/FirstScreen.lua reloaded"), TimeSpan.FromSeconds(20));
+
+        // A saved asset source: its bundle alone is rebuilt and written into the running package.
+        var panel = Path.Combine(_game, "assets", "asset", "hello", "HelloPanel.prefab");
+        File.WriteAllText(panel, File.ReadAllText(panel).Replace("A panel from a prefab", "A panel rebuilt live"));
+        run.WaitForLine(line => line.Contains("bundle asset/hello.rbnd updated in the running game"), TimeSpan.FromSeconds(30));
+        Assert.DoesNotContain(run.Lines, line => line.Contains("preload_prefab.rbnd updated"));
     }
 
     [WindowFact]
