@@ -13,6 +13,8 @@ namespace Velstra;
 /// </summary>
 public class LuaManager : Manager
 {
+    public const string MainFailedNoticeName = "MainFailed";
+
     /// <summary>True while the update-phase script runs; update notifications are dropped while false.</summary>
     public static bool is_init_update
     {
@@ -80,7 +82,9 @@ public class LuaManager : Manager
         if (AppConst.LuaBundleMode) AddAllBundles(loader);
         if (AppConst.isEffectTest) return;
         if (!lua.IsStarted) lua.Start();
-        DoFile(ScriptEntryPoints.MainFile);
+        // A development build says so on screen too: otherwise a Main.lua that does not run is an empty window.
+        if (!lua.DoFile(ScriptEntryPoints.MainFile) && AppConst.isDebug)
+            DevelopmentNotice.Show(MainFailedNoticeName, $"{ScriptEntryPoints.MainFile} did not run: its error is in the log (stderr).", new Color(1f, 0.4f, 0.35f, 1f));
         using (var main = GetLuaFunc(ScriptEntryPoints.MainFunction)) main?.Call();
         // the scripts may have closed the state or destroyed this manager
         if (lua is null || !this) return;
