@@ -15,7 +15,7 @@ internal sealed class NewCommand : IToolCommand
             var target = Path.TrimEndingDirectorySeparator(result.GetValue(folder)!);
             var gameName = result.GetValue(name) ?? Path.GetFileName(Path.GetFullPath(target));
             var files = GameTemplate.Create(target, gameName);
-            context.Info($"created {gameName} in {Path.GetFullPath(target)} ({files.Count} files); play it with: Velstra.Tools run {target}");
+            context.Info($"created {gameName} in {Path.GetFullPath(target)} ({files.Count} files); play it with: Velstra.Tools run {target} (scripts/velstra in the repository)");
             return 0;
         });
         return command;
