@@ -40,10 +40,12 @@ internal static class DistBuilder
         context.Info($"{request.Name} for {request.Runtime} written to {Path.GetFullPath(request.Output)}; start it with {Path.Combine(Path.GetFullPath(request.Output), request.Name)}");
     }
 
-    // A cache of its own outside the source tree, so that publishing never disturbs the builds of the sources.
+    // A cache of its own outside the source tree, so that publishing never disturbs the builds of the sources; one
+    // per client project, so that checkouts side by side do not share it.
     static void Publish(DistRequest request, string client, ToolContext context)
     {
-        var artifacts = Path.Combine(Path.GetTempPath(), "velstra-dist", request.Runtime);
+        var project = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(request.ClientProject)))[..16];
+        var artifacts = Path.Combine(Path.GetTempPath(), "velstra-dist", project, request.Runtime);
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[]
         {
