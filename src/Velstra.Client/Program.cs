@@ -70,7 +70,7 @@ public static class Program
         using var player = new WindowedPlayer(new WindowOptions { Title = "Velstra" });
         EmulatedDevice.Register(headless: false);
         CreateFirstScene(options);
-        return player.Run(options.Frames, options.Screenshot);
+        return player.Run(options.Frames, options.Screenshot, options.ScreenshotFrames);
     }
 
     static void CreateFirstScene(ClientOptions options)
@@ -78,6 +78,6 @@ public static class Program
         LuaConst.debugPort = options.DebugPort;
         LuaConst.debugWait = options.DebugWait;
         if (options.Scene == UIGallery.SceneName) UIGallery.Build();
-        else ClientBoot.CreateFirstScene(options.Cdn);
+        else ClientBoot.CreateFirstScene(options.Cdn, options.Scripts);
     }
 }

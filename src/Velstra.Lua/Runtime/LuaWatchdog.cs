@@ -22,6 +22,10 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     // LuaJIT's profiler state is process-wide and unguarded: states on other threads start and stop it one at a time
     static readonly Lock s_profilerGate = new();
 
+    // On Unix the samples are SIGPROF signals, whose default action ends the process. Stopping puts back the handler
+    // found at start, and a signal still on its way then would kill the game: the one found is this, which drops it.
+    static PosixSignalRegistration? s_strayProfileSignals;
+
     readonly LuaState _state;
     readonly Timer _timer;
     readonly object _gate = new();
@@ -46,8 +50,15 @@ internal sealed unsafe class LuaWatchdog : IDisposable
         // "l": compiled code checks for a due sample at each new line; "i": the sampling interval in milliseconds
         byte[] mode = Encoding.ASCII.GetBytes($"li{periodMilliseconds}\0");
         lock (s_profilerGate)
+        {
+            if (!OperatingSystem.IsWindows())
+                s_strayProfileSignals ??= PosixSignalRegistration.Create((PosixSignal)SigProf, context => context.Cancel = true);
             fixed (byte* m = mode) luaJIT_profile_start(L, m, &OnSample, IntPtr.Zero);
+        }
     }
+
+    // the same number on Linux and macOS
+    const int SigProf = 27;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnSample(IntPtr data, IntPtr L, int samples, int vmState) { }

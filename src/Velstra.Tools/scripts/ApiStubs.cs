@@ -6,6 +6,9 @@ namespace Velstra.Tools;
 /// <summary>Writes the Lua language server's annotation files of the whole script API into one folder.</summary>
 public static class ApiStubs
 {
+    /// <summary>Where a game keeps them: its .luarc.json names this folder as the language server's library.</summary>
+    public const string GameFolder = "api";
+
     /// <summary>The files written, by full path: one per module of the exported types, and the runtime's own.</summary>
     public static IReadOnlyList<string> Write(string folder)
     {

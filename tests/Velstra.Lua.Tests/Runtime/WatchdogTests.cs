@@ -72,6 +72,16 @@ public sealed class WatchdogTests : IDisposable
     }
 
     [Fact]
+    public void A_profiler_signal_that_arrives_after_the_watchdog_stopped_does_not_end_the_process()
+    {
+        _lua.Dispose();
+        using var kill = System.Diagnostics.Process.Start("kill", ["-PROF", Environment.ProcessId.ToString()]);
+        kill.WaitForExit();
+        Thread.Sleep(200);
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    [Fact]
     public void The_watchdog_and_a_line_hook_share_the_one_hook_and_no_hook_is_set_without_either()
     {
         Assert.False(_lua.Hooks.IsSet);
