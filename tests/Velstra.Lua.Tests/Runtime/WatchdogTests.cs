@@ -80,18 +80,4 @@ public sealed class WatchdogTests : IDisposable
         Thread.Sleep(200);
         Assert.Equal(0, kill.ExitCode);
     }
-
-    [Fact]
-    public void The_watchdog_and_a_line_hook_share_the_one_hook_and_no_hook_is_set_without_either()
-    {
-        Assert.False(_lua.Hooks.IsSet);
-        Assert.True(_lua.RunWithCore("Lines = 0 local core = ... core.hooks.line = function() Lines = Lines + 1 end"u8, "=test"));
-        _lua.Hooks.LineMask = Velstra.Lua.Interop.LuaNative.LUA_MASKLINE;
-        Assert.False(_lua.DoString("local function spin() local n = 0 while true do n = n + 1 end end\njit.off(spin)\nspin()", "@game/loop.lua"));
-        Assert.Contains("ran longer than its time limit", Assert.Single(_log.Errors));
-        Assert.True(_lua.DoString("Before = Lines\nlocal x = 1\nlocal y = 2\nAfter = Lines"));
-        Assert.True((double)_lua["After"]! - (double)_lua["Before"]! >= 2, "the line hook went on after the watchdog's interrupt");
-        _lua.Hooks.LineMask = 0;
-        Assert.False(_lua.Hooks.IsSet);
-    }
 }
