@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the demo game with the release tools: OUT/1.1/demo (desktop package folder) and OUT/1.1/demo.apk from
 # the sources, OUT/cdn (version 1.2 with its android/ and ios/ folders) from the sources with release-1.2/ laid over,
-# and OUT/maps (the map files for the demo game server, serve-game --maps).
+# OUT/maps (the map files for the demo game server, serve-game --maps), and OUT/keys (the development signing key
+# that the package trusts and the CDN is signed with).
 set -euo pipefail
 (($# == 1)) || { echo "usage: $0 OUT" >&2; exit 2; }
 demo=$(cd "$(dirname "$0")" && pwd)
@@ -39,10 +40,13 @@ stage() {
 stage 1.1
 stage 1.2 "$demo/release-1.2"
 
+# A development signing key, made once per OUT: the package trusts it and the CDN is signed with it.
+[ -f "$out/keys/release.key" ] || tools keys new --out "$out/keys"
+
 rm -rf "$out/1.1" "$out/cdn"
 mkdir -p "$out/1.1"
-tools package "$work/1.1/content" --out "$out/1.1/demo" --config "$demo/config/config.json" --version 1.1 --apk "$out/1.1/demo.apk"
-tools cdn "$work/1.2/content" --out "$out/cdn" --version 1.2
+tools package "$work/1.1/content" --out "$out/1.1/demo" --config "$demo/config/config.json" --version 1.1 --apk "$out/1.1/demo.apk" --trust "$out/keys/release.pub"
+tools cdn "$work/1.2/content" --out "$out/cdn" --version 1.2 --sign "$out/keys/release.key"
 rm -rf "$out/maps"
 mkdir -p "$out/maps/1"
 cp "$work/1.2/src/mapasset/1/map.bytes" "$out/maps/1/map.bytes"

@@ -160,6 +160,14 @@ public sealed class DevCdnServer : IAsyncDisposable
     {
         var channel = context.Request.Query["channel"].ToString();
         var answer = ChannelAnswer(channel) ?? _root + CdnBuilder.VersionConfigFile;
+        // A signed answer is served as the bytes that were signed.
+        if (File.Exists(ReleaseSigner.ConfigManifestPath(answer)))
+        {
+            var signed = await File.ReadAllBytesAsync(answer);
+            context.Response.ContentType = "application/json";
+            context.Response.ContentLength = signed.Length;
+            return HttpMethods.IsHead(context.Request.Method) ? 0 : await SendBodyAsync(context, new MemoryStream(signed), signed.Length, faulty, faults);
+        }
         var config = new JsonVersionConfig();
         if (File.Exists(answer))
         {

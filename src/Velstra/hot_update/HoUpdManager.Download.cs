@@ -43,6 +43,7 @@ public partial class HoUpdManager
                 error = request.error ?? (string.IsNullOrWhiteSpace(text) ? "empty answer" : null);
                 // A cut or foreign answer must not pass for an empty list: the update would end with nothing fetched.
                 if (error == null && !FileList.TryParse(text, out map)) error = "not a file list";
+                if (error == null && RefusedBytes(fileName, request.downloadHandler?.data)) yield break;
             }
             if (error == null) break;
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "list download error = {0},url = {1}", error, url));
@@ -93,7 +94,7 @@ public partial class HoUpdManager
             while (update_list.TryDequeue(out var entry))
             {
                 var url = UpdateUrls.FileUrl(fileBase, entry);
-                var localFile = dataPath + entry._abName;
+                var localFile = DownloadPath(entry._abName);
                 DeleteIfPresent(localFile);
                 BeginDownload(url, localFile, entry._size, entry._abName);
                 while (true)
@@ -101,6 +102,11 @@ public partial class HoUpdManager
                     yield return null;
                     if (!downloadFiles.Contains(localFile)) continue;
                     var fault = CheckDownloaded(localFile, entry);
+                    if (fault == null && m_trust?.Accept(entry._abName, localFile, dataPath + entry._abName) is { } refused)
+                    {
+                        Refuse(refused);
+                        yield break;
+                    }
                     if (fault == null) break;
                     // A wrong file is never resumed: the next attempt starts again from byte 0.
                     DeleteIfPresent(localFile);
@@ -218,7 +224,10 @@ public partial class HoUpdManager
         BeginDownload(url, localFile, size, abName);
     }
 
-    string Relative(string localFile) => localFile.StartsWith(dataPath, StringComparison.Ordinal) ? localFile[dataPath.Length..] : localFile;
+    string Relative(string localFile) =>
+        localFile.StartsWith(dataPath, StringComparison.Ordinal) ? localFile[dataPath.Length..]
+        : m_trust != null && localFile.StartsWith(m_trust.StagingFolder, StringComparison.Ordinal) ? localFile[m_trust.StagingFolder.Length..]
+        : localFile;
 
     static string Seconds() => Time.time.ToString(CultureInfo.InvariantCulture);
 

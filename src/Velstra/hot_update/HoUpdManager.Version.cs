@@ -25,10 +25,13 @@ public partial class HoUpdManager
             string lastError = "";
             JsonVersionConfig answer;
             (int big, int small)? rollback;
+            string? url;
+            byte[]? answerBytes;
             while (true)
             {
                 var (text, error) = (default(string), default(string));
-                var url = VersionConfigUrl(config, ref lastError);
+                answerBytes = null;
+                url = VersionConfigUrl(config, ref lastError);
                 if (url == null)
                 {
                     error = "malformed cdn_url_strformat";
@@ -40,6 +43,7 @@ public partial class HoUpdManager
                     yield return request.SendWebRequest();
                     error = request.error;
                     text = request.downloadHandler?.text;
+                    answerBytes = request.downloadHandler?.data;
                     if (DebugCdn) Debug.Log($"version configuration answer: {text} error: {error}");
                 }
                 if (startTime == null)
@@ -66,10 +70,23 @@ public partial class HoUpdManager
                 yield return new WaitForSeconds(RetrySeconds);
             }
             go?.SetTipPanelVisible(false);
+            if (m_trust != null)
+            {
+                ReleaseManifest? signed = null;
+                yield return VerifyConfigAnswer(url!, answerBytes ?? [], manifest => signed = manifest);
+                if (signed == null) yield break;
+                if (rollback != null && !signed.Rollback)
+                {
+                    Refuse($"the version configuration names the rollback {answer.rollback} but is not signed as a rollback");
+                    yield break;
+                }
+            }
             if (rollback is var (big, small))
             {
                 // The answer names no CDN for a rollback: the configuration's own base serves it.
                 UsePlatformBase(config.cdn_url ?? "", "");
+                yield return VerifyRelease();
+                if (m_refusal != null) yield break;
                 VersionInfo(big, small, true);
                 yield break;
             }
@@ -136,6 +153,8 @@ public partial class HoUpdManager
         foreach (var folder in new[] { AppConst.LuaAssetsDir, AppConst.IconDir, AppConst.AssetDir, AppConst.MapAssetDir })
             Util.CheckFolderOrCreate(dataPath + folder);
 
+        yield return VerifyRelease();
+        if (m_refusal != null) yield break;
         var url = UpdateUrls.ListUrl(cdn, AppConst.VersionFileName, UpdateUrls.CacheBustingSuffix());
         float firstRequest = Time.realtimeSinceStartup;
         JsonVersionConfig? remote;
@@ -146,6 +165,7 @@ public partial class HoUpdManager
                 yield return request.SendWebRequest();
                 // An answer that is no version file (a proxy's error page) is no answer: read as defaults it would name version 1.1.
                 remote = request.error == null ? ReadRemoteVersion(request.downloadHandler?.text) : null;
+                if (remote != null && RefusedBytes(AppConst.VersionFileName, request.downloadHandler?.data)) yield break;
                 if (remote != null) break;
                 if (DebugCdn) Debug.Log($"CDN version: {url} error: {request.error ?? "not a version file"}");
             }

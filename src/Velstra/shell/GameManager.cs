@@ -45,6 +45,9 @@ public partial class GameManager : Manager
     /// <summary>Errors captured on any thread, waiting for the late update; guarded by a lock on the list itself.</summary>
     public readonly List<CapturedLog> threadedLogs = new();
 
+    /// <summary>The keys the package trusts to sign updates; null in an unsigned package.</summary>
+    public TrustedKeys? packageKeys;
+
     /// <summary>Why the boot stopped, or null while it goes on.</summary>
     public string? bootError;
 
@@ -76,6 +79,9 @@ public partial class GameManager : Manager
             yield break;
         }
         if (!ParseConfig(text, path)) yield break;
+        bool keysRead = false;
+        yield return UpdateTrust.LoadPackageKeys(Util.AppContentPath(), keys => (packageKeys, keysRead) = (keys, true), StopBoot);
+        if (!keysRead) yield break;
 
         yield return LoadUpdateView();
 
@@ -135,6 +141,8 @@ public partial class GameManager : Manager
         if (developmentCdn != null)
         {
             config.cdn_url_strformat = UpdateUrls.DevelopmentVersionConfigFormat(developmentCdn);
+            // A signed configuration cannot name the server's port it is served from; an empty cdn means this one.
+            config.cdn_url = developmentCdn;
             config.isTestCdn = false;
         }
         AppConst.UpdateMode = config.isUpdate;

@@ -1,0 +1,128 @@
+using System.Collections;
+using Engine;
+
+namespace Velstra;
+
+// Signed updates: the manifests are fetched and verified before anything they cover is used, and a refusal ends
+// the update for this run.
+public partial class HoUpdManager
+{
+    UpdateTrust? m_trust;
+    string? m_refusal;
+
+    /// <summary>Why this run's update was refused, or null.</summary>
+    public string? refusal => m_refusal;
+
+    /// <summary>The trust of this run, or null when the package is unsigned (one warning line says so).</summary>
+    void SetUpTrust()
+    {
+        var keys = gameManager?.packageKeys;
+        if (keys == null)
+        {
+            Debug.LogWarning(UpdateTrust.UnverifiedWarning);
+            return;
+        }
+        var skew = TimeSpan.FromSeconds(Math.Max(AppConst.appConfig?.manifestClockSkewSeconds ?? 0, 0));
+        m_trust = new UpdateTrust(keys, skew, UpdateUrls.PlatformFolder(Application.platform).TrimEnd('/'), dataPath);
+        if (silenceDown != null) silenceDown.trust = m_trust;
+    }
+
+    /// <summary>The installed version the next release must not fall behind; null for a forced comparison (-1).</summary>
+    (int, int)? InstalledVersion => version_big < 0 || version_small < 0 ? null : (version_big, version_small);
+
+    /// <summary>Fetches the manifest of the version configuration at <paramref name="url"/> and checks the answer against it.</summary>
+    IEnumerator VerifyConfigAnswer(string url, byte[] answer, Action<ReleaseManifest> verified)
+    {
+        if (m_trust == null) yield break;
+        var manifestUrl = ReleaseVerifier.Beside(url, ReleaseVerifier.ConfigManifestSuffix);
+        byte[]? manifest = null, signature = null;
+        yield return FetchSigned(() => (manifestUrl, ReleaseVerifier.Beside(manifestUrl, ReleaseVerifier.SignatureSuffix)), (m, s) => (manifest, signature) = (m, s));
+        try
+        {
+            verified(m_trust.VerifyConfig(answer, manifest, signature, InstalledVersion));
+        }
+        catch (ManifestRefusedException e)
+        {
+            Refuse(e.Message);
+        }
+    }
+
+    /// <summary>Fetches and verifies the platform folder's release manifest.</summary>
+    IEnumerator VerifyRelease()
+    {
+        if (m_trust == null) yield break;
+        var url = cdn + ReleaseVerifier.ReleaseManifestFile;
+        byte[]? manifest = null, signature = null;
+        yield return FetchSigned(() =>
+        {
+            var suffix = UpdateUrls.CacheBustingSuffix();
+            return (url + suffix, url + ReleaseVerifier.SignatureSuffix + suffix);
+        }, (m, s) => (manifest, signature) = (m, s));
+        try
+        {
+            m_trust.VerifyRelease(manifest, signature, InstalledVersion);
+            Debug.Log($"[verify] release {m_trust.Release!.Version} for {m_trust.Platform} verified");
+        }
+        catch (ManifestRefusedException e)
+        {
+            Refuse(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A manifest and its signature; what cannot be fetched is asked again for 2 seconds, then given as null: a
+    /// missing signature is refused, not waited for.
+    /// </summary>
+    static IEnumerator FetchSigned(Func<(string manifest, string signature)> urls, Action<byte[]?, byte[]?> received)
+    {
+        float first = Time.realtimeSinceStartup;
+        byte[]? manifest = null, signature = null;
+        while (true)
+        {
+            var (manifestUrl, signatureUrl) = urls();
+            if (manifest == null) yield return FetchBytes(manifestUrl, bytes => manifest = bytes);
+            if (signature == null) yield return FetchBytes(signatureUrl, bytes => signature = bytes);
+            if ((manifest != null && signature != null) || Time.realtimeSinceStartup - first > TipAfterSeconds) break;
+            yield return new WaitForSeconds(RetrySeconds);
+        }
+        received(manifest, signature);
+    }
+
+    /// <summary>Null when fetched bytes may be used as the release's file <paramref name="name"/>; otherwise refuses the update and says why.</summary>
+    bool RefusedBytes(string name, byte[]? bytes)
+    {
+        if (m_trust == null) return false;
+        if (m_trust.CheckBytes(name, bytes ?? []) is not { } fault) return false;
+        Refuse(fault);
+        return true;
+    }
+
+    static IEnumerator FetchBytes(string url, Action<byte[]?> received)
+    {
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        received(request.error == null ? request.downloadHandler?.data : null);
+    }
+
+    /// <summary>
+    /// Ends this run's update: one error line, the reason on the screen and to the update-phase script
+    /// ("UpdateMessage" "verify_failed", the reason as its type). An installed release then starts; without one
+    /// the screen stays. Nothing is fetched again in this run.
+    /// </summary>
+    void Refuse(string reason)
+    {
+        if (m_refusal != null) return;
+        m_refusal = reason;
+        StopAllCoroutines();
+        Debug.LogError("[error][verify] the update could not be verified: " + reason);
+        var text = (AppConst.appConfig?.verifyFailed ?? "The update could not be verified") + ": " + reason;
+        go?.SetText(text);
+        if (!LuaManager.is_init_update) luaManager?.InitUpdate();
+        appFacade?.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "verify_failed", reason);
+        if (IsInstalled() || !Application.isMobilePlatform) StartCoroutine(HandOver());
+        else if (gameManager != null) gameManager.StopBoot(text);
+    }
+
+    /// <summary>Where a download of <paramref name="abName"/> is written: the staging folder when files are verified.</summary>
+    string DownloadPath(string abName) => m_trust?.StagingPath(abName) ?? dataPath + abName;
+}
