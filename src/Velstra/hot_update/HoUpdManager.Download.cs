@@ -153,11 +153,14 @@ public partial class HoUpdManager
         || abName.Contains(".lua", StringComparison.Ordinal)
         || abName.Contains(AppConst.StreamingAssets, StringComparison.Ordinal);
 
-    /// <summary>Null when the file is the listed one; otherwise what is wrong with it ("size" or "md5").</summary>
-    static string? CheckDownloaded(string localFile, FileData entry)
+    /// <summary>
+    /// Null when the file is the listed one; otherwise what is wrong with it ("size" or "md5"). A verified release
+    /// checks its signed SHA-256 instead of the MD5, when the file is accepted.
+    /// </summary>
+    string? CheckDownloaded(string localFile, FileData entry)
     {
         if (Util.GetFileSize(localFile) != entry._size) return "size";
-        return SDLManager.FileMatches(localFile, entry._md5) ? null : "md5";
+        return m_trust != null || SDLManager.FileMatches(localFile, entry._md5) ? null : "md5";
     }
 
     IEnumerator WaitForDiskSpace(int totalKiB)
