@@ -9,11 +9,11 @@ internal static class CdnFolderCheck
     /// <summary>The failures, one line each; empty when the folder verifies.</summary>
     public static List<string> Run(string folder, TrustedKeys keys, DateTimeOffset now)
     {
-        var root = ContentFolder.RequireFolder(folder, "CDN folder") + "/";
+        var root = Path.TrimEndingDirectorySeparator(ContentFolder.RequireFolder(folder, "CDN folder")) + "/";
         var failures = new List<string>();
         var config = root + CdnBuilder.VersionConfigFile;
         if (File.Exists(config))
-            CheckManifest(root, ReleaseSigner.ConfigManifestPath(config)[root.Length..], ReleaseManifest.ConfigKind, "", keys, now, failures,
+            CheckManifest(root, Path.GetFileName(ReleaseSigner.ConfigManifestPath(config)), ReleaseManifest.ConfigKind, "", keys, now, failures,
                 manifest => CheckFile(manifest, ReleaseVerifier.ConfigEntry, config, CdnBuilder.VersionConfigFile, failures));
         var platforms = CdnBuilder.KnownPlatforms.Where(platform => Directory.Exists(root + platform)).ToList();
         if (platforms.Count == 0)
