@@ -92,10 +92,13 @@ public sealed class SigningCommandsTests : IDisposable
     }
 
     [Fact]
-    public void A_rollback_and_a_next_key_set_are_signed_into_both_manifests()
+    public void A_rollback_and_a_next_key_set_from_keys_rotate_are_signed_into_both_manifests()
     {
         var (key, _) = NewKey();
-        var (_, nextPub) = NewKey("next");
+        var rotate = ToolRun.Of("keys", "rotate", "--current", key, "--out", Keys);
+        Assert.True(rotate.ExitCode == 0, rotate.Error + rotate.Output);
+        var nextPub = Keys + "next.pub";
+        Assert.Contains($"--sign {key} --sign {Keys}next.key --next-keys {nextPub}", rotate.Output.ReplaceLineEndings(""));
         var cdn = SignedCdn(key, "--rollback", "1.1", "--next-keys", nextPub);
 
         foreach (var manifest in new[] { cdn + "android/release_manifest.json", cdn + "version_config.manifest" })

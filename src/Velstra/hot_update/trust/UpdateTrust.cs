@@ -15,7 +15,8 @@ public sealed class UpdateTrust
 
     public const string UnverifiedWarning = "[warning][verify] updates are not verified: the package trusts no signing key";
 
-    public TrustedKeys Keys { get; }
+    /// <summary>The keys trusted now: the package's, after every key rotation this client has taken.</summary>
+    public TrustedKeys Keys { get; private set; }
 
     public TimeSpan ClockSkew { get; }
 
@@ -28,9 +29,13 @@ public sealed class UpdateTrust
     /// <summary>The verified release manifest of the platform folder, once fetched.</summary>
     public ReleaseManifest? Release { get; private set; }
 
-    public UpdateTrust(TrustedKeys keys, TimeSpan clockSkew, string platform, string dataPath)
+    readonly string m_dataPath;
+    int m_rotations;
+
+    public UpdateTrust(TrustedKeys packageKeys, TimeSpan clockSkew, string platform, string dataPath)
     {
-        Keys = keys;
+        m_dataPath = dataPath;
+        Keys = KeyRotation.Follow(packageKeys, dataPath, out m_rotations);
         ClockSkew = clockSkew;
         Platform = platform;
         StagingFolder = StagingFolderOf(dataPath);
@@ -76,12 +81,30 @@ public sealed class UpdateTrust
         return verified;
     }
 
-    /// <summary>Verifies and keeps the platform folder's release manifest.</summary>
+    /// <summary>
+    /// Verifies and keeps the platform folder's release manifest. One that names a new key set is stored as the
+    /// next link of the key rotation chain, and its keys are trusted from then on.
+    /// </summary>
     public void VerifyRelease(byte[]? manifest, byte[]? signature, (int, int)? installed)
     {
         if (manifest == null) throw new ManifestRefusedException("the release has no manifest");
-        Release = ReleaseVerifier.Verify(manifest, ReleaseVerifier.SignatureText(signature), Keys, ReleaseManifest.ReleaseKind, Platform,
-            DateTimeOffset.UtcNow, ClockSkew, installed);
+        var signatures = ReleaseVerifier.SignatureText(signature);
+        Release = ReleaseVerifier.Verify(manifest, signatures, Keys, ReleaseManifest.ReleaseKind, Platform, DateTimeOffset.UtcNow, ClockSkew, installed);
+        if (Release.NextKeys == null) return;
+        TrustedKeys next;
+        try
+        {
+            next = TrustedKeys.Parse(Release.NextKeys);
+        }
+        catch (FormatException e)
+        {
+            throw new ManifestRefusedException("the release's next keys are not a key list: " + e.Message);
+        }
+        if (next.Count == 0) throw new ManifestRefusedException("the release's next key set is empty");
+        if (KeyRotation.SameKeys(Keys, next)) return;
+        KeyRotation.Record(m_dataPath, ++m_rotations, manifest, signatures);
+        Keys = next;
+        Debug.Log($"[verify] signing keys rotated to {string.Join(", ", next.KeyIds)}");
     }
 
     /// <summary>Null when fetched bytes are the release's file <paramref name="path"/>; otherwise why not.</summary>
