@@ -12,11 +12,18 @@ public sealed class MotoServer : IDisposable
     public const string ProgramVariable = "VELSTRA_MOTO_SERVER";
 
     readonly Process _process;
+    readonly string? _recording;
 
-    public MotoServer()
+    /// <param name="recordRequests">Keep every request in order, for <see cref="RecordedRequests"/>.</param>
+    public MotoServer(bool recordRequests = false)
     {
         Port = LoopbackPort.Free();
         var start = new ProcessStartInfo(Program()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (recordRequests)
+        {
+            start.Environment["MOTO_ENABLE_RECORDING"] = "True";
+            start.Environment["MOTO_RECORDER_FILEPATH"] = _recording = Path.Combine(Path.GetTempPath(), $"moto-recording-{Guid.NewGuid():N}");
+        }
         foreach (var arg in new[] { "-H", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(arg);
         _process = Process.Start(start) ?? throw new InvalidOperationException("moto_server did not start");
         _process.OutputDataReceived += (_, _) => { };
@@ -30,6 +37,17 @@ public sealed class MotoServer : IDisposable
 
     public string Endpoint => $"http://127.0.0.1:{Port}";
 
+    /// <summary>The requests since the server started, in order, as method and path; needs recordRequests.</summary>
+    public IReadOnlyList<(string method, string path)> RecordedRequests()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var lines = http.GetStringAsync(Endpoint + "/moto-api/recorder/download-recording").GetAwaiter().GetResult();
+        return lines.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
+            .Select(entry => (entry.GetProperty("method").GetString()!, new Uri(entry.GetProperty("url").GetString()!).AbsolutePath))
+            .ToList();
+    }
+
     /// <summary>Ends the server now, as a crash would.</summary>
     public void Stop()
     {
@@ -42,6 +60,7 @@ public sealed class MotoServer : IDisposable
     {
         Stop();
         _process.Dispose();
+        if (_recording != null && File.Exists(_recording)) File.Delete(_recording);
     }
 
     static string Program()
