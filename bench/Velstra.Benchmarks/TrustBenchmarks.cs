@@ -44,7 +44,7 @@ public class TrustBenchmarks
             random.NextBytes(sha);
             random.NextBytes(md5);
             int size = random.Next(1, 10_240 * 1024);
-            manifest.Files[name] = new ManifestEntry((byte[])sha.Clone(), size);
+            manifest.Files[name] = new ManifestEntry(sha, size);
             files.Add(new FileData(name, Convert.ToHexStringLower(md5), Util.SizeInKiB(size), 1));
         }
         _manifest = manifest.Encode();

@@ -14,6 +14,7 @@ public sealed class ReleaseManifest
     public const string Format = "velstra-manifest-1";
     public const string ReleaseKind = "release";
     public const string ConfigKind = "config";
+    const int MaxPathBytes = 4096;
 
     public string Kind = "";
     public string Platform = "";
@@ -26,7 +27,7 @@ public sealed class ReleaseManifest
     /// <summary>Text of the next trusted key set (<see cref="TrustedKeys"/>), or null when the keys stay.</summary>
     public string? NextKeys;
 
-    public Dictionary<string, ManifestEntry> Files = new(StringComparer.Ordinal);
+    public ManifestFiles Files = new();
 
     public string Version => VersionBig.ToString(CultureInfo.InvariantCulture) + "." + VersionSmall.ToString(CultureInfo.InvariantCulture);
 
@@ -46,11 +47,11 @@ public sealed class ReleaseManifest
             json.WriteBoolean("rollback", Rollback);
             if (NextKeys != null) json.WriteString("next_keys", NextKeys);
             json.WriteStartArray("files");
-            foreach (var (path, entry) in Files.OrderBy(file => file.Key, StringComparer.Ordinal))
+            foreach (var (path, entry) in Files.Order(Comparer<KeyValuePair<string, ManifestEntry>>.Create((a, b) => ManifestFiles.CompareUtf8(a.Key, b.Key))))
             {
                 json.WriteStartObject();
                 json.WriteString("path", path);
-                json.WriteString("sha256", Convert.ToHexStringLower(entry.Sha256));
+                json.WriteString("sha256", entry.Sha256Hex());
                 json.WriteNumber("size", entry.Size);
                 json.WriteEndObject();
             }
@@ -63,9 +64,10 @@ public sealed class ReleaseManifest
     static string Timestamp(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>Reads manifest bytes (already verified); a malformed manifest throws <see cref="FormatException"/>.</summary>
-    public static ReleaseManifest Parse(ReadOnlySpan<byte> utf8)
+    public static ReleaseManifest Parse(byte[] utf8)
     {
-        var manifest = new ReleaseManifest();
+        // Every file entry is one object, so the braces bound the entry count from above, and the paths fit in the text.
+        var manifest = new ReleaseManifest { Files = ManifestFiles.ForReading(utf8, utf8.AsSpan().Count((byte)'{')) };
         var reader = new Utf8JsonReader(utf8);
         string? format = null, version = null;
         bool created = false, expires = false;
@@ -116,25 +118,31 @@ public sealed class ReleaseManifest
         return manifest;
     }
 
-    static void ReadFiles(ref Utf8JsonReader reader, Dictionary<string, ManifestEntry> files)
+    static void ReadFiles(ref Utf8JsonReader reader, ManifestFiles files)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException("its files are not a list");
+        Span<byte> sha = stackalloc byte[32];
+        // Each path's unescaped UTF-8 goes here before it is appended.
+        var path = new byte[MaxPathBytes];
         while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
         {
-            string? path = null;
-            byte[]? sha = null;
+            int pathStart = 0, pathLength = -1;
+            bool escaped = false, hasSha = false;
             long size = -1;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 if (reader.ValueTextEquals("path"u8))
                 {
                     reader.Read();
-                    path = reader.GetString();
+                    if (reader.TokenType != JsonTokenType.String || reader.ValueSpan.Length > path.Length) throw new FormatException($"a path is not a text of at most {MaxPathBytes} bytes");
+                    (pathStart, pathLength, escaped) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length, reader.ValueIsEscaped);
+                    if (escaped) pathLength = reader.CopyString(path);
                 }
                 else if (reader.ValueTextEquals("sha256"u8))
                 {
                     reader.Read();
-                    sha = ReadSha256(ref reader);
+                    ReadSha256(ref reader, sha);
+                    hasSha = true;
                 }
                 else if (reader.ValueTextEquals("size"u8))
                 {
@@ -147,20 +155,18 @@ public sealed class ReleaseManifest
                     reader.Skip();
                 }
             }
-            if (path == null || sha == null || size < 0) throw new FormatException("a file entry lacks its path, sha256 or size");
-            files[path] = new ManifestEntry(sha, size);
+            if (pathLength < 0 || !hasSha || size < 0) throw new FormatException("a file entry lacks its path, sha256 or size");
+            if (!files.TryAppend(pathStart, pathLength, escaped ? path.AsSpan(0, pathLength) : default, new ManifestEntry(sha, size)))
+                throw new FormatException("its files are not in order, or a path is listed twice");
         }
     }
 
-    static byte[] ReadSha256(ref Utf8JsonReader reader)
+    /// <summary>Reads a 64-digit hexadecimal SHA-256 into <paramref name="digest"/>.</summary>
+    static void ReadSha256(ref Utf8JsonReader reader, scoped Span<byte> digest)
     {
-        Span<char> hex = stackalloc char[64];
-        if (reader.TokenType != JsonTokenType.String || reader.ValueSpan.Length != 64) throw new FormatException("a sha256 is not 64 hexadecimal digits");
-        int length = reader.CopyString(hex);
-        var bytes = new byte[32];
-        if (Convert.FromHexString(hex[..length], bytes, out _, out int written) != System.Buffers.OperationStatus.Done || written != 32)
+        if (reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped || reader.ValueSpan.Length != 64
+            || Convert.FromHexString(reader.ValueSpan, digest, out _, out int written) != System.Buffers.OperationStatus.Done || written != 32)
             throw new FormatException("a sha256 is not 64 hexadecimal digits");
-        return bytes;
     }
 
     public static bool TryParseVersion(string text, out int big, out int small)

@@ -24,7 +24,7 @@ public static class ReleaseVerifier
 
     /// <summary>Throws <see cref="ManifestRefusedException"/> unless the manifest verifies; returns it parsed.</summary>
     /// <param name="installed">The installed version, or null when there is none to protect (version -1).</param>
-    public static ReleaseManifest Verify(ReadOnlySpan<byte> manifest, string signatures, TrustedKeys keys, string kind, string platform,
+    public static ReleaseManifest Verify(byte[] manifest, string signatures, TrustedKeys keys, string kind, string platform,
         DateTimeOffset now, TimeSpan clockSkew, (int big, int small)? installed)
     {
         if (signatures.Length == 0) throw new ManifestRefusedException($"the {kind} manifest is not signed");
@@ -56,7 +56,7 @@ public static class ReleaseVerifier
         if (bytes.Length != entry.Size) return $"{path} is {bytes.Length} bytes, the signed manifest says {entry.Size}";
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(bytes, hash);
-        return hash.SequenceEqual(entry.Sha256) ? null : $"{path} does not match its signed SHA-256";
+        return entry.HasSha256(hash) ? null : $"{path} does not match its signed SHA-256";
     }
 
     /// <summary>As <see cref="CheckBytes"/> for a file on disk, read once.</summary>
@@ -69,7 +69,7 @@ public static class ReleaseVerifier
             if (stream.Length != entry.Size) return $"{path} is {stream.Length} bytes, the signed manifest says {entry.Size}";
             Span<byte> hash = stackalloc byte[32];
             SHA256.HashData(stream, hash);
-            return hash.SequenceEqual(entry.Sha256) ? null : $"{path} does not match its signed SHA-256";
+            return entry.HasSha256(hash) ? null : $"{path} does not match its signed SHA-256";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

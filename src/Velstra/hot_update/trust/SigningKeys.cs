@@ -69,9 +69,27 @@ public static class SigningKeys
         }
     }
 
-    /// <summary>Detached signature lines of <paramref name="message"/> by each key, one "ed25519 KEYID BASE64" per key.</summary>
-    public static string Sign(ReadOnlySpan<byte> message, IEnumerable<Key> keys)
+    static ReadOnlySpan<byte> Context => "velstra-manifest-v1\n"u8;
+
+    /// <summary>Length of <see cref="WriteSignedMessage"/>'s output.</summary>
+    public static int SignedMessageLength => Context.Length + SHA256.HashSizeInBytes;
+
+    /// <summary>
+    /// What a signature covers: a context line and the SHA-256 of the manifest's bytes. Hashing first keeps a large
+    /// manifest cheap to verify (SHA-256 runs on the CPU's SHA extensions), and the context keeps a manifest
+    /// signature from being taken for a signature of anything else made with the same key.
+    /// </summary>
+    public static void WriteSignedMessage(ReadOnlySpan<byte> manifest, Span<byte> message)
     {
+        Context.CopyTo(message);
+        SHA256.HashData(manifest, message[Context.Length..]);
+    }
+
+    /// <summary>Detached signature lines of <paramref name="manifest"/> by each key, one "ed25519 KEYID BASE64" per key.</summary>
+    public static string Sign(ReadOnlySpan<byte> manifest, IEnumerable<Key> keys)
+    {
+        Span<byte> message = stackalloc byte[SignedMessageLength];
+        WriteSignedMessage(manifest, message);
         var text = new System.Text.StringBuilder();
         foreach (var key in keys)
         {

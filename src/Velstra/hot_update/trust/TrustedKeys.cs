@@ -52,11 +52,13 @@ public sealed class TrustedKeys
     }
 
     /// <summary>
-    /// The id of a trusted key that signed <paramref name="message"/>, from detached signature lines; null when
+    /// The id of a trusted key that signed <paramref name="manifest"/>, from detached signature lines; null when
     /// none did. Lines of unknown keys or algorithms are passed over: a release may carry its next key's signature.
     /// </summary>
-    public string? FindSigner(ReadOnlySpan<byte> message, string signatureText)
+    public string? FindSigner(ReadOnlySpan<byte> manifest, string signatureText)
     {
+        Span<byte> message = stackalloc byte[SigningKeys.SignedMessageLength];
+        SigningKeys.WriteSignedMessage(manifest, message);
         Span<byte> signature = stackalloc byte[64];
         foreach (var raw in signatureText.Split('\n'))
         {

@@ -105,6 +105,31 @@ public sealed class ReleaseVerifierTests : IDisposable
     }
 
     [Fact]
+    public void Paths_written_with_escapes_read_back_and_a_manifest_out_of_order_or_with_a_path_twice_is_malformed()
+    {
+        string[] paths = ["lua/lua.luac", "asset/a+b <c>.rbnd", "asset/中文.rbnd", "StreamingAssets"];
+        var manifest = Manifest(m =>
+        {
+            foreach (var path in paths) m.Files[path] = new ManifestEntry(SHA256.HashData(Encoding.UTF8.GetBytes(path)), Encoding.UTF8.GetByteCount(path));
+        });
+
+        var read = ReleaseManifest.Parse(manifest.Encode());
+
+        Assert.Equal(paths.Order(Comparer<string>.Create(ManifestFiles.CompareUtf8)), read.Files.Keys);
+        foreach (var path in paths)
+            Assert.Null(ReleaseVerifier.CheckBytes(read, path, Encoding.UTF8.GetBytes(path)));
+        Assert.False(read.Files.ContainsKey("asset/other.rbnd"));
+
+        var text = Encoding.UTF8.GetString(Manifest().Encode());
+        var entry = text[text.IndexOf("{\"path\"", StringComparison.Ordinal)..text.LastIndexOf(']')];
+        foreach (var files in new[] { entry + "," + entry, entry + "," + entry.Replace("lua/lua.luac", "lua/a.luac") })
+        {
+            var bad = Encoding.UTF8.GetBytes(text.Replace(entry, files));
+            Assert.Contains("not in order", Assert.Throws<FormatException>(() => ReleaseManifest.Parse(bad)).Message);
+        }
+    }
+
+    [Fact]
     public void Trusted_key_lists_refuse_a_key_id_that_is_not_its_keys()
     {
         var line = SigningKeys.PublicKeyLine(_key.PublicKey.Export(KeyBlobFormat.RawPublicKey));
