@@ -10,6 +10,7 @@ namespace Velstra.Lua.Generator;
 /// letter per parameter: 'f' any number, 'i' 'u' 'h' 'H' 'c' 'C' integers of int, uint, short, ushort, sbyte, byte,
 /// 'b' a boolean, '2' '3' '4' 'q' 'k' a Vector2, Vector3, Vector4, Quaternion or Color, which crosses as its
 /// components, 'o' an object, which crosses as its state's number and its handle's slot. A value-type result is written to an out-pointer of floats, as LuaJIT does not compile struct returns.
+/// The whole road (this generator, the run-time side, the Lua wrappers) is described in docs/scripting.md, "The fast call road".
 /// </summary>
 internal sealed class FastCall
 {

@@ -9,7 +9,8 @@ namespace Velstra.Lua.Binding;
 /// numbers or booleans are called through <c>ffi</c> declarations of native entry points, which compiled traces
 /// call directly. The Lua wrapper checks the arguments exactly as the classic entry does and hands anything else to
 /// it, so messages stay the same. A fast entry never raises: it records the exception here and the wrapper raises
-/// its message at the script's line once the call has returned. Main thread only.
+/// its message at the script's line once the call has returned. Main thread only. The whole road (generator, this
+/// class, the Lua wrappers) is described in docs/scripting.md, "The fast call road".
 /// </summary>
 public static unsafe class LuaFastCalls
 {

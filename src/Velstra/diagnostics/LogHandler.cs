@@ -28,9 +28,9 @@ public class LogHandler : Base
     public string output_path = "";
 
     Thread? thread;
-    volatile bool m_stopping;
-    readonly Action<string, LogType> m_onScriptLog = Enqueue;
-    readonly Application.LogCallback m_onEngineLog = (condition, _, type) => Enqueue(condition, type);
+    volatile bool _stopping;
+    readonly Action<string, LogType> _onScriptLog = Enqueue;
+    readonly Application.LogCallback _onEngineLog = (condition, _, type) => Enqueue(condition, type);
 
     /// <summary>The writer thread, for the checks that it ends.</summary>
     internal Thread? WriterThread => thread;
@@ -39,13 +39,13 @@ public class LogHandler : Base
     protected override void Awake()
     {
         base.Awake();
-        LogManager.RegisterLogCallback(m_onScriptLog);
+        LogManager.RegisterLogCallback(_onScriptLog);
         var folder = Util.DataPath + "log";
         Directory.CreateDirectory(folder);
         output_path = folder + "/" + OutputFileName;
         if (File.Exists(output_path)) File.Delete(output_path);
         thread = new Thread(WriteLoop) { IsBackground = true, Name = "log capture writer" };
-        Application.logMessageReceived += m_onEngineLog;
+        Application.logMessageReceived += _onEngineLog;
     }
 
     /// <summary>Start phase, main thread: the writer begins with what was queued since creation.</summary>
@@ -58,9 +58,9 @@ public class LogHandler : Base
     /// <summary>Destruction, main thread: stops capturing; the writer writes what is queued and ends.</summary>
     protected override void OnDestroy()
     {
-        Application.logMessageReceived -= m_onEngineLog;
-        LogManager.UnregisterLogCallback(m_onScriptLog);
-        m_stopping = true;
+        Application.logMessageReceived -= _onEngineLog;
+        LogManager.UnregisterLogCallback(_onScriptLog);
+        _stopping = true;
         lock (s_queueLock) Monitor.PulseAll(s_queueLock);
         if (thread is { IsAlive: true } running && !running.Join(s_stopWait))
             Console.Error.WriteLine("the log capture writer did not end in time; it is a background thread and ends with the process");
@@ -104,14 +104,14 @@ public class LogHandler : Base
                 int dropped;
                 lock (s_queueLock)
                 {
-                    while (log_list.Count == 0 && s_dropped == 0 && !m_stopping) Monitor.Wait(s_queueLock);
+                    while (log_list.Count == 0 && s_dropped == 0 && !_stopping) Monitor.Wait(s_queueLock);
                     while (log_list.TryDequeue(out var line)) batch.Add(line);
                     dropped = s_dropped;
                     s_dropped = 0;
                 }
                 if (batch.Count > 0 || dropped > 0) file = Append(file, batch, dropped);
                 batch.Clear();
-                if (m_stopping)
+                if (_stopping)
                 {
                     lock (s_queueLock)
                         if (log_list.Count == 0) return;

@@ -25,13 +25,13 @@ public class ThreadManager : Manager
     Thread? thread;
     readonly ConcurrentQueue<DownLoadNotiData> finishEvents = new();
     readonly HashSet<string> loggedFailures = new(StringComparer.Ordinal);
-    readonly CancellationTokenSource m_stop = new();
+    readonly CancellationTokenSource _stop = new();
 
     /// <summary>Creation (main thread): the worker is made here and started with the component.</summary>
     protected override void Awake()
     {
         base.Awake();
-        var stop = m_stop.Token;
+        var stop = _stop.Token;
         thread = new Thread(() => Work(stop)) { IsBackground = true, Name = "ThreadManager download worker" };
     }
 
@@ -53,7 +53,7 @@ public class ThreadManager : Manager
     /// <summary>Destruction (main thread): the worker stops; a transfer in progress is cut short and gets no record.</summary>
     protected override void OnDestroy()
     {
-        m_stop.Cancel();
+        _stop.Cancel();
         base.OnDestroy();
     }
 

@@ -76,6 +76,7 @@ public partial class HoUpdManager
     static IEnumerator FetchSigned(Func<(string manifest, string signature)> urls, Action<byte[]?, byte[]?> received)
     {
         float first = Time.realtimeSinceStartup;
+        int failures = 0;
         byte[]? manifest = null, signature = null;
         while (true)
         {
@@ -83,7 +84,7 @@ public partial class HoUpdManager
             if (manifest == null) yield return FetchBytes(manifestUrl, bytes => manifest = bytes);
             if (signature == null) yield return FetchBytes(signatureUrl, bytes => signature = bytes);
             if ((manifest != null && signature != null) || Time.realtimeSinceStartup - first > TipAfterSeconds) break;
-            yield return new WaitForSeconds(RetrySeconds);
+            yield return new WaitForSeconds((float)RetryBackoff.Foreground.SecondsAfter(++failures));
         }
         received(manifest, signature);
     }
@@ -99,7 +100,8 @@ public partial class HoUpdManager
 
     static IEnumerator FetchBytes(string url, Action<byte[]?> received)
     {
-        using var request = WebRequest.Get(url);
+        // A manifest is a list-sized answer, held to the same body limit.
+        using var request = ListRequest(url);
         yield return request.SendWebRequest();
         received(request.error == null ? request.downloadHandler?.data : null);
     }

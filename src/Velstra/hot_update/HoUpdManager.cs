@@ -146,30 +146,22 @@ public partial class HoUpdManager : Manager
             go.SetLoadingText("100/100");
             go.SetProgressBarFillAmount(1f);
         }
-        DebugUtil.logMen();
-        luaManager?.ReleaseUpdate();
-        var resources = ResManager;
-        if (resources == null)
+        if (gameManager == null)
         {
-            Fail("no asset bundle manager to start the game with");
+            Fail("no game manager to start the game with");
             yield break;
         }
-        bool ready = false;
-        resources.Initialize(AppConst.StreamingAssets, () => ready = true);
-        while (!ready) yield return null;
-        if (resources.m_AssetBundleManifest == null)
+        bool failed = false;
+        yield return gameManager.HandOverToMain(reason =>
         {
-            Fail($"the bundle manifest \"{AppConst.StreamingAssets}\" could not be loaded from {Util.GetRelativeFilePath()}");
-            yield break;
-        }
-        Debug.Log("Initialize OK!!!");
+            failed = true;
+            Fail(reason);
+        });
+        if (failed) yield break;
         // The screen stays a while over the game's first frames; its destruction removes it.
         if (go != null) Destroy(go, 20f);
-        luaManager?.InitStart();
-        DebugUtil.logMen();
         Destroy(this);
-        GameManager.initialize = true;
-        if (gameManager != null && gameManager.updateViewAb != null)
+        if (gameManager.updateViewAb != null)
         {
             gameManager.updateViewAb.Unload(false);
             gameManager.updateViewAb = null;

@@ -10,7 +10,7 @@ namespace Velstra;
 /// </summary>
 public class NetworkManager : Manager
 {
-    const string ScriptModule = "NetManager";
+    const string ScriptModule = ScriptEntryPoints.NetManager;
 
     static readonly ConcurrentQueue<NetInfo> mEvents = new();
 
@@ -31,7 +31,7 @@ public class NetworkManager : Manager
         base.Update();
         while (mEvents.TryDequeue(out netInfo))
         {
-            luaFunction ??= Util.GetLuaFunc(ScriptModule, "OnSocket");
+            luaFunction ??= Util.GetLuaFunc(ScriptModule, ScriptEntryPoints.NetManagerOnSocket);
             luaFunction?.Call(netInfo.key, netInfo.byteBuffer);
         }
         netInfo = null;

@@ -46,9 +46,9 @@ public class LuaManager : Manager
     {
         if (lua is null || loader is null) return;
         ApplyBuildSettings(lua);
-        if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName)) return;
+        if (!File.Exists(Util.DataPath + ScriptBundleKey.RootFile)) return;
         loader.AddSearchPath(Util.DataPath + "lua");
-        if (AppConst.LuaBundleMode) loader.AddBundle(AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName);
+        if (AppConst.LuaBundleMode) loader.AddBundle(ScriptBundleKey.RootFile);
         DoFile(ScriptEntryPoints.UpdateManagerFile);
         using (var init = GetLuaFunc(ScriptEntryPoints.Join(ScriptEntryPoints.UpdateManager, ScriptEntryPoints.UpdateManagerInit)))
             init?.Call(GameObject.Find("updateview"));

@@ -1,5 +1,5 @@
 using NSec.Cryptography;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 
 namespace Velstra.Tests.hot_update.trust;
 

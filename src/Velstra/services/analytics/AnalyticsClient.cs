@@ -1,0 +1,123 @@
+using System.Buffers;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Velstra;
+
+/// <summary>
+/// Our own analytics client: events are queued on disk (<see cref="AnalyticsQueue"/>) and a background sender
+/// posts them in order, in batches, as JSON to the collector endpoint, retrying with a growing pause while it does
+/// not answer. Each event carries a unique id, so a batch sent twice (the answer lost, the client stopped before
+/// it forgot the batch) is recognised by the collector. Reports come from the main thread.
+/// </summary>
+public sealed class AnalyticsClient : IDisposable
+{
+    public const int BatchSize = 50;
+    static readonly HttpClient s_http = HttpClients.Create(decompress: true, TimeSpan.FromSeconds(15));
+
+    readonly string _appId;
+    readonly Uri? _endpoint;
+    readonly AnalyticsQueue _queue;
+    readonly SemaphoreSlim _wake = new(0);
+    readonly CancellationTokenSource _stop = new();
+    readonly Task _sender;
+
+    /// <param name="appId">The game's id at the collector; a secret of the account: never logged.</param>
+    /// <param name="endpoint">Where batches are posted; empty keeps every event on disk.</param>
+    /// <param name="queueFile">The on-disk queue.</param>
+    public AnalyticsClient(string appId, string endpoint, string queueFile)
+    {
+        _appId = appId;
+        _queue = new AnalyticsQueue(queueFile);
+        if (Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") _endpoint = uri;
+        else if (endpoint.Length > 0) Debug.LogWarning($"[analytics] the collector endpoint \"{endpoint}\" is not an http(s) URL: events stay queued");
+        _sender = _endpoint is null ? Task.CompletedTask : Task.Run(SendLoop);
+    }
+
+    /// <summary>The pauses after failed posts.</summary>
+    public RetryBackoff Backoff { get; set; } = RetryBackoff.Analytics;
+
+    /// <summary>Events waiting for the collector.</summary>
+    public int Pending => _queue.Count;
+
+    /// <summary>Queues one event; main thread.</summary>
+    public void Track(string name, JsonObject? args = null)
+    {
+        var record = new JsonObject
+        {
+            ["id"] = Guid.NewGuid().ToString("N"),
+            ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            ["name"] = name,
+            ["args"] = args ?? new JsonObject(),
+        };
+        _queue.Append(record.ToJsonString());
+        _wake.Release();
+    }
+
+    /// <summary>Stops the sender; what it has not sent stays on disk for the next run.</summary>
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _sender.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+        _stop.Dispose();
+        _wake.Dispose();
+    }
+
+    async Task SendLoop()
+    {
+        var token = _stop.Token;
+        int failures = 0;
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                var batch = _queue.Peek(BatchSize);
+                if (batch.Count == 0)
+                {
+                    await _wake.WaitAsync(token).ConfigureAwait(false);
+                    continue;
+                }
+                if (await Post(batch, token).ConfigureAwait(false))
+                {
+                    _queue.RemoveOldest(batch.Count);
+                    failures = 0;
+                    continue;
+                }
+                await Task.Delay(Backoff.DelayAfter(++failures), token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    async Task<bool> Post(List<string> batch, CancellationToken token)
+    {
+        try
+        {
+            using var content = new ByteArrayContent(BatchBody(_appId, batch));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+            using var answer = await s_http.PostAsync(_endpoint, content, token).ConfigureAwait(false);
+            return answer.IsSuccessStatusCode;
+        }
+        catch (HttpRequestException) { return false; }
+        catch (TaskCanceledException) when (!token.IsCancellationRequested) { return false; }
+    }
+
+    /// <summary>{"app_id": …, "events": [...]}, the queued events as they were written.</summary>
+    static byte[] BatchBody(string appId, List<string> batch)
+    {
+        var body = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(body))
+        {
+            json.WriteStartObject();
+            json.WriteString("app_id", appId);
+            json.WriteStartArray("events");
+            foreach (var record in batch) json.WriteRawValue(record, skipInputValidation: true);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return body.WrittenSpan.ToArray();
+    }
+}

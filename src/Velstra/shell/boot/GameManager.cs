@@ -1,0 +1,196 @@
+using System.Collections;
+using Engine;
+using Velstra.Lua.Functions;
+
+namespace Velstra;
+
+/// <summary>
+/// Turns the freshly created managers into a running client (registered as "GameManager"): reads the
+/// configuration, shows the update screen, attaches the hot-update manager, and afterwards relays pause, focus,
+/// the back key and captured errors to the scripts.
+/// </summary>
+public partial class GameManager : Manager
+{
+    public const string ConfigFile = PackageLayout.ConfigFile;
+
+    /// <summary>The update-screen bundle, relative to the data path or the package content path.</summary>
+    public const string UpdateViewBundle = PackageLayout.UpdateScreenBundle;
+
+    /// <summary>True once the main scripts have been started; gates every relay to the scripts.</summary>
+    public static bool initialize;
+
+    /// <summary>Raised once, on the main thread, when the boot cannot continue; the text says why.</summary>
+    public static event Action<string>? bootStopped;
+
+    /// <summary>
+    /// A development CDN server's base URL, or null: when set, the version configuration is asked from that server's
+    /// endpoint and its answer decides the rest.
+    /// </summary>
+    public static string? developmentCdn;
+
+    /// <summary>Not read by the shell.</summary>
+    public List<string> downloadFiles = new();
+
+    public string updateView_path = UpdateViewBundle;
+    public HoUpdManager? _hoUpdManager;
+
+    /// <summary>The update-screen bundle, loaded and kept until the hot update hands over to the scripts.</summary>
+    public AssetBundle? updateViewAb;
+
+    public bool isGameRelease;
+
+    /// <summary>DebugManager.SendErrorList, looked up again while not found.</summary>
+    public LuaFunction? lua_func;
+
+    /// <summary>Errors captured on any thread, waiting for the late update; guarded by a lock on the list itself.</summary>
+    public readonly List<CapturedLog> threadedLogs = new();
+
+    /// <summary>The keys the package trusts to sign updates; null in an unsigned package.</summary>
+    public TrustedKeys? packageKeys;
+
+    /// <summary>Why the boot stopped, or null while it goes on.</summary>
+    public string? bootError;
+
+    /// <summary>Creation (when start-up adds the manager), main thread.</summary>
+    protected override void Awake() => Init();
+
+    void Init()
+    {
+        initialize = false;
+        CrashReporter.EnableUnhandledExceptionHandler();
+        DontDestroyOnLoad(gameObject);
+        StartCoroutine(OnInitConfig());
+        Application.logMessageReceivedThreaded += CaptureLogThread;
+    }
+
+    IEnumerator OnInitConfig()
+    {
+        var path = Util.AppContentPath() + ConfigFile;
+        string? text = null;
+        using (var request = WebRequest.Get(path))
+        {
+            yield return request.SendWebRequest();
+            if (request.error != null) Debug.LogWarning("init data error:" + request.error);
+            else text = request.downloadHandler?.text;
+        }
+        if (text == null)
+        {
+            StopBoot($"configuration \"{path}\" could not be read");
+            yield break;
+        }
+        if (!ParseConfig(text, path)) yield break;
+        bool keysRead = false;
+        yield return UpdateTrust.LoadPackageKeys(Util.AppContentPath(), keys => (packageKeys, keysRead) = (keys, true), StopBoot);
+        if (!keysRead) yield break;
+
+        yield return LoadUpdateView();
+
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Application.targetFrameRate = AppConst.GameFrameRate;
+        _hoUpdManager = gameObject.AddComponent<HoUpdManager>();
+    }
+
+    IEnumerator LoadUpdateView()
+    {
+        // The copy is looked for where the URL below reads it from.
+        var copy = PlatformFolders.Current.RelativeFilePath + updateView_path;
+        var url = File.Exists(copy) ? Util.GetRelativePath() + updateView_path : Util.AppContentPath() + updateView_path;
+        using (var request = WebRequest.GetAssetBundle(url))
+        {
+            yield return request.SendWebRequest();
+            var bundle = request.error == null ? DownloadHandlerAssetBundle.GetContent(request) : null;
+            if (bundle != null)
+            {
+                updateViewAb = bundle;
+                ShowUpdateView(bundle);
+            }
+            else
+            {
+                Debug.LogError($"update screen \"{url}\" could not be loaded: {request.error}");
+            }
+        }
+        yield return new WaitForEndOfFrame();
+    }
+
+    static void ShowUpdateView(AssetBundle bundle)
+    {
+        var template = bundle.LoadAsset<GameObject>(UpdateView.ObjectName);
+        if (template == null)
+        {
+            Debug.LogError($"loading the asset \"{UpdateView.ObjectName}\" of the update screen bundle failed");
+            return;
+        }
+        // A screen left from an earlier boot would sit above the new one and take its name.
+        if (GameObject.Find(UpdateView.ObjectName) is { } leftover) DestroyImmediate(leftover);
+        var screen = Instantiate(template);
+        screen.name = UpdateView.ObjectName;
+    }
+
+    /// <summary>Parses the configuration strictly and applies it; no configuration is set when the text is not valid.</summary>
+    public void ParseConfig(string json_str) => ParseConfig(json_str, ConfigFile);
+
+    bool ParseConfig(string json_str, string source)
+    {
+        Debug.Log("init app config");
+        var config = JsonAppConfig.Parse(json_str, out var reason);
+        AppConst.appConfig = config;
+        if (config == null)
+        {
+            StopBoot($"configuration \"{source}\" is not usable: {reason}");
+            return false;
+        }
+        if (developmentCdn != null)
+        {
+            config.cdn_url_strformat = UpdateUrls.DevelopmentVersionConfigFormat(developmentCdn);
+            // A signed configuration cannot name the server's port it is served from; an empty cdn means this one.
+            config.cdn_url = developmentCdn;
+            config.isTestCdn = false;
+        }
+        AppConst.UpdateMode = config.isUpdate;
+        if (config.isOutServer) AppConst.isDebug = false;
+        if (config.debugNet) AppConst.isDebug = true;
+        if (!string.IsNullOrEmpty(config.JavaPath)) SDKManager?.InitSdk(config.JavaPath);
+        if (config.printLog)
+        {
+            EnableLog(true);
+            Debug.Log("open log");
+            HideReporter(config.reportEnable);
+        }
+        else
+        {
+            HideReporter(false);
+            Debug.Log("close log");
+            EnableLog(false);
+        }
+        return true;
+    }
+
+    /// <summary>Whether the configured timeline has passed (always, with the default -1 or without a configuration).</summary>
+    public bool isOverTimeline()
+    {
+        if (AppConst.appConfig == null)
+        {
+            Debug.Log("========= AppConst.appConfig = nil");
+            return true;
+        }
+        long epoch = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        Debug.Log("========= epoch = " + epoch);
+        return epoch > AppConst.appConfig.timeline;
+    }
+
+    /// <summary>The hot-update manager once attached.</summary>
+    public HoUpdManager? getHUPDManager() => _hoUpdManager;
+
+    /// <summary>
+    /// The boot cannot go on: one error line (the client prints it), the reason on the screen, and the
+    /// <see cref="bootStopped"/> event. Main thread.
+    /// </summary>
+    public void StopBoot(string reason)
+    {
+        if (bootError != null) return;
+        bootError = reason;
+        BootErrorText.Show(reason);
+        Debug.Log("[core][boot] stopped: " + reason);
+        bootStopped?.Invoke(reason);
+    }
+}
