@@ -14,8 +14,15 @@ public sealed class MotoServer : IDisposable
     readonly Process _process;
     readonly string? _recording;
 
-    /// <param name="recordRequests">Keep every request in order, for <see cref="RecordedRequests"/>.</param>
-    public MotoServer(bool recordRequests = false)
+    public MotoServer()
+        : this(recordRequests: false)
+    {
+    }
+
+    /// <summary>A server that keeps every request in order, for <see cref="RecordedRequests"/>.</summary>
+    public static MotoServer Recording() => new(recordRequests: true);
+
+    MotoServer(bool recordRequests)
     {
         Port = LoopbackPort.Free();
         var start = new ProcessStartInfo(Program()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -37,7 +44,7 @@ public sealed class MotoServer : IDisposable
 
     public string Endpoint => $"http://127.0.0.1:{Port}";
 
-    /// <summary>The requests since the server started, in order, as method and path; needs recordRequests.</summary>
+    /// <summary>The requests since the server started, in order, as method and path (a <see cref="Recording"/> server).</summary>
     public IReadOnlyList<(string method, string path)> RecordedRequests()
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };

@@ -9,7 +9,7 @@ public sealed class PublishTests : IDisposable
     const string Bucket = "game-cdn";
 
     readonly TempFolder _scratch = new();
-    readonly MotoServer _moto = new(recordRequests: true);
+    readonly MotoServer _moto = MotoServer.Recording();
     readonly string _key;
     readonly string _pub;
 
