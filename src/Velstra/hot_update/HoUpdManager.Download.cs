@@ -19,9 +19,9 @@ public partial class HoUpdManager
     Action<NotiData>? _onDownLoaded;
     long _foregroundTotalKiB;
 
-    IEnumerator LoadFileList(string fileName, Action<Dictionary<string, FileData>> store)
+    IEnumerator LoadFileList(string cdnBase, string fileName, Action<Dictionary<string, FileData>> store)
     {
-        var url = UpdateUrls.ListUrl(AppConst.WebUrl ?? "", fileName, UpdateUrls.CacheBustingSuffix());
+        var url = UpdateUrls.ListUrl(cdnBase, fileName, UpdateUrls.CacheBustingSuffix());
         int errors = 0;
         string lastError = "";
         Dictionary<string, FileData>? map = null;
@@ -46,14 +46,14 @@ public partial class HoUpdManager
             }
             errors++;
             var suffix = UpdateUrls.CacheBustingSuffix();
-            var listBase = errors > BackupAfterErrors && cdn_back.Length > 0 ? cdn_back : AppConst.WebUrl ?? "";
+            var listBase = errors > BackupAfterErrors && cdn_back.Length > 0 ? cdn_back : cdnBase;
             url = UpdateUrls.ListUrl(listBase, fileName, suffix);
             yield return new WaitForSeconds((float)RetryBackoff.Foreground.SecondsAfter(errors));
         }
         store(map!);
     }
 
-    IEnumerator OnDownloadResource()
+    IEnumerator OnDownloadResource(string fileBase)
     {
         luaManager?.InitUpdate();
         Notify(NotiConst.UPDATE_MESSAGE, "start_update");
@@ -77,7 +77,6 @@ public partial class HoUpdManager
         }
         Notify(NotiConst.UPDATE_START, _foregroundTotalKiB);
         Notify(NotiConst.UPDATE_START, is_can_hot_update ? "can_hot_update" : "can_not_hot_update");
-        var fileBase = AppConst.WebUrl ?? "";
 
         if (!update_list.IsEmpty)
         {

@@ -105,19 +105,21 @@ public partial class HoUpdManager : Manager
         else StartCoroutine(HandOver());
     }
 
+    // The platform base the version check settled on; AppConst.WebUrl only publishes it to the scripts.
     void OnUpdateResource()
     {
-        StartCoroutine(LoadFileList(AppConst.NecessaryfilelistName, map =>
+        var cdnBase = cdn;
+        StartCoroutine(LoadFileList(cdnBase, AppConst.NecessaryfilelistName, map =>
         {
             url_ness_map = map;
             is_load_url_ness_file = true;
         }));
-        StartCoroutine(LoadFileList(AppConst.UpdatefilelistName, map =>
+        StartCoroutine(LoadFileList(cdnBase, AppConst.UpdatefilelistName, map =>
         {
             url_update_map = map;
             is_load_url_update_file = true;
         }));
-        StartCoroutine(OnDownloadResource());
+        StartCoroutine(OnDownloadResource(cdnBase));
     }
 
     /// <summary>Jumps to the extraction task; nothing in the shell calls it.</summary>

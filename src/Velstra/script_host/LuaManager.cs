@@ -14,7 +14,11 @@ namespace Velstra;
 public class LuaManager : Manager
 {
     /// <summary>True while the update-phase script runs; update notifications are dropped while false.</summary>
-    public static bool is_init_update;
+    public static bool is_init_update
+    {
+        get => Facade.Process.UpdatePhaseRunning;
+        set => Facade.Process.UpdatePhaseRunning = value;
+    }
 
     public LuaState? lua;
     public LuaLoader? loader;

@@ -35,6 +35,12 @@ public partial class GameManager
             _takenLogs.AddRange(threadedLogs);
             threadedLogs.Clear();
         }
+        if (lua_func is { IsAlive: false })
+        {
+            // Its state was closed: the errors have no script to go to until a new state defines the handler.
+            lua_func.Dispose();
+            lua_func = null;
+        }
         lua_func ??= Util.GetLuaFunc(ScriptEntryPoints.DebugManager, ScriptEntryPoints.DebugManagerSendErrorList);
         if (lua_func != null)
         {

@@ -111,6 +111,20 @@ public sealed class GameManagerRelayTests : IDisposable
     }
 
     [Fact]
+    public void Errors_after_a_script_closed_the_state_are_dropped_without_an_error_of_their_own()
+    {
+        Debug.LogError("before the close");
+        _scene.Player.RunFrame();
+        Assert.Equal("before the close;", Got());
+        Assert.True(_lua.lua!.DoString("Engine.GameObject.Find('GameManager'):GetComponent(Velstra.LuaManager):Close()"));
+        using var log = new LogCapture(allThreads: true);
+        Debug.LogError("after the close");
+        _scene.Player.RunFrames(3);
+        Assert.Equal(["after the close"], log.Errors);
+        Assert.DoesNotContain(log.Messages, m => m.Text.Contains(nameof(ObjectDisposedException), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void After_destruction_errors_are_no_longer_captured()
     {
         Engine.Object.DestroyImmediate(_game);
