@@ -10,9 +10,6 @@ public partial class HoUpdManager
     UpdateTrust? m_trust;
     string? m_refusal;
 
-    /// <summary>Why this run's update was refused, or null.</summary>
-    public string? refusal => m_refusal;
-
     /// <summary>The trust of this run, or null when the package is unsigned (one warning line says so).</summary>
     void SetUpTrust()
     {

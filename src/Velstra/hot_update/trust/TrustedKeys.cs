@@ -12,8 +12,6 @@ public sealed class TrustedKeys
 
     TrustedKeys(Dictionary<string, PublicKey> keys) => m_keys = keys;
 
-    public static readonly TrustedKeys None = new(new Dictionary<string, PublicKey>(StringComparer.Ordinal));
-
     public int Count => m_keys.Count;
 
     public IEnumerable<string> KeyIds => m_keys.Keys;
