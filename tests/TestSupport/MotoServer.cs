@@ -30,6 +30,8 @@ public sealed class MotoServer : IDisposable
         {
             start.Environment["MOTO_ENABLE_RECORDING"] = "True";
             start.Environment["MOTO_RECORDER_FILEPATH"] = _recording = Path.Combine(Path.GetTempPath(), $"moto-recording-{Guid.NewGuid():N}");
+            // The server reads the file back as is: before the first request there must be an empty one.
+            File.WriteAllText(_recording, "");
         }
         foreach (var arg in new[] { "-H", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(arg);
         _process = Process.Start(start) ?? throw new InvalidOperationException("moto_server did not start");
@@ -48,11 +50,16 @@ public sealed class MotoServer : IDisposable
     public IReadOnlyList<(string method, string path)> RecordedRequests()
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        var lines = http.GetStringAsync(Endpoint + "/moto-api/recorder/download-recording").GetAwaiter().GetResult();
-        return lines.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
-            .Select(entry => (entry.GetProperty("method").GetString()!, new Uri(entry.GetProperty("url").GetString()!).AbsolutePath))
-            .ToList();
+        var recording = http.GetByteArrayAsync(Endpoint + "/moto-api/recorder/download-recording").GetAwaiter().GetResult();
+        // Requests served at once may land on one line: the entries are read as a sequence of JSON values.
+        var reader = new System.Text.Json.Utf8JsonReader(recording, new System.Text.Json.JsonReaderOptions { AllowMultipleValues = true });
+        var requests = new List<(string, string)>();
+        while (reader.Read())
+        {
+            using var entry = System.Text.Json.JsonDocument.ParseValue(ref reader);
+            requests.Add((entry.RootElement.GetProperty("method").GetString()!, new Uri(entry.RootElement.GetProperty("url").GetString()!).AbsolutePath));
+        }
+        return requests;
     }
 
     /// <summary>Ends the server now, as a crash would.</summary>
