@@ -27,13 +27,22 @@ public partial class HoUpdManager
     /// <summary>The installed version the next release must not fall behind; null for a forced comparison (-1).</summary>
     (int, int)? InstalledVersion => version_big < 0 || version_small < 0 ? null : (version_big, version_small);
 
-    /// <summary>Fetches the manifest of the version configuration at <paramref name="url"/> and checks the answer against it.</summary>
-    IEnumerator VerifyConfigAnswer(string url, byte[] answer, Action<ReleaseManifest> verified)
+    /// <summary>The manifest and signature URLs of the version configuration at <paramref name="url"/>.</summary>
+    static (string manifest, string signature) ConfigProofUrls(string url)
+    {
+        var manifest = ReleaseVerifier.Beside(url, ReleaseVerifier.ConfigManifestSuffix);
+        return (manifest, ReleaseVerifier.Beside(manifest, ReleaseVerifier.SignatureSuffix));
+    }
+
+    /// <summary>
+    /// Checks the version configuration answer against its manifest, given as fetched beside the answer (what is
+    /// missing is fetched again).
+    /// </summary>
+    IEnumerator VerifyConfigAnswer(string url, byte[] answer, byte[]? manifest, byte[]? signature, Action<ReleaseManifest> verified)
     {
         if (m_trust == null) yield break;
-        var manifestUrl = ReleaseVerifier.Beside(url, ReleaseVerifier.ConfigManifestSuffix);
-        byte[]? manifest = null, signature = null;
-        yield return FetchSigned(() => (manifestUrl, ReleaseVerifier.Beside(manifestUrl, ReleaseVerifier.SignatureSuffix)), (m, s) => (manifest, signature) = (m, s));
+        if (manifest == null || signature == null)
+            yield return FetchSigned(() => ConfigProofUrls(url), (m, s) => (manifest, signature) = (manifest ?? m, signature ?? s));
         try
         {
             verified(m_trust.VerifyConfig(answer, manifest, signature, InstalledVersion));
@@ -67,8 +76,8 @@ public partial class HoUpdManager
     }
 
     /// <summary>
-    /// A manifest and its signature; what cannot be fetched is asked again for 2 seconds, then given as null: a
-    /// missing signature is refused, not waited for.
+    /// A manifest and its signature, asked for at once; what cannot be fetched is asked again for 2 seconds, then
+    /// given as null: a missing signature is refused, not waited for.
     /// </summary>
     static IEnumerator FetchSigned(Func<(string manifest, string signature)> urls, Action<byte[]?, byte[]?> received)
     {
@@ -78,13 +87,24 @@ public partial class HoUpdManager
         while (true)
         {
             var (manifestUrl, signatureUrl) = urls();
-            if (manifest == null) yield return FetchBytes(manifestUrl, bytes => manifest = bytes);
-            if (signature == null) yield return FetchBytes(signatureUrl, bytes => signature = bytes);
+            using (var manifestRequest = manifest == null ? ListRequest(manifestUrl) : null)
+            using (var signatureRequest = signature == null ? ListRequest(signatureUrl) : null)
+            {
+                var manifestDone = manifestRequest?.SendWebRequest();
+                var signatureDone = signatureRequest?.SendWebRequest();
+                if (manifestDone != null) yield return manifestDone;
+                if (signatureDone != null) yield return signatureDone;
+                manifest ??= Body(manifestRequest);
+                signature ??= Body(signatureRequest);
+            }
             if ((manifest != null && signature != null) || Time.realtimeSinceStartup - first > TipAfterSeconds) break;
             yield return new WaitForSeconds((float)RetryBackoff.Foreground.SecondsAfter(++failures));
         }
         received(manifest, signature);
     }
+
+    /// <summary>The body of a finished request, or null when it failed (or was not made).</summary>
+    static byte[]? Body(WebRequest? request) => request is { error: null } ? request.downloadHandler?.data : null;
 
     /// <summary>Null when fetched bytes may be used as the release's file <paramref name="name"/>; otherwise refuses the update and says why.</summary>
     bool RefusedBytes(string name, byte[]? bytes)
@@ -93,14 +113,6 @@ public partial class HoUpdManager
         if (m_trust.CheckBytes(name, bytes ?? []) is not { } fault) return false;
         Refuse(fault);
         return true;
-    }
-
-    static IEnumerator FetchBytes(string url, Action<byte[]?> received)
-    {
-        // A manifest is a list-sized answer, held to the same body limit.
-        using var request = ListRequest(url);
-        yield return request.SendWebRequest();
-        received(request.error == null ? request.downloadHandler?.data : null);
     }
 
     /// <summary>

@@ -34,7 +34,7 @@ public partial class HoUpdManager
             JsonVersionConfig? answer;
             (int big, int small)? rollback;
             string? url;
-            byte[]? body;
+            byte[]? body, proofManifest = null, proofSignature = null;
             while (true)
             {
                 string? error = null;
@@ -48,7 +48,17 @@ public partial class HoUpdManager
                 {
                     if (DebugCdn) Debug.Log("version configuration: " + url);
                     using var request = ListRequest(url);
-                    yield return request.SendWebRequest();
+                    // A signed answer's manifest is asked for beside it, so verifying costs no extra round trip.
+                    var proofUrls = m_trust != null ? ConfigProofUrls(url) : default;
+                    using var manifestRequest = m_trust != null ? ListRequest(proofUrls.manifest) : null;
+                    using var signatureRequest = m_trust != null ? ListRequest(proofUrls.signature) : null;
+                    var answered = request.SendWebRequest();
+                    var manifestDone = manifestRequest?.SendWebRequest();
+                    var signatureDone = signatureRequest?.SendWebRequest();
+                    yield return answered;
+                    if (manifestDone != null) yield return manifestDone;
+                    if (signatureDone != null) yield return signatureDone;
+                    (proofManifest, proofSignature) = (Body(manifestRequest), Body(signatureRequest));
                     error = request.error;
                     body = request.downloadHandler?.data;
                     if (DebugCdn) Debug.Log($"version configuration answer: {request.downloadHandler?.text} error: {error}");
@@ -85,7 +95,7 @@ public partial class HoUpdManager
             if (m_trust != null)
             {
                 ReleaseManifest? signed = null;
-                yield return VerifyConfigAnswer(url!, body ?? [], manifest => signed = manifest);
+                yield return VerifyConfigAnswer(url!, body ?? [], proofManifest, proofSignature, manifest => signed = manifest);
                 if (signed == null) yield break;
                 if (rollback != null && !signed.Rollback)
                 {
@@ -165,17 +175,21 @@ public partial class HoUpdManager
         foreach (var folder in new[] { AppConst.LuaAssetsDir, AppConst.IconDir, AppConst.AssetDir, AppConst.MapAssetDir })
             Util.CheckFolderOrCreate(dataPath + folder);
 
-        yield return VerifyRelease();
-        if (m_refusal != null) yield break;
         var url = UpdateUrls.ListUrl(cdn, AppConst.VersionFileName, UpdateUrls.CacheBustingSuffix());
         float firstRequest = Time.realtimeSinceStartup;
+        // The first version request goes out beside the release manifest's, which must vouch for it.
+        using var first = ListRequest(url);
+        var firstAnswered = first.SendWebRequest();
+        yield return VerifyRelease();
+        if (m_refusal != null) yield break;
         int failures = 0;
         JsonVersionConfig? remote;
-        while (true)
+        for (int attempt = 0; ; attempt++)
         {
-            using (var request = ListRequest(url))
+            using (var again = attempt == 0 ? null : ListRequest(url))
             {
-                yield return request.SendWebRequest();
+                var request = again ?? first;
+                yield return again == null ? firstAnswered : again.SendWebRequest();
                 // An answer that is no version file (a proxy's error page) is no answer: read as defaults it would name version 1.1.
                 if (request.error == null && JsonUtil.TryDeserializeObject(request.downloadHandler?.data, out remote, out _))
                 {
