@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using NSec.Cryptography;
 using Velstra.Tests.Fixtures;
 
@@ -96,6 +97,24 @@ public sealed class SignedUpdateTests : IDisposable
         int requests = _world.Requests().Length;
         _world.Player.RunFrames(120);
         Assert.Equal(requests, _world.Requests().Length);
+    }
+
+    [Fact]
+    public void A_background_file_that_matches_its_list_but_not_its_signed_sha256_never_reaches_the_data_path()
+    {
+        // The list's MD5 is the file's: only the signed SHA-256 tells it apart.
+        _world.Sign(_key, "1.2", m => m.Files["asset/map.rbnd"] = new ManifestEntry(SHA256.HashData(UpdateWorld.Content(5000, 3)), 5000));
+
+        BootToMain();
+        _world.Silence.is_can_down_load = true;
+        Assert.True(_world.RunUntil(() => _world.Log.Errors.Any(line => line.Contains("asset/map.rbnd does not match its signed SHA-256"))),
+            string.Join('\n', _world.Log.Lines));
+        _world.Player.RunFrames(10);
+
+        Assert.Equal("1.2", _world.MainRan);
+        Assert.False(File.Exists(_world.DataPath + "asset/map.rbnd"));
+        Assert.False(File.Exists(Staging + "asset/map.rbnd"));
+        Assert.Contains("asset/map.rbnd", _world.Silence.silence_data_list.Keys);
     }
 
     [Fact]
