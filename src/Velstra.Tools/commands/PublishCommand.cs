@@ -9,6 +9,8 @@ namespace Velstra.Tools;
 /// </summary>
 internal sealed class PublishCommand : IToolCommand
 {
+    private const double UploadTimeoutSeconds = 600;
+
     public Command Create(ToolContext context)
     {
         var folder = new Argument<string>("folder") { Description = "CDN folder to upload (as built by the cdn command)" };
@@ -34,9 +36,11 @@ internal sealed class PublishCommand : IToolCommand
             var prefix = ReleasePrefix(result.GetValue(releasePrefix));
             if (result.GetValue(keep) < 1)
                 throw new ToolInputException("--keep must be at least 1");
+            // A release carries files of a hundred megabytes and more: one upload may take minutes, not the game's seconds.
             var settings = new ObjectStorageSettings(url,
                 Environment.GetEnvironmentVariable(JsonAppConfig.AccessKeyIdVariable) ?? "",
-                Environment.GetEnvironmentVariable(JsonAppConfig.AccessKeySecretVariable) ?? "")
+                Environment.GetEnvironmentVariable(JsonAppConfig.AccessKeySecretVariable) ?? "",
+                UploadTimeoutSeconds)
             {
                 Region = result.GetValue(region) is { Length: > 0 } chosen ? chosen : ObjectStorageSettings.DefaultRegion,
             };

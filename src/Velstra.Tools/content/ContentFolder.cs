@@ -12,6 +12,7 @@ internal static class ContentFolder
     public static List<ContentFile> Scan(string folder, string what)
     {
         var root = RequireFolder(folder, what);
+        SourceTree.RequireNoLinkOut(root, what);
         var files = new List<ContentFile>();
         foreach (var path in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
         {

@@ -91,6 +91,7 @@ public class LuaManager : Manager
     {
         state.CallTimeLimit = LuaConst.CallTimeLimit;
         state.DevelopmentTools = AppConst.isDebug;
+        state.HeapLimit = AppConst.appConfig?.luaHeapBytes ?? LuaStateOptions.DefaultHeapLimit;
     }
 
     static void AddAllBundles(LuaLoader loader)

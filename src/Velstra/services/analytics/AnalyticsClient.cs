@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -10,7 +11,9 @@ namespace Velstra;
 /// Our own analytics client: events are queued on disk (<see cref="AnalyticsQueue"/>) and a background sender
 /// posts them in order, in batches, as JSON to the collector endpoint, retrying with a growing pause while it does
 /// not answer. Each event carries a unique id, so a batch sent twice (the answer lost, the client stopped before
-/// it forgot the batch) is recognised by the collector. Reports come from the main thread.
+/// it forgot the batch) is recognised by the collector. A batch the collector refuses as malformed or too large is
+/// halved until the refused event is found; that one is set aside, with one line, and the rest flows on. Reports
+/// come from the main thread.
 /// </summary>
 public sealed class AnalyticsClient : IDisposable
 {
@@ -27,10 +30,12 @@ public sealed class AnalyticsClient : IDisposable
     /// <param name="appId">The game's id at the collector; a secret of the account: never logged.</param>
     /// <param name="endpoint">Where batches are posted; empty keeps every event on disk.</param>
     /// <param name="queueFile">The on-disk queue.</param>
-    public AnalyticsClient(string appId, string endpoint, string queueFile)
+    /// <param name="maxQueueBytes">Most bytes the queue takes on disk; past it the oldest events are dropped.</param>
+    /// <param name="root">The folder the queue's files must stay in; the queue file's own folder when null.</param>
+    public AnalyticsClient(string appId, string endpoint, string queueFile, long maxQueueBytes = AnalyticsQueue.DefaultMaxBytes, string? root = null)
     {
         _appId = appId;
-        _queue = new AnalyticsQueue(queueFile);
+        _queue = new AnalyticsQueue(queueFile, maxQueueBytes, root);
         if (Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") _endpoint = uri;
         else if (endpoint.Length > 0) Debug.LogWarning($"[analytics] the collector endpoint \"{endpoint}\" is not an http(s) URL: events stay queued");
         _sender = _endpoint is null ? Task.CompletedTask : Task.Run(SendLoop);
@@ -70,21 +75,32 @@ public sealed class AnalyticsClient : IDisposable
     {
         var token = _stop.Token;
         int failures = 0;
+        int size = BatchSize;
         try
         {
             while (!token.IsCancellationRequested)
             {
-                var batch = _queue.Peek(BatchSize);
+                var batch = _queue.Peek(size);
                 if (batch.Count == 0)
                 {
                     await _wake.WaitAsync(token).ConfigureAwait(false);
                     continue;
                 }
-                if (await Post(batch, token).ConfigureAwait(false))
+                switch (await Post(batch, token).ConfigureAwait(false))
                 {
-                    _queue.RemoveOldest(batch.Count);
-                    failures = 0;
-                    continue;
+                    case Answer.Accepted:
+                        _queue.RemoveOldest(batch.Count);
+                        failures = 0;
+                        continue;
+                    case Answer.Refused when batch.Count > 1:
+                        size = batch.Count / 2;
+                        continue;
+                    case Answer.Refused:
+                        var kept = _queue.SetAsideOldest();
+                        Debug.LogWarning("[analytics] the collector refused an event as malformed or too large: "
+                            + (kept ? "set aside in " + _queue.RejectedPath : "dropped (the set-aside file is full)"));
+                        size = BatchSize;
+                        continue;
                 }
                 await Task.Delay(Backoff.DelayAfter(++failures), token).ConfigureAwait(false);
             }
@@ -92,17 +108,23 @@ public sealed class AnalyticsClient : IDisposable
         catch (OperationCanceledException) { }
     }
 
-    async Task<bool> Post(List<string> batch, CancellationToken token)
+    enum Answer { Accepted, Refused, Failed }
+
+    async Task<Answer> Post(List<string> batch, CancellationToken token)
     {
         try
         {
             using var content = new ByteArrayContent(BatchBody(_appId, batch));
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var answer = await s_http.PostAsync(_endpoint, content, token).ConfigureAwait(false);
-            return answer.IsSuccessStatusCode;
+            if (answer.IsSuccessStatusCode) return Answer.Accepted;
+            // Sent again as they are, these would be refused for ever and hold up every event behind them.
+            return answer.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnprocessableEntity
+                ? Answer.Refused
+                : Answer.Failed;
         }
-        catch (HttpRequestException) { return false; }
-        catch (TaskCanceledException) when (!token.IsCancellationRequested) { return false; }
+        catch (HttpRequestException) { return Answer.Failed; }
+        catch (TaskCanceledException) when (!token.IsCancellationRequested) { return Answer.Failed; }
     }
 
     /// <summary>{"app_id": …, "events": [...]}, the queued events as they were written.</summary>

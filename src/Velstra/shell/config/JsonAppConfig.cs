@@ -55,8 +55,12 @@ public class JsonAppConfig : IJson
     [Secret] public string accessKeyId = "";
     [Secret] public string accessKeySecret = "";
     public string appleId = "";
+    /// <summary>Most bytes the scripts' heap may hold; past it an allocation fails with "not enough memory". Zero: no limit.</summary>
+    public long luaHeapBytes = Velstra.Lua.LuaStateOptions.DefaultHeapLimit;
     // Platform services: object storage, voice, analytics, crash reports.
     public string ossEndpoint = "";
+    /// <summary>Seconds one object-storage request waits for an answer before it is tried again.</summary>
+    public double ossTimeout = ObjectStorageSettings.DefaultTimeoutSeconds;
     [Secret] public string voiceAppID = "";
     [Secret] public string voiceAppKey = "";
     public string voiceUrl = "";
@@ -64,6 +68,8 @@ public class JsonAppConfig : IJson
     public string voiceBucket = "";
     [Secret] public string talkingDataAppId = "";
     public string analyticsUrl = "";
+    /// <summary>Most bytes of events the analytics queue keeps on disk while the collector is away.</summary>
+    public long analyticsQueueBytes = AnalyticsQueue.DefaultMaxBytes;
     [Secret] public string sentryDsn = "";
 
     /// <summary>

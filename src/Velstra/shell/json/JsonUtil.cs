@@ -70,11 +70,14 @@ public static class JsonUtil
         TryDeserializeObject(Encoding.UTF8.GetBytes(text ?? ""), out value, out reason);
 
     /// <summary>Whether the text is one whole JSON object, whatever its fields.</summary>
-    public static bool IsObject(string text)
+    public static bool IsObject(string text) => IsObject(System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Whether the UTF-8 text is one whole JSON object, whatever its fields.</summary>
+    public static bool IsObject(ReadOnlyMemory<byte> utf8)
     {
         try
         {
-            using var document = JsonDocument.Parse(text);
+            using var document = JsonDocument.Parse(utf8);
             return document.RootElement.ValueKind == JsonValueKind.Object;
         }
         catch (JsonException)
