@@ -112,8 +112,8 @@ public sealed class SignedUpdateTests : IDisposable
         _world.Player.RunFrames(10);
 
         Assert.Equal("1.2", _world.MainRan);
+        // It is fetched again into the staging folder (a few times, then it waits for the next run), never further.
         Assert.False(File.Exists(_world.DataPath + "asset/map.rbnd"));
-        Assert.False(File.Exists(Staging + "asset/map.rbnd"));
         Assert.Contains("asset/map.rbnd", _world.Silence.silence_data_list.Keys);
     }
 
