@@ -28,20 +28,14 @@ internal sealed class PublishCommand : IToolCommand
         {
             var root = ContentFolder.RequireFolder(result.GetValue(folder)!, "CDN folder");
             var url = result.GetValue(endpoint)!;
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                throw new ToolInputException($"--s3 \"{url}\" is not an absolute http or https URL");
             var name = result.GetValue(bucket)!;
-            if (!System.Text.RegularExpressions.Regex.IsMatch(name, "^[a-z0-9][a-z0-9.-]{1,61}[a-z0-9]$"))
-                throw new ToolInputException($"--bucket \"{name}\" is not a bucket name (3 to 63 lower-case letters, digits, dots and dashes)");
             var prefix = ReleasePrefix(result.GetValue(releasePrefix));
             if (result.GetValue(keep) < 1)
                 throw new ToolInputException("--keep must be at least 1");
             // A release carries files of a hundred megabytes and more: one upload may take minutes, not the game's seconds.
-            var settings = new ObjectStorageSettings(url,
-                Environment.GetEnvironmentVariable(JsonAppConfig.AccessKeyIdVariable) ?? "",
-                Environment.GetEnvironmentVariable(JsonAppConfig.AccessKeySecretVariable) ?? "",
-                UploadTimeoutSeconds)
+            var settings = ObjectStorageCommandLine.Settings(url, name, "--s3") with
             {
+                TimeoutSeconds = UploadTimeoutSeconds,
                 Region = result.GetValue(region) is { Length: > 0 } chosen ? chosen : ObjectStorageSettings.DefaultRegion,
             };
             using var s3 = settings.CreateClient();

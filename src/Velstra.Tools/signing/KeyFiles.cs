@@ -77,6 +77,33 @@ internal static class KeyFiles
         return text.ToString();
     }
 
+    /// <summary>
+    /// Adds the keys that command-line arguments name (after <c>--sign</c>, <c>--trust</c> or <c>--next-keys</c>) to a
+    /// build stamp: a signing key by its public id, never its secret; a public key file by its content.
+    /// </summary>
+    public static void Stamp(IReadOnlyList<string> arguments, BuildStamp stamp)
+    {
+        string? option = null;
+        foreach (var argument in arguments)
+        {
+            if (argument.StartsWith("--", StringComparison.Ordinal))
+            {
+                option = argument is "--sign" or "--trust" or "--next-keys" ? argument : null;
+                continue;
+            }
+            if (option == null || !File.Exists(argument)) continue;
+            if (option == "--sign")
+            {
+                using var key = ReadPrivate(argument);
+                stamp.Add("signing key " + SigningKeys.KeyId(key.PublicKey.Export(NSec.Cryptography.KeyBlobFormat.RawPublicKey)));
+            }
+            else
+            {
+                stamp.AddFile(argument, option + " " + argument);
+            }
+        }
+    }
+
     /// <summary>The trusted keys of public key files.</summary>
     public static TrustedKeys ReadTrusted(IEnumerable<string> paths) => TrustedKeys.Parse(ReadPublic(paths));
 }

@@ -13,6 +13,8 @@ namespace Velstra;
 /// </summary>
 public class LuaManager : Manager
 {
+    public const string MainFailedNoticeName = "MainFailed";
+
     /// <summary>True while the update-phase script runs; update notifications are dropped while false.</summary>
     public static bool is_init_update
     {
@@ -51,6 +53,7 @@ public class LuaManager : Manager
         if (lua is null || loader is null) return;
         ApplyBuildSettings(lua);
         if (!File.Exists(Util.DataPath + ScriptBundleKey.RootFile)) return;
+        AddSourceFolder(loader);
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) loader.AddBundle(ScriptBundleKey.RootFile);
         DoFile(ScriptEntryPoints.UpdateManagerFile);
@@ -74,16 +77,26 @@ public class LuaManager : Manager
     {
         if (lua is null || loader is null) return;
         ApplyBuildSettings(lua);
+        AddSourceFolder(loader);
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) AddAllBundles(loader);
         if (AppConst.isEffectTest) return;
         if (!lua.IsStarted) lua.Start();
-        DoFile(ScriptEntryPoints.MainFile);
+        // A development build says so on screen too: otherwise a Main.lua that does not run is an empty window.
+        if (!lua.DoFile(ScriptEntryPoints.MainFile) && AppConst.isDebug)
+            DevelopmentNotice.Show(MainFailedNoticeName, $"{ScriptEntryPoints.MainFile} did not run: its error is in the log (stderr).", new Color(1f, 0.4f, 0.35f, 1f));
         using (var main = GetLuaFunc(ScriptEntryPoints.MainFunction)) main?.Call();
         // the scripts may have closed the state or destroyed this manager
         if (lua is null || !this) return;
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+        if (HotReload.IsWanted && GetComponent<HotReload>() == null) gameObject.AddComponent<HotReload>();
+    }
+
+    // In file mode a game's own source folder comes before the data path's copy of its scripts.
+    static void AddSourceFolder(LuaLoader loader)
+    {
+        if (!AppConst.LuaBundleMode && LuaConst.scriptSource is { } source) loader.AddSearchPath(source);
     }
 
     // The game manager learns from the configuration whether this is a release build after the state is made.
