@@ -5,6 +5,14 @@ local error, ipairs, pairs, rawget, rawset, setmetatable, tostring, type = error
 
 local core = {}
 
+-- The functions that scripts' calls reach (wrappers, metamethods, value makers) are vararg: LuaJIT starts no
+-- trace at a vararg function's entry, so they are compiled only inside their callers' traces. A trace started in
+-- one of them when it is called from interpreted code (a metamethod's continuation, a caller that cannot compile)
+-- aborts on the way out, and after a few aborts LuaJIT blacklists the function and every loop that calls it.
+-- LuaJIT counts each vararg call in a trace against its loop-unroll limit (15 by default), which a loop of a
+-- few vector operations already reaches: the limit is raised so such loops compile.
+if jit and jit.opt then jit.opt.start("loopunroll=100") end
+
 local function check(first, ...)
   if first == ERR then error((...), 2) end
   return first, ...
@@ -85,11 +93,11 @@ do
     engine[name] = cls
   end
   local V2, V3, V4, Q, C = V.Vector2, V.Vector3, V.Vector4, V.Quaternion, V.Color
-  makers.Vector2 = function(x, y) return setmetatable({ x = x, y = y }, V2) end
-  makers.Vector3 = function(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3) end
-  makers.Vector4 = function(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4) end
-  makers.Quaternion = function(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, Q) end
-  makers.Color = function(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
+  makers.Vector2 = function(x, y, ...) return setmetatable({ x = x, y = y }, V2) end
+  makers.Vector3 = function(x, y, z, ...) return setmetatable({ x = x, y = y, z = z }, V3) end
+  makers.Vector4 = function(x, y, z, w, ...) return setmetatable({ x = x, y = y, z = z, w = w }, V4) end
+  makers.Quaternion = function(x, y, z, w, ...) return setmetatable({ x = x, y = y, z = z, w = w }, Q) end
+  makers.Color = function(r, g, b, a, ...) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
 end
 
 -- The value is returned from a local, not by a tail call: LuaJIT cannot compile the return of a tail-called
@@ -107,7 +115,7 @@ end
 -- a getter as __index calls it: returns the value, or ERR and the message
 local function valueGetter(cfn, shape)
   local make = makers[shape]
-  return function(self)
+  return function(self, ...)
     local a, b, c, d = cfn(self)
     if a == ERR then return ERR, b end
     local v = make(a, b, c, d)
@@ -146,7 +154,7 @@ for kind, shape in pairs(valueKinds) do
   -- written out without a loop: a short loop here would start traces of its own inside every caller's loop
   local fieldChecks = {}
   for i = 2, #shape do fieldChecks[#fieldChecks + 1] = "type(rawget(v, '" .. shape[i] .. "')) == 'number'" end
-  valueChecks[kind] = assert(loadstring("local meta, getmetatable, rawget, type = ... return function(v) "
+  valueChecks[kind] = assert(loadstring("local meta, getmetatable, rawget, type = ... return function(v, ...) "
     .. "if type(v) ~= 'table' then return false end local mt = getmetatable(v) "
     .. "if mt ~= meta and mt ~= nil then return false end return " .. table.concat(fieldChecks, " and ") .. " end",
     "=velstra/values"))(V[shape[1]], getmetatable, rawget, type)
@@ -209,7 +217,7 @@ local function fastFactory(kinds)
   end
   if params == "" and result ~= "v" and not instance then
     -- a static getter, called by __index as g(): it reports failure as ERR and the message
-    source = source .. "return function() " .. body:gsub("error%(message%(%), 2%)", "return ERR, message()") .. "end end"
+    source = source .. "return function(...) " .. body:gsub("error%(message%(%), 2%)", "return ERR, message()") .. "end end"
   else
     source = source .. "return function(" .. selfArg .. "...) "
       .. (#params > 0 and ("local " .. list .. " = ... ") or "")
@@ -289,7 +297,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
     item, setItem = core.collections.item, core.collections.setItem
     core.collection(mt)
   end
-  mt.__index = function(self, k)
+  mt.__index = function(self, k, ...)
     local g = getters[k]
     if g ~= nil then
       local v, m = g(self)
@@ -302,7 +310,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
     if v == ERR then error(m, 2) end
     return v
   end
-  mt.__newindex = function(self, k, v)
+  mt.__newindex = function(self, k, v, ...)
     local s = setters[k]
     local e, m
     if s ~= nil then
@@ -318,7 +326,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
   local ctor = t.ctor and wrap(t.ctor, 1)
   if ctor then rawset(cls, "New", ctor) end
   setmetatable(cls, {
-    __index = function(_, k)
+    __index = function(_, k, ...)
       local g = sgetters[k]
       if g ~= nil then
         local v, m = g()
@@ -327,7 +335,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
       end
       return base and base.cls[k]
     end,
-    __newindex = function(_, k, v)
+    __newindex = function(_, k, v, ...)
       local s = ssetters[k]
       if s == nil then rawset(cls, k, v) return end
       local e, m = s(v)
@@ -347,7 +355,7 @@ end
 local collectionMetas = setmetatable({}, { __mode = "k" })
 function core.collection(mt)
   local count = core.collections.count
-  mt.__len = function(self)
+  mt.__len = function(self, ...)
     local n, m = count(self)
     if n == ERR then error(m, 2) end
     return n
@@ -362,17 +370,17 @@ do
     local cursor, m = c.iterate(self)
     if cursor == ERR then error(m, 3) end
     local step = c.step
-    return function()
+    return function(...)
       local k, v = step(cursor)
       if k == ERR then error(v, 2) end
       return k, v
     end
   end
-  _G.pairs = function(t)
+  _G.pairs = function(t, ...)
     if type(t) == "userdata" and collectionMetas[getmeta(t)] then return walk(t) end
     return rawpairs(t)
   end
-  _G.ipairs = function(t)
+  _G.ipairs = function(t, ...)
     if type(t) == "userdata" and collectionMetas[getmeta(t)] then return walk(t) end
     return rawipairs(t)
   end
