@@ -168,6 +168,9 @@ local function fastFactory(kinds)
   -- an instance member: self crosses as its state's number and its handle's slot, read from the userdata
   local instance = params:sub(1, 1) == "s"
   if instance then params = params:sub(2) end
+  -- out numbers take no argument: the entry writes them to a buffer, returned after the result
+  local outCount = select(2, params:gsub("x", ""))
+  params = params:gsub("x", "")
   local names, checks, args, objects = {}, { "select('#', ...) == " .. #params }, {}, instance
   if instance then
     checks[1] = "type(self) == 'userdata' and " .. checks[1]
@@ -193,25 +196,32 @@ local function fastFactory(kinds)
   end
   local resultShape = valueKinds[result]
   if resultShape then args[#args + 1] = "out" end
+  if outCount > 0 then args[#args + 1] = "outs" end
   local list, call = table.concat(names, ", "), "fast(" .. table.concat(args, ", ") .. ")"
   local selfArg = instance and "self, " or ""
-  local fail = "local f = failed[0] if f ~= 0 then failed[0] = 0 "
+  -- 3: the call queued script calls, which run now; 2: an object did not fit; 1: the member failed
+  local fail = "local f = failed[0] if f ~= 0 then failed[0] = 0 if f == 3 then drain() else "
     .. (objects and ("if f == 2 then return fallback(" .. selfArg .. "...) end ") or "")
-    .. "if reportsErr then return ERR, message() end error(message(), 2) end "
+    .. "if reportsErr then return ERR, message() end error(message(), 2) end end "
+  local results = {}
+  for i = 1, outCount do results[i] = "outs[" .. (i - 1) .. "]" end
   local body
   if resultShape then
     local parts = {}
     for f = 2, #resultShape do parts[#parts + 1] = "out[" .. (f - 2) .. "]" end
-    body = call .. " " .. fail .. "local v = make(" .. table.concat(parts, ", ") .. ") return v "
+    table.insert(results, 1, "v")
+    body = call .. " " .. fail .. "local v = make(" .. table.concat(parts, ", ") .. ") return " .. table.concat(results, ", ") .. " "
   elseif result == "v" then
-    body = call .. " " .. fail .. "return "
+    body = call .. " " .. fail .. "return " .. table.concat(results, ", ") .. " "
   else
-    body = "local r = " .. call .. " " .. fail .. "return r "
+    table.insert(results, 1, "r")
+    body = "local r = " .. call .. " " .. fail .. "return " .. table.concat(results, ", ") .. " "
   end
-  local source = "local ERR, error, select, type, rawget, valueChecks, failed, message, makers, ffi, state, magic = ... "
+  local source = "local ERR, error, select, type, rawget, valueChecks, failed, message, drain, makers, ffi, state, magic = ... "
     .. "local handles, cast = ffi.typeof('const int32_t*'), ffi.cast "
     .. "return function(fallback, fast, reportsErr) "
     .. (resultShape and ("local out, make = ffi.new('float[4]'), makers['" .. resultShape[1] .. "'] ") or "")
+    .. (outCount > 0 and "local outs = ffi.new('double[4]') " or "")
   if instance then
     body = "local handle = cast(handles, self) if handle[0] == magic then " .. body .. "end "
   end
@@ -225,7 +235,7 @@ local function fastFactory(kinds)
       .. "return fallback(" .. selfArg .. "...) end end"
   end
   factory = assert(loadstring(source, "=velstra/fast"))(ERR, error, select, type, rawget, valueChecks,
-    ffi.cast("int32_t*", core.fast.failed), core.fast.message, makers, ffi, core.fast.state, core.fast.magic)
+    ffi.cast("int32_t*", core.fast.failed), core.fast.message, core.fast.drain, makers, ffi, core.fast.state, core.fast.magic)
   fastFactories[kinds] = factory
   return factory
 end
@@ -264,11 +274,22 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
     rawset(cls, k, spec and fastWrapper(method(f), spec) or method(f))
   end
   if fast then
+    -- a getter's fallback builds a value type's table, as the classic getter below does
+    local function getter(f) return shapes[f] and valueGetter(f, shapes[f]) or f end
     for k, f in pairs(getters) do
-      if fast["iget " .. k] then getters[k] = fastWrapper(f, fast["iget " .. k], true) end
+      if fast["iget " .. k] then getters[k] = fastWrapper(getter(f), fast["iget " .. k], true) end
     end
     for k, f in pairs(sgetters) do
-      if fast["get " .. k] then sgetters[k] = fastWrapper(f, fast["get " .. k]) end
+      if fast["get " .. k] then sgetters[k] = fastWrapper(getter(f), fast["get " .. k]) end
+    end
+    for k, f in pairs(setters) do
+      if fast["iset " .. k] then setters[k] = fastWrapper(f, fast["iset " .. k], true) end
+    end
+    for k, f in pairs(ssetters) do
+      if fast["set " .. k] then ssetters[k] = fastWrapper(f, fast["set " .. k], true) end
+    end
+    for k, f in pairs(methods) do
+      if fast["method " .. k] and kept[k] == nil then methods[k] = fastWrapper(f, fast["method " .. k]) end
     end
   end
   for _, list in ipairs({ getters, sgetters }) do
