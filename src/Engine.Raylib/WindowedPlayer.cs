@@ -56,11 +56,12 @@ public sealed class WindowedPlayer : IDisposable
                 Thread.Sleep(TimeSpan.FromSeconds(UnfocusedPauseSeconds));
                 continue;
             }
-            loop.RunFrame();
+            loop.RunFrame(pace: false);
             frames++;
             if (screenshotPath is not null && (frames == maxFrames || Application.quitRequested))
                 _window.SaveScreenshot(screenshotPath);
             _window.EndFrame();
+            loop.Pace();
         }
         return frames;
     }
