@@ -12,6 +12,7 @@ namespace Velstra.Lua.Generator;
 /// components, 'o' an object, which crosses as its state's number and its handle's slot, 'x' an out number, which
 /// takes no argument from Lua: the entry writes it to a buffer of doubles and the wrapper returns it after the
 /// result. A value-type result is written to an out-pointer of floats, as LuaJIT does not compile struct returns.
+/// The whole road (this generator, the run-time side, the Lua wrappers) is described in docs/scripting.md, "The fast call road".
 /// </summary>
 internal sealed class FastCall
 {

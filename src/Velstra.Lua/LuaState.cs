@@ -1,3 +1,4 @@
+// LuaState's other parts: Functions/LuaState.Globals.cs (functions and tables by dotted global name), Loading/LuaState.Require.cs (require, loadfile and dofile through the loader).
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;

@@ -1,3 +1,4 @@
+// GameObject's other parts: Core/GameObject.Messages.cs, Core/GameObject.RectTransform.cs, Scenes/GameObject.Scene.cs (scene membership), Rendering/GameObject.Primitives.cs (primitive shapes).
 namespace Engine;
 
 /// <summary>

@@ -1,3 +1,4 @@
+// ScriptBehaviour's coroutines and invokes are in Coroutines/ScriptBehaviour.Coroutines.cs and Coroutines/ScriptBehaviour.Invoke.cs.
 namespace Engine;
 
 /// <summary>

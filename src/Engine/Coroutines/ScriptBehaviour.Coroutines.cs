@@ -1,3 +1,4 @@
+// ScriptBehaviour's lifecycle is in Core/ScriptBehaviour.cs.
 using System.Collections;
 
 namespace Engine;

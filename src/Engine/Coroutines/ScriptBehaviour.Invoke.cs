@@ -1,3 +1,4 @@
+// ScriptBehaviour's lifecycle is in Core/ScriptBehaviour.cs.
 namespace Engine;
 
 public partial class ScriptBehaviour

@@ -1,3 +1,4 @@
+// Material as an asset (shader name, properties) is in Assets/Kinds/Material.cs.
 namespace Engine;
 
 /// <summary>The shader a material draws with, its well-known properties and what the drawing backend reads.</summary>

@@ -1,3 +1,4 @@
+// Shader as an asset (its GLSL sources) is in Assets/Kinds/Shader.cs.
 namespace Engine;
 
 /// <summary>Finding shaders by name: shader assets of loaded bundles first (the latest loaded wins), then the built-in ones.</summary>

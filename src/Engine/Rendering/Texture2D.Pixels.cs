@@ -1,3 +1,4 @@
+// Texture2D as an asset (size, format, pixel store) is in Assets/Kinds/Texture2D.cs.
 using SkiaSharp;
 
 namespace Engine;

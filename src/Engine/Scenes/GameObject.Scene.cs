@@ -1,3 +1,4 @@
+// GameObject itself, with the list of its other parts, is in Core/GameObject.cs.
 namespace Engine;
 
 public sealed partial class GameObject

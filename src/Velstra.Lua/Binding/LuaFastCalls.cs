@@ -11,7 +11,8 @@ namespace Velstra.Lua.Binding;
 /// does and hands anything else to it, so messages stay the same. A fast entry never raises: it records the
 /// exception here and the wrapper raises its message at the script's line once the call has returned. A fast call
 /// cannot call into Lua (its state is mid-call in compiled code): a script function it calls without a result (an
-/// event, a listener) waits here and runs as soon as the call has returned, before the script goes on. Main thread only.
+/// event, a listener) waits here and runs as soon as the call has returned, before the script goes on. Main thread
+/// only. The whole road (generator, this class, the Lua wrappers) is described in docs/scripting.md, "The fast call road".
 /// </summary>
 public static unsafe class LuaFastCalls
 {

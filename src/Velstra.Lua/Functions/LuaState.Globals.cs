@@ -1,3 +1,4 @@
+// LuaState itself, with the list of its other parts, is in LuaState.cs.
 using Velstra.Lua.Binding;
 using Velstra.Lua.Diagnostics;
 using Velstra.Lua.Functions;

@@ -1,3 +1,4 @@
+// LuaState itself, with the list of its other parts, is in LuaState.cs.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;

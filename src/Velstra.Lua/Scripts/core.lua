@@ -126,7 +126,8 @@ end
 -- The FFI calling convention (LuaJIT with its compiler on, when the host enabled it: core.fast). A wrapper checks
 -- count and types as the classic entry does; only then it calls the native entry through the FFI, where compiled
 -- traces call it directly. Anything else goes to the classic entry, so every message stays as it is. A failing
--- native entry sets the flag instead of raising, and the wrapper raises its message here.
+-- native entry sets the flag instead of raising, and the wrapper raises its message here. The whole road is described
+-- in docs/scripting.md, "The fast call road".
 local ffi
 local function fastCalls()
   if ffi == nil then

@@ -1,4 +1,4 @@
-namespace Velstra.Tests;
+namespace Velstra.Tests.archive;
 
 public class CompressCtrlTests
 {

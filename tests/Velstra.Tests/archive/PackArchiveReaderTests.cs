@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velstra.Tests;
+namespace Velstra.Tests.archive;
 
 public class PackArchiveReaderTests
 {

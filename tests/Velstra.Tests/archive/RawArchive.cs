@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velstra.Tests;
+namespace Velstra.Tests.archive;
 
 /// <summary>Builds archive bytes field by field, so tests can write lengths and names that the writer refuses.</summary>
 internal sealed class RawArchive

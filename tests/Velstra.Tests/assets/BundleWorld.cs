@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using Engine;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Object = Engine.Object;
 
 namespace Velstra.Tests.assets;

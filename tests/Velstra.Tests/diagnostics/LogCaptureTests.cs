@@ -1,6 +1,6 @@
 using System.Text;
 using Engine;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Object = Engine.Object;
 
 namespace Velstra.Tests.diagnostics;

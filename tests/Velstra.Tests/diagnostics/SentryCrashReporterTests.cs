@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Net;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 
 namespace Velstra.Tests.diagnostics;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Engine;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Velstra.Tools;
 using Object = Engine.Object;
 

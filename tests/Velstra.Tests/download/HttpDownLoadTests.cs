@@ -1,4 +1,4 @@
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Velstra.Tools;
 
 namespace Velstra.Tests.download;

@@ -1,6 +1,6 @@
 using Engine;
 using Velstra.Lua;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 
 namespace Velstra.Tests.download;
 

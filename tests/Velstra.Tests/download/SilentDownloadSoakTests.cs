@@ -1,6 +1,6 @@
 using Engine;
 using System.Diagnostics;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Velstra.Tools;
 
 namespace Velstra.Tests.download;

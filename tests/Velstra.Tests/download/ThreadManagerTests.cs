@@ -1,4 +1,4 @@
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Object = Engine.Object;
 
 namespace Velstra.Tests.download;

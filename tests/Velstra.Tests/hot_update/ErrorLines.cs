@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Velstra.Tests;
+namespace Velstra.Tests.hot_update;
 
 /// <summary>Collects the error lines logged on the current thread while it is alive (tests of other classes log in parallel).</summary>
 internal sealed class ErrorLines : IDisposable

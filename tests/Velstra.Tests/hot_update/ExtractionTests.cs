@@ -1,6 +1,6 @@
 using System.Text;
 using Engine;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 
 namespace Velstra.Tests.hot_update;
 

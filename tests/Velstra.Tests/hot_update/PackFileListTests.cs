@@ -1,4 +1,4 @@
-namespace Velstra.Tests;
+namespace Velstra.Tests.hot_update;
 
 public class PackFileListTests
 {

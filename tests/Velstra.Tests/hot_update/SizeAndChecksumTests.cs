@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velstra.Tests;
+namespace Velstra.Tests.hot_update;
 
 public class SizeAndChecksumTests
 {

@@ -1,5 +1,5 @@
 using Engine;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Object = Engine.Object;
 
 namespace Velstra.Tests.hot_update;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Velstra.Tools;
 
 namespace Velstra.Tests.hot_update;

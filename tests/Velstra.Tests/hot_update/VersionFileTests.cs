@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Velstra.Tests;
+namespace Velstra.Tests.hot_update;
 
 public class VersionFileTests
 {

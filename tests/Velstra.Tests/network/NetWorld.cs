@@ -1,5 +1,5 @@
 using Velstra.Lua;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 
 namespace Velstra.Tests.network;
 

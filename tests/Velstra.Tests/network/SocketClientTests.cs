@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 
 namespace Velstra.Tests.network;
 

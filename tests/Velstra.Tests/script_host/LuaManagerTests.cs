@@ -1,6 +1,6 @@
 using Engine;
 using Spectre.Console;
-using Velstra.Tests.TestSupport;
+using Velstra.Tests.Fixtures;
 using Velstra.Tools;
 
 namespace Velstra.Tests.script_host;

@@ -1,4 +1,4 @@
-namespace Velstra.Tools.Tests;
+namespace Velstra.Tools.Tests.cdn_server;
 
 public class ByteRangeTests
 {

@@ -1,4 +1,4 @@
-namespace Velstra.Tools.Tests;
+namespace Velstra.Tools.Tests.cdn_server;
 
 /// <summary>A served folder with a few files and an in-process server on a free loopback port.</summary>
 internal sealed class CdnServerFixture : IAsyncDisposable

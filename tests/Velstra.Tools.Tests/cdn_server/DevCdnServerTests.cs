@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace Velstra.Tools.Tests;
+namespace Velstra.Tools.Tests.cdn_server;
 
 public class DevCdnServerTests
 {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Velstra.Tools.Tests;
+namespace Velstra.Tools.Tests.cdn_server;
 
 public class ServeCdnCommandTests
 {

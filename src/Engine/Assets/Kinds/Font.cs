@@ -1,3 +1,4 @@
+// Fonts that stand for installed families are in UI/Text/Font.System.cs.
 namespace Engine;
 
 /// <summary>A TrueType or OpenType font file; text rendering rasterises its glyphs.</summary>

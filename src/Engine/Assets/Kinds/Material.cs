@@ -1,3 +1,4 @@
+// Material's drawing side (its shader, well-known properties, what the backend reads) is in Rendering/Material.Rendering.cs.
 namespace Engine;
 
 /// <summary>A shader (by name) with named properties: numbers, colours, vectors and textures.</summary>

@@ -1,3 +1,4 @@
+// Finding shaders by name and the built-in shaders are in Rendering/Shader.Library.cs.
 namespace Engine;
 
 /// <summary>A GLSL program: a vertex and a fragment source known by the shader's name.</summary>

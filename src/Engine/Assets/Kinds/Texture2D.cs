@@ -1,3 +1,4 @@
+// Texture2D's pixel reads, writes, PNG encoding and screen reads are in Rendering/Texture2D.Pixels.cs.
 namespace Engine;
 
 /// <summary>

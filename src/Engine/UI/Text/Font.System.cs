@@ -1,3 +1,4 @@
+// Font as an asset (a font file) is in Assets/Kinds/Font.cs.
 using SkiaSharp;
 
 namespace Engine;
