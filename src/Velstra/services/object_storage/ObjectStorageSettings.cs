@@ -25,10 +25,18 @@ public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, 
     /// <summary>An endpoint without a scheme is reached over HTTPS.</summary>
     public string ServiceUrl => Endpoint.Contains("://", StringComparison.Ordinal) ? Endpoint : "https://" + Endpoint;
 
+    /// <summary>These settings when a client can be made from them; throws, as <see cref="CreateClient"/> would, when no endpoint is configured or it is no URL.</summary>
+    public ObjectStorageSettings Checked()
+    {
+        if (Endpoint.Length == 0) throw new InvalidOperationException("no object storage endpoint is configured (ossEndpoint or " + JsonAppConfig.OssEndpointVariable + ")");
+        _ = new Uri(ServiceUrl, UriKind.Absolute);
+        return this;
+    }
+
     /// <summary>A client with at most three retries and a 100 s time-out; throws when no endpoint is configured.</summary>
     public AmazonS3Client CreateClient()
     {
-        if (Endpoint.Length == 0) throw new InvalidOperationException("no object storage endpoint is configured (ossEndpoint or " + JsonAppConfig.OssEndpointVariable + ")");
+        Checked();
         var config = new AmazonS3Config
         {
             ServiceURL = ServiceUrl,
