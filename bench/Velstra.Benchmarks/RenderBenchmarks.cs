@@ -8,7 +8,7 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Velstra.Benchmarks;
 
 /// <summary>
-/// Drawing one frame of a canvas with 2,000 images and 200 texts in a real window (run under xvfb-run): the
+/// Drawing one frame of a canvas with 2,000 or 8,000 images and 200 texts in a real window (run under xvfb-run): the
 /// engine's own CPU time to build the canvas's vertex and index arrays (no GL call), the frame submitted when the
 /// canvas changed (build, upload, draw), when it did not (draw from the last build), the same with presenting, and
 /// as the floor, the same number of quads handed to Raylib's batch directly.
@@ -16,8 +16,10 @@ namespace Velstra.Benchmarks;
 [MemoryDiagnoser]
 public class RenderBenchmarks
 {
-    const int Images = 2_000;
     const int Texts = 200;
+
+    [Params(2_000, 8_000)]
+    public int Images;
 
     WindowedPlayer _player = null!;
     RaylibGraphics _graphics = null!;
