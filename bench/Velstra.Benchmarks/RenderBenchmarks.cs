@@ -10,7 +10,8 @@ namespace Velstra.Benchmarks;
 /// <summary>
 /// Drawing one frame of a canvas with 2,000 or 8,000 images and 200 texts in a real window (run under xvfb-run): the
 /// engine's own CPU time to build the canvas's vertex and index arrays (no GL call), the frame submitted when the
-/// canvas changed (build, upload, draw), when it did not (draw from the last build), the same with presenting, and
+/// canvas changed (build, upload, draw), when it did not (with and without the canvas update every frame runs; drawn
+/// from the last build), the same with presenting, and
 /// as the floor, the same number of quads handed to Raylib's batch directly.
 /// </summary>
 [MemoryDiagnoser]
@@ -87,6 +88,14 @@ public class RenderBenchmarks
     public void SubmitChanged()
     {
         _changing.color = _changing.color == Color.white ? Color.gray : Color.white;
+        Canvas.ForceUpdateCanvases();
+        _graphics.RenderFrame();
+    }
+
+    // every frame runs the canvas update, so this is what the recoloured frame is to be compared with
+    [Benchmark(Description = "nothing changed: canvas update, then submit")]
+    public void UpdateAndSubmitUnchanged()
+    {
         Canvas.ForceUpdateCanvases();
         _graphics.RenderFrame();
     }
