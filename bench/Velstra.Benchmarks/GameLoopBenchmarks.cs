@@ -46,12 +46,13 @@ public class GameLoopBenchmarks
           for i = 1, n do p = p + v * 0.5 - V3.New(0, 1, 0) end
           return p
         end
-        -- a loop that does not compile (a classic call in it) makes the value helpers hot from interpreted code
+        -- a loop the compiler does not run (as one it gave up on) makes the value helpers hot from interpreted code
         function Interpreted(n)
           local p = V3.zero
-          for i = 1, n do p = p + V3.New(1, 2, 3) * 0.5 - V3.up local name = go.name end
+          for i = 1, n do p = p + V3.New(1, 2, 3) * 0.5 - V3.up end
           return p
         end
+        jit.off(Interpreted)
         """;
 
     [GlobalSetup]
