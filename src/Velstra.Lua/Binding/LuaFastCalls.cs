@@ -37,6 +37,19 @@ public static unsafe class LuaFastCalls
     public static void Refuse() => *t_failed = 2;
 
     /// <summary>
+    /// The member reached for the state itself (running a chunk, reading a global, a call for a result): the wrapper
+    /// makes the whole call again on the classic path, where that works, and the calls the first attempt queued are
+    /// dropped, as the second one makes them again. Returns the exception that stops the first attempt; caught
+    /// anywhere on the way (an engine callback that logs its errors), the call is still made again.
+    /// </summary>
+    internal static InvalidOperationException Reentered()
+    {
+        t_deferred?.Clear();
+        *t_failed = 2;
+        return new InvalidOperationException("a fast call from a script cannot call back into Lua");
+    }
+
+    /// <summary>
     /// Queues a script call made during a fast call; the wrapper runs it once the call has returned. True, as the
     /// call is taken.
     /// </summary>
@@ -49,6 +62,8 @@ public static unsafe class LuaFastCalls
 
     public static void Fail(Exception e)
     {
+        // a member that reached for the state is made again on the classic path, whatever it threw on the way out
+        if (*t_failed == 2) return;
         t_message = e.Message;
         *t_failed = 1;
     }

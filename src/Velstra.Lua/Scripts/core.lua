@@ -172,7 +172,7 @@ local function fastFactory(kinds)
   -- out numbers take no argument: the entry writes them to a buffer, returned after the result
   local outCount = select(2, params:gsub("x", ""))
   params = params:gsub("x", "")
-  local names, checks, args, objects = {}, { "select('#', ...) == " .. #params }, {}, instance
+  local names, checks, args = {}, { "select('#', ...) == " .. #params }, {}
   if instance then
     checks[1] = "type(self) == 'userdata' and " .. checks[1]
     args[1], args[2] = "state", "handle[1]"
@@ -183,7 +183,6 @@ local function fastFactory(kinds)
     local shape = valueKinds[kind]
     if kind == "o" then
       -- an object crosses as its handle's slot; nil and values of other kinds go to the classic entry
-      objects = true
       checks[#checks + 1] = "type(" .. name .. ") == 'userdata' and cast(handles, " .. name .. ")[0] == magic"
       args[#args + 1] = "state"
       args[#args + 1] = "cast(handles, " .. name .. ")[1]"
@@ -200,9 +199,10 @@ local function fastFactory(kinds)
   if outCount > 0 then args[#args + 1] = "outs" end
   local list, call = table.concat(names, ", "), "fast(" .. table.concat(args, ", ") .. ")"
   local selfArg = instance and "self, " or ""
-  -- 3: the call queued script calls, which run now; 2: an object did not fit; 1: the member failed
+  -- 3: the call queued script calls, which run now; 2: an object did not fit, or the member reached for the state,
+  -- so the classic entry makes the call; 1: the member failed
   local fail = "local f = failed[0] if f ~= 0 then failed[0] = 0 if f == 3 then drain() else "
-    .. (objects and ("if f == 2 then return fallback(" .. selfArg .. "...) end ") or "")
+    .. "if f == 2 then return fallback(" .. selfArg .. "...) end "
     .. "if reportsErr then return ERR, message() end error(message(), 2) end end "
   local results = {}
   for i = 1, outCount do results[i] = "outs[" .. (i - 1) .. "]" end

@@ -91,19 +91,22 @@ public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
     }
 
     [Fact]
-    public void A_fast_call_that_calls_back_into_Lua_fails_as_a_script_error_instead_of_breaking_the_state()
+    public void A_fast_call_that_reaches_for_the_state_is_made_again_on_the_classic_road()
     {
         Toolbox.Host = _lua;
+        Toolbox.Count = 0;
         try
         {
-            Run("Ok, Err = pcall(Velstra.Lua.Tests.Exports.Toolbox.Reenter, 1)");
+            Run("Ok, Result = pcall(Velstra.Lua.Tests.Exports.Toolbox.Reenter, 7)");
         }
         finally
         {
             Toolbox.Host = null;
         }
-        Assert.Equal(false, _lua["Ok"]);
-        Assert.Contains("cannot call back into Lua", (string)_lua["Err"]!);
+        Assert.Equal((true, 7.0), ((bool)_lua["Ok"]!, (double)_lua["Result"]!));
+        Assert.Equal(1.0, _lua["x"]);
+        // what it did before it reached for the state, it did twice
+        Assert.Equal(2, Toolbox.Count);
         Assert.Equal(2.0, Eval("1 + 1"));
     }
 }

@@ -133,7 +133,11 @@ public static class Toolbox
     /// <summary>A number-only static that calls back into the state it was called from.</summary>
     public static LuaState? Host;
 
-    public static int Reenter(int value) => Host!.DoString("x = 1") ? value : -value;
+    public static int Reenter(int value)
+    {
+        Count++;
+        return Host!.DoString("x = 1") ? value : -value;
+    }
 
     public static void Place(Calculator? c, float x, float y, float z)
     {
