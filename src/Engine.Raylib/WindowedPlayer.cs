@@ -57,13 +57,14 @@ public sealed class WindowedPlayer : IDisposable
                 Thread.Sleep(TimeSpan.FromSeconds(UnfocusedPauseSeconds));
                 continue;
             }
-            loop.RunFrame();
+            loop.RunFrame(pace: false);
             frames++;
             if (screenshotPath is not null && (frames == maxFrames || Application.quitRequested))
                 _window.SaveScreenshot(screenshotPath);
             if (screenshotPath is not null && framesToSave is not null && framesToSave.Contains(frames))
                 _window.SaveScreenshot(NumberedScreenshot(screenshotPath, frames));
             _window.EndFrame();
+            loop.Pace();
         }
         return frames;
     }

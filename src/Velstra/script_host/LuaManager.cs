@@ -1,5 +1,6 @@
 using Engine;
 using Velstra.Lua;
+using Velstra.Lua.Binding;
 using Velstra.Lua.Debugging;
 using Velstra.Lua.Functions;
 using Velstra.Lua.Runtime;
@@ -140,9 +141,18 @@ public class LuaManager : Manager
     /// <summary>The function at a dotted global name, or null (the state logs a missing one).</summary>
     public LuaFunction? GetLuaFunc(string funcName) => lua?.GetFunction(funcName);
 
-    /// <summary>Calls the function when it exists and returns its results; null when it does not.</summary>
+    /// <summary>
+    /// Calls the function when it exists and returns its results; null when it does not. Made during a fast call
+    /// from a script (a component's message sent by an engine method), the call waits until that call has returned
+    /// and gives null.
+    /// </summary>
     public object?[]? CallFunction(string funcName, params object?[] args)
     {
+        if (LuaFastCalls.InCall)
+        {
+            LuaFastCalls.Defer(() => CallFunction(funcName, args));
+            return null;
+        }
         using var func = GetLuaFunc(funcName);
         return func?.Invoke(args);
     }

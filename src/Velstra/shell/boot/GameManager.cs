@@ -49,6 +49,9 @@ public partial class GameManager : Manager
     /// <summary>Errors captured on any thread, waiting for the late update; guarded by a lock on the list itself.</summary>
     public List<CapturedLog> threadedLogs => Facade.Process.CapturedErrors;
 
+    /// <summary>The keys the package trusts to sign updates; null in an unsigned package.</summary>
+    public TrustedKeys? packageKeys;
+
     /// <summary>Why the boot stopped, or null while it goes on.</summary>
     public string? bootError;
 
@@ -81,6 +84,9 @@ public partial class GameManager : Manager
         }
         if (!ParseConfig(text, path)) yield break;
         if (CapturesLogByItself) AddLogCapture();
+        bool keysRead = false;
+        yield return UpdateTrust.LoadPackageKeys(Util.AppContentPath(), keys => (packageKeys, keysRead) = (keys, true), StopBoot);
+        if (!keysRead) yield break;
 
         yield return LoadUpdateView();
 
@@ -141,6 +147,8 @@ public partial class GameManager : Manager
         if (developmentCdn != null)
         {
             config.cdn_url_strformat = UpdateUrls.DevelopmentVersionConfigFormat(developmentCdn);
+            // A signed configuration cannot name the server's port it is served from; an empty cdn means this one.
+            config.cdn_url = developmentCdn;
             config.isTestCdn = false;
         }
         // Scripts read from a source folder would ignore the downloaded ones: only a named development CDN updates.
