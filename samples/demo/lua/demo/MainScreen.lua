@@ -54,10 +54,6 @@ function MainScreen.Show(style)
     card:AddComponent(Engine.Image).color = Engine.Color.New(1, 1, 1, 0.12)
     label(cardRect, "Label", ({ "Play", "Maps", "Settings" })[i], 34, 0, 0, 280, 80)
   end
-
-  -- The shell leaves the update screen up for a while over the first frames; this screen is ready now.
-  local updateScreen = Engine.GameObject.Find("updateview")
-  if updateScreen ~= nil then Engine.Object.Destroy(updateScreen) end
   return root
 end
 
