@@ -75,7 +75,7 @@ public partial class GameManager : Manager
             StopBoot($"configuration \"{path}\" could not be read");
             yield break;
         }
-        if (!ParseConfig(text, path)) yield break;
+        if (!ParseBootConfig(text, path)) yield break;
 
         yield return LoadUpdateView();
 
@@ -119,19 +119,35 @@ public partial class GameManager : Manager
         screen.name = UpdateView.ObjectName;
     }
 
-    /// <summary>Parses the configuration strictly and applies it; no configuration is set when the text is not valid.</summary>
-    public void ParseConfig(string json_str) => ParseConfig(json_str, ConfigFile);
+    /// <summary>
+    /// A script's parse: the configuration strictly parsed and applied. Text that is not a valid configuration is an
+    /// error the caller receives, and the configuration in use stays; only the boot's own failure stops the boot.
+    /// </summary>
+    public void ParseConfig(string json_str)
+    {
+        Debug.Log("init app config");
+        var config = JsonAppConfig.Parse(json_str, out var reason)
+            ?? throw new ArgumentException($"the configuration is not usable: {reason}", nameof(json_str));
+        Apply(config);
+    }
 
-    bool ParseConfig(string json_str, string source)
+    bool ParseBootConfig(string json_str, string source)
     {
         Debug.Log("init app config");
         var config = JsonAppConfig.Parse(json_str, out var reason);
-        AppConst.appConfig = config;
         if (config == null)
         {
+            AppConst.appConfig = null;
             StopBoot($"configuration \"{source}\" is not usable: {reason}");
             return false;
         }
+        Apply(config);
+        return true;
+    }
+
+    void Apply(JsonAppConfig config)
+    {
+        AppConst.appConfig = config;
         if (developmentCdn != null)
         {
             config.cdn_url_strformat = UpdateUrls.DevelopmentVersionConfigFormat(developmentCdn);
@@ -153,7 +169,6 @@ public partial class GameManager : Manager
             Debug.Log("close log");
             EnableLog(false);
         }
-        return true;
     }
 
     /// <summary>Whether the configured timeline has passed (always, with the default -1 or without a configuration).</summary>
