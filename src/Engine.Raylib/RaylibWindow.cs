@@ -14,6 +14,7 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
 
     static RaylibWindow? s_open;
     readonly Raylib_cs.Color _background;
+    readonly WindowButtonEvents _buttonEvents = new();
     bool _closed;
 
     RaylibWindow(WindowOptions options)
@@ -59,6 +60,9 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
 
     public bool isFocused => RL.IsWindowFocused();
 
+    /// <summary>The mouse button events the window system reports between polls.</summary>
+    internal WindowButtonEvents buttonEvents => _buttonEvents;
+
     /// <summary>Starts drawing a frame: the back buffer is cleared to the background colour. Main thread, before the frame's logic.</summary>
     public void BeginFrame()
     {
@@ -75,7 +79,11 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
     /// <summary>Presents the frame and polls window events (input for the next frame, size changes). Main thread, after rendering.</summary>
     public void EndFrame()
     {
-        RL.EndDrawing();
+        // Raylib's EndDrawing in its parts, so that the button events are noted after the slow swap, right before the poll.
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+        _buttonEvents.Collect();
+        RL.PollInputEvents();
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
@@ -148,6 +156,7 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
         if (_closed) return;
         _closed = true;
         if (ReferenceEquals(Clipboard.backend, this)) Clipboard.backend = null;
+        _buttonEvents.Dispose();
         RL.CloseWindow();
         s_open = null;
     }
