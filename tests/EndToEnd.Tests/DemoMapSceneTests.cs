@@ -44,13 +44,15 @@ public sealed class DemoMapSceneTests : IClassFixture<DemoBuild>, IDisposable
         using var client = BackgroundProcess.StartBuilt("Velstra.Client.dll",
             ["--frames", "1800", "--screenshot", shot, "--platform", "android", "--package", _demo.Apk, "--persistent", _phone.Path, "--cdn", cdnUrl],
             new Dictionary<string, string> { ["VELSTRA_GAME_SERVER"] = gameServer, ["DISPLAY"] = display.Name });
-        Assert.True(Saw(client, "[demo] the Maps card opens the map scene", TimeSpan.FromSeconds(90)), Output(client));
+        Assert.True(Saw(client, "[demo] the update screen is gone", TimeSpan.FromSeconds(90)), Output(client));
 
         // The "Maps" card, then a point in the pond beyond the rock ridge: the way goes round through a pass.
-        Assert.True(ClickUntil(display, 640, 420, client, "[demo] map 1 entered"), Output(client));
+        display.Click(640, 420);
+        Assert.True(Saw(client, "[demo] map 1 entered", TimeSpan.FromSeconds(30)), Output(client));
         other.Send(Move, b => { b.WriteInt(200); b.WriteInt(100); });
         var target = OnScreen(900, 300);
-        Assert.True(ClickUntil(display, target.x, target.y, client, "[demo] arrived at 900,300"), Output(client));
+        display.Click(target.x, target.y);
+        Assert.True(Saw(client, "[demo] arrived at 900,300", TimeSpan.FromSeconds(30)), Output(client));
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(120)) && client.ExitCode == 0, Output(client));
 
         // The way bends at the pass (the straight line crosses the ridge); the server let each step through and the
@@ -65,17 +67,6 @@ public sealed class DemoMapSceneTests : IClassFixture<DemoBuild>, IDisposable
         var spawn = OnScreen(60, 60);
         var left = picture.GetPixel(spawn.x, spawn.y);
         Assert.False(left.Red > 200 && left.Green < 100, $"the player still stands at the spawn: {left}");
-    }
-
-    // The window's input can lose a click that follows another within one frame; a click is tried again after a while.
-    static bool ClickUntil(PrivateDisplay display, int x, int y, BackgroundProcess client, string line)
-    {
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            display.Click(x, y);
-            if (Saw(client, line, TimeSpan.FromSeconds(10))) return true;
-        }
-        return false;
     }
 
     static bool Saw(BackgroundProcess client, string text, TimeSpan timeout) =>

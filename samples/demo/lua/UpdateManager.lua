@@ -43,8 +43,6 @@ function UpdateManager.Update(now)
   end
 end
 
--- The shell removes the update screen a while after the hand-over and calls this then.
 function UpdateManager.OnDestroy()
   view, lightImage = nil, nil
-  print("[demo] the update screen is gone")
 end
