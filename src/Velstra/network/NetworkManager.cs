@@ -23,6 +23,7 @@ public class NetworkManager : Manager
     {
         base.Awake();
         socket = new SocketClient();
+        socket.OnRegister();
     }
 
     /// <summary>Update phase, main thread: drains the event queue into NetManager.OnSocket.</summary>
