@@ -70,17 +70,23 @@ public sealed class ClientRunTests : IDisposable
         Assert.Single(run.Errors.Trim().Split('\n'));
     }
 
-    [Fact]
-    public void Without_a_home_folder_the_client_stops_instead_of_writing_below_the_current_folder()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_home_folder_the_client_stops_instead_of_writing_elsewhere(bool homeSet)
     {
+        var home = _temp.Combine("no-such-home");
         var run = ClientProcess.RunWithEnvironment(environment =>
         {
-            environment["HOME"] = _temp.Combine("no-such-home");
+            if (homeSet) environment["HOME"] = home;
+            else environment.Remove("HOME");
             environment.Remove("XDG_DATA_HOME");
         }, "--headless", "--frames", "1", "--package", _temp.Path);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("there is no home folder", run.Errors);
-        Assert.False(Directory.Exists(_temp.Combine("no-such-home")));
+        var error = Assert.Single(run.Errors.Trim().Split('\n'));
+        Assert.Contains("there is no home folder", error);
+        Assert.Contains(homeSet ? $"\"{home}\"" : "HOME is not set", error);
+        Assert.False(Directory.Exists(home));
     }
 
     [Fact]
