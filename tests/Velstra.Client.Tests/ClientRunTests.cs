@@ -109,6 +109,17 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Fact]
+    public void A_configuration_that_cannot_be_read_is_one_error_line_that_says_why()
+    {
+        var apk = _temp.File("broken.apk", "not a zip at all"u8.ToArray());
+        var run = ClientProcess.Run("--headless", "--frames", "30", "--platform", "android", "--package", apk, "--persistent", _temp.Combine("phone"));
+        Assert.Equal(3, run.ExitCode);
+        var error = Assert.Single(run.Errors.Trim().Split('\n'));
+        Assert.Contains("could not be read: ", error);
+        Assert.Contains("zip", error);
+    }
+
+    [Fact]
     public void An_android_run_needs_a_package_zip()
     {
         var run = ClientProcess.Run("--headless", "--frames", "1", "--platform", "android", "--package", _temp.Path);

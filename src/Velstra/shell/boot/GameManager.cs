@@ -63,16 +63,17 @@ public partial class GameManager : Manager
     IEnumerator OnInitConfig()
     {
         var path = Util.AppContentPath() + ConfigFile;
-        string? text = null;
+        string? text = null, error = null;
         using (var request = WebRequest.Get(path))
         {
             yield return request.SendWebRequest();
-            if (request.error != null) Debug.LogWarning("init data error:" + request.error);
+            error = request.error;
+            if (error != null) Debug.LogWarning("init data error:" + error);
             else text = request.downloadHandler?.text;
         }
         if (text == null)
         {
-            StopBoot($"configuration \"{path}\" could not be read");
+            StopBoot($"configuration \"{path}\" could not be read" + (error is null ? "" : ": " + error));
             yield break;
         }
         if (!ParseBootConfig(text, path)) yield break;
