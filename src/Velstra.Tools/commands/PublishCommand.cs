@@ -19,6 +19,7 @@ internal sealed class PublishCommand : IToolCommand
         command.SetAction(async (result, cancellationToken) =>
         {
             var root = ContentFolder.RequireFolder(result.GetValue(folder)!, "CDN folder");
+            if (!CdnBuilder.HoldsLayout(root)) throw new ToolInputException("nothing to publish: " + CdnBuilder.NoLayout(root));
             var url = result.GetValue(endpoint)!;
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
                 throw new ToolInputException($"--s3 \"{url}\" is not an absolute http or https URL");
