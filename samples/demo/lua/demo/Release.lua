@@ -6,6 +6,7 @@ local Flow = require("demo.ui.Flow")
 local Sound = require("demo.Sound")
 local Buttons = require("demo.Buttons")
 local Analytics = require("demo.Analytics")
+local Guest = require("demo.Guest")
 
 local Release = {}
 
@@ -15,7 +16,7 @@ function Release.Start(look, extras)
   -- the rest of the update comes while the game runs
   local silence = Velstra.LuaHelper.GetSilenceManager()
   if silence ~= nil then silence.is_can_down_load = true end
-  Engine.Debug.Log("[demo] Main.lua " .. look.version .. " is running")
+  Engine.Debug.Log("[demo] Main.lua " .. look.version .. " is running as " .. Guest.Name())
   local _, cards = MainScreen.Show(look)
   MapScene.Attach(cards.Maps)
   if extras ~= nil then extras() end

@@ -11,9 +11,11 @@ local tour = os.getenv("VELSTRA_DEMO_SCREEN")
 
 local function panels() return Velstra.LuaHelper.GetPanelManager() end
 
+-- The tour's last frame shows the screen itself: the update screen over it is gone first.
 local function finishTour(screen)
   if tour ~= screen then return end
   coroutine.start(function()
+    while not Velstra.UIHelp.CheckNil(Engine.GameObject.Find("updateview")) do coroutine.step(1) end
     coroutine.step(30)
     Engine.Application.Quit()
   end)

@@ -27,7 +27,7 @@ function Town.Show()
   local root = W.node("Town", layer.transform, 0, 0, 1280, 720)
   Town.root = root
   W.image(root.transform, "Sky", 0, 110, 1280, 500, Color.New(0.16, 0.14, 0.32, 1))
-  W.image(root.transform, "Dusk", 0, -90, 1280, 140, Color.New(0.55, 0.3, 0.35, 1))
+  W.image(root.transform, "Dusk", 0, -110, 1280, 180, Color.New(0.55, 0.3, 0.35, 1))
   W.image(root.transform, "Street", 0, -285, 1280, 170, Color.New(0.3, 0.28, 0.26, 1))
   for _, h in ipairs(HOUSES) do house(root.transform, h) end
   for i = 0, 7 do
