@@ -30,12 +30,12 @@ public class DownloadBenchmarks
     string _curlConfig = "";
     int _delivered;
     int _failed;
-    readonly Action<DownLoadNotiData> _onDelivered;
+    readonly Action<NotiData> _onDelivered;
 
     public DownloadBenchmarks() => _onDelivered = record =>
     {
         _delivered++;
-        if (record.downLoadEnum != DownLoadEnum.OK) _failed++;
+        if (((DownLoadNotiData)record).downLoadEnum != DownLoadEnum.OK) _failed++;
     };
 
     string Url(string name) => new Uri(_server.BaseUrl, name).ToString();

@@ -45,7 +45,7 @@ public class ObjectStorageBenchmarks
         }
         AppConst.appConfig = new JsonAppConfig { ossEndpoint = _moto.Endpoint, accessKeyId = "bench", accessKeySecret = "bench" };
         _player = new HeadlessPlayer();
-        AliyunOssManager.Reset();
+        Facade.ResetProcess();
         _oss = new GameObject("GameManager").AddComponent<AliyunOssManager>();
         _lua = new LuaState();
         _lua.DoString("Done = 0 function Result(json) Done = Done + 1 end");
@@ -58,7 +58,7 @@ public class ObjectStorageBenchmarks
     [GlobalCleanup]
     public void TearDown()
     {
-        AliyunOssManager.Reset();
+        Facade.ResetProcess();
         _lua.Dispose();
         _player.Dispose();
         _moto.Dispose();

@@ -24,11 +24,8 @@ public class PathFindingBenchmarks
     public void Setup()
     {
         _grid = PathGrids.Create(Grid);
-        bool saved = AppConst.IsCheck8Dir;
-        AppConst.IsCheck8Dir = true;
         _astar = new AStar();
-        _astar.Create(_grid.Width, _grid.Height);
-        AppConst.IsCheck8Dir = saved;
+        _astar.Create(_grid.Width, _grid.Height, eightDirections: true);
         for (int id = 0; id < _grid.Masks.Length; id++) _astar.AddMask(id, _grid.Masks[id]);
         _textbook = new TextbookAStar(_grid.Width, _grid.Height, _grid.Masks);
 

@@ -341,14 +341,24 @@ internal sealed class ClassEmitter
             var check = member.Mapping.Check(slot);
             if (check != "true")
                 w.Line("if (!(" + check + ")) return " + Errors + ".Fail(L, " + Literal("invalid value for " + qualified) + ");");
-            w.Line("var value = " + member.Mapping.Read(slot) + ";");
-            if (member.IsEvent)
+            // A component's delegate field lives as long as the component; a record's may have been copied on by C#.
+            bool owned = (member.IsEvent || member.CanGet && instance && IsComponent(_type)) && member.Mapping.OwnedBySlot;
+            w.Line("var value = " + (owned ? member.Mapping.SlotRead(slot) : member.Mapping.Read(slot)) + ";");
+            if (owned && !member.IsEvent)
+            {
+                // The slot owns the script function it holds: the one it replaces is released now, not by a finaliser.
+                w.Line("var previous = " + access + ";");
+                w.Line(access + " = value;");
+                w.Line("global::Velstra.Lua.Binding.LuaDelegateTarget.ReleaseSlot(previous);");
+            }
+            else if (member.IsEvent)
             {
                 var ownerObject = instance ? "self" : "typeof(" + _typeName + ")";
                 w.Line("var previous = (" + member.Mapping.TypeName + ")global::Velstra.Lua.Binding.LuaEvents.Replace("
                     + ownerObject + ", " + Literal(member.Symbol.Name) + ", value);");
                 w.Line("if (previous != null) " + access + " -= previous;");
                 w.Line("if (value != null) " + access + " += value;");
+                if (owned) w.Line("global::Velstra.Lua.Binding.LuaDelegateTarget.ReleaseSlot(previous);");
             }
             else w.Line(access + " = value;");
             w.Line("return 0;");
@@ -356,6 +366,13 @@ internal sealed class ClassEmitter
             w.Line();
             _registrations.Add((instance ? "Setter" : "StaticSetter", member.Symbol.Name, entry, ""));
         }
+    }
+
+    static bool IsComponent(INamedTypeSymbol type)
+    {
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+            if (t.Name == "Component" && t.ContainingNamespace?.ToDisplayString() == "Engine") return true;
+        return false;
     }
 
     /// <summary>

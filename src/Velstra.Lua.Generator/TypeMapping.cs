@@ -7,8 +7,9 @@ namespace Velstra.Lua.Generator;
 internal sealed class TypeMapping
 {
     public TypeMapping(string typeName, string check, string read, string push, double rank, string? valueShape = null,
-        bool isPlainNumber = false)
+        bool isPlainNumber = false, string? slotRead = null)
     {
+        SlotReadFormat = slotRead;
         ValueShape = valueShape;
         IsPlainNumber = isPlainNumber;
         TypeName = typeName;
@@ -30,6 +31,12 @@ internal sealed class TypeMapping
     /// <summary>{0} is the value expression.</summary>
     string PushFormat { get; }
 
+    /// <summary>For delegates: reads a value that a field or property will own alone; {0} is the stack slot.</summary>
+    string? SlotReadFormat { get; }
+
+    /// <summary>True when a slot's previous value is released as it is replaced.</summary>
+    public bool OwnedBySlot => SlotReadFormat is not null;
+
     /// <summary>Lower ranks are tried first among overloads of equal argument count.</summary>
     public double Rank { get; }
 
@@ -42,6 +49,8 @@ internal sealed class TypeMapping
     public string Check(string slot) => string.Format(CheckFormat, slot);
 
     public string Read(string slot) => string.Format(ReadFormat, slot);
+
+    public string SlotRead(string slot) => string.Format(SlotReadFormat ?? ReadFormat, slot);
 
     public string Push(string value) => string.Format(PushFormat, value);
 }
@@ -166,10 +175,12 @@ internal static class TypeMapper
         var typeArgs = invoke.Parameters.Select(p => p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)).ToList();
         if (!isVoid) typeArgs.Add(invoke.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat));
         var method = (isVoid ? "Action" : "Func") + count + (typeArgs.Count > 0 ? "<" + string.Join(", ", typeArgs) + ">" : "");
-        var make = "static t => new " + name + "(t." + method + ")";
+        var make = ", static t => new " + name + "(t." + method + "))";
+        make = make.Replace("{", "{{").Replace("}", "}}");
+        const string Target = "global::Velstra.Lua.Binding.LuaDelegateTarget.";
         return new TypeMapping(name, Stack + ".IsFunctionOrNil(L, {0})",
-            "global::Velstra.Lua.Binding.LuaDelegateTarget.From<" + name + ">(L, {0}, " + make.Replace("{", "{{").Replace("}", "}}") + ")",
-            "global::Velstra.Lua.Binding.LuaDelegateTarget.Push(L, {0});", 0);
+            Target + "From<" + name + ">(L, {0}" + make, Target + "Push(L, {0});", 0,
+            slotRead: Target + "ForSlot<" + name + ">(L, {0}" + make);
     }
 
     static int Depth(INamedTypeSymbol type)

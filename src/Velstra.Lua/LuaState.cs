@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     static LastLookup? s_last;
 
     readonly GCHandle _self;
+    LuaHeap? _heap;
     readonly int _ownerThread;
     readonly ConcurrentQueue<int> _released = new();
     int _tracebackRef;
@@ -40,14 +41,26 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaLibrary.EnsureLoaded(options.LibraryPath);
         _ownerThread = Environment.CurrentManagedThreadId;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
-        L = Build();
+        L = Build(options.HeapLimit);
         Open(options);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    IntPtr Build()
+    IntPtr Build(long heapLimit)
     {
-        var L = luaL_newstate();
+        var L = IntPtr.Zero;
+        if (heapLimit > 0)
+        {
+            _heap = new LuaHeap(heapLimit);
+            L = _heap.NewState();
+            if (L == IntPtr.Zero)
+            {
+                _heap.Dispose();
+                _heap = null;
+                LuaLog.Warning("the Lua runtime takes no allocator of the host's: the state's memory is not limited");
+            }
+        }
+        if (L == IntPtr.Zero) L = luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("the Lua runtime could not create a state");
         lua_atpanic(L, &Panic);
         luaL_openlibs(L);
@@ -112,6 +125,21 @@ public sealed unsafe partial class LuaState : IDisposable
             if (value == CallTimeLimit) return;
             Watchdog?.Dispose();
             Watchdog = value > TimeSpan.Zero ? Runtime.LuaWatchdog.Start(this, value) : null;
+        }
+    }
+
+    /// <summary>
+    /// Most bytes the state's heap may hold (<see cref="LuaStateOptions.HeapLimit"/>); zero: no limit. Set on the main
+    /// thread between calls; a limit below what the state holds makes every growth fail until the collector frees
+    /// enough. A state made without a limit runs on the runtime's own allocator and stays unlimited.
+    /// </summary>
+    public long HeapLimit
+    {
+        get => _heap?.Limit ?? 0;
+        set
+        {
+            ThrowIfUnusable();
+            if (_heap is not null) _heap.Limit = value;
         }
     }
 
@@ -267,6 +295,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Watchdog?.Dispose();
         Translator.Forget();
         lua_close(L);
+        _heap?.Dispose();
         _self.Free();
         s_last = null;
     }

@@ -29,6 +29,15 @@ public sealed class LuaStateOptions
     /// </summary>
     public bool FastCalls { get; init; } = true;
 
+    /// <summary>
+    /// Most bytes the state's heap may hold; past it an allocation fails with the script error "not enough memory".
+    /// Zero or less: no limit, and the runtime's own allocator, which code that allocates much runs faster on.
+    /// </summary>
+    public long HeapLimit { get; init; } = DefaultHeapLimit;
+
+    /// <summary>Generous for a game's scripts, and far below what ends the process on a phone or a desktop.</summary>
+    public const long DefaultHeapLimit = 2L << 30;
+
     /// <summary>Development builds: LuaJIT's own tools (<c>jit.v</c>, <c>jit.p</c>, <c>jit.dump</c>, <c>jit.bc</c>) can be required.</summary>
     public bool DevelopmentTools { get; init; }
 }

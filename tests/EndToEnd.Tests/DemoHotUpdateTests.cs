@@ -76,16 +76,7 @@ public sealed class DemoHotUpdateTests : IClassFixture<DemoBuild>, IDisposable
     BackgroundProcess StartClient(string cdn) => BackgroundProcess.StartBuilt("Velstra.Client.dll",
         "--headless", "--platform", "android", "--package", _demo.Apk, "--persistent", _phone.Path, "--cdn", cdn);
 
-    static bool WaitFor(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + s_limit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    static bool WaitFor(Func<bool> condition) => Deadline.WaitUntil(condition, s_limit);
 
     (int, int) LocalVersion()
     {

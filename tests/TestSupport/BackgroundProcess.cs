@@ -18,8 +18,7 @@ public sealed class BackgroundProcess : IDisposable
     /// <summary>Starts one of the built executables with <paramref name="environment"/> added to the test run's own.</summary>
     public static BackgroundProcess StartBuilt(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(DotnetHost.Path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment) start.Environment[name] = value;
@@ -44,15 +43,16 @@ public sealed class BackgroundProcess : IDisposable
     /// <summary>The first line that <paramref name="match"/> accepts within <paramref name="timeout"/>, or null.</summary>
     public string? TryWaitForLine(Func<string, bool> match, TimeSpan timeout)
     {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < timeout)
+        string? found = null;
+        Deadline.WaitUntil(() =>
         {
-            if (_lines.FirstOrDefault(match) is { } line) return line;
+            found = _lines.FirstOrDefault(match);
+            if (found != null || !_process.HasExited) return found != null;
             // One more look once it has gone: its last lines may have landed after the look above.
-            if (_process.HasExited) return _lines.FirstOrDefault(match);
-            Thread.Sleep(20);
-        }
-        return null;
+            found = _lines.FirstOrDefault(match);
+            return true;
+        }, timeout, () => Thread.Sleep(20));
+        return found;
     }
 
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);

@@ -31,7 +31,6 @@ public static class ChildProcess
     /// <summary>Runs one of the built executables beside the tests (<c>Velstra.Client.dll</c>) on the test run's own dotnet.</summary>
     public static Result RunBuilt(string assembly, IEnumerable<string> args, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        return Run(dotnet, [System.IO.Path.Combine(AppContext.BaseDirectory, assembly), .. args], timeout, environment);
+        return Run(DotnetHost.Path, [System.IO.Path.Combine(AppContext.BaseDirectory, assembly), .. args], timeout, environment);
     }
 }

@@ -59,18 +59,21 @@ public sealed class MotoServer : IDisposable
     void WaitUntilAnswering(TimeSpan limit)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var deadline = DateTime.UtcNow + limit;
-        while (DateTime.UtcNow < deadline)
+        if (!Deadline.WaitUntil(Answers, limit, () => Thread.Sleep(50)))
+            throw new TimeoutException($"moto_server did not answer on {Endpoint} within {limit.TotalSeconds} s");
+
+        bool Answers()
         {
             if (_process.HasExited) throw new InvalidOperationException($"moto_server exited with {_process.ExitCode}");
             try
             {
                 using var answer = http.GetAsync(Endpoint + "/").GetAwaiter().GetResult();
-                return;
+                return true;
             }
-            catch (HttpRequestException) { Thread.Sleep(50); }
-            catch (TaskCanceledException) { }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                return false;
+            }
         }
-        throw new TimeoutException($"moto_server did not answer on {Endpoint} within {limit.TotalSeconds} s");
     }
 }

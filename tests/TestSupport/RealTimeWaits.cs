@@ -9,15 +9,10 @@ namespace Velstra.TestSupport;
 public static class RealTimeWaits
 {
     /// <summary>Runs frames until the condition holds (checked before each frame); false when the time ran out.</summary>
-    public static bool RunUntilReal(this HeadlessPlayer player, Func<bool> condition, double timeoutSeconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (!condition())
+    public static bool RunUntilReal(this HeadlessPlayer player, Func<bool> condition, double timeoutSeconds = 10) =>
+        Deadline.WaitUntil(condition, TimeSpan.FromSeconds(timeoutSeconds), () =>
         {
-            if (DateTime.UtcNow >= deadline) return false;
             player.RunFrame();
             Thread.Sleep(1);
-        }
-        return true;
-    }
+        });
 }

@@ -59,6 +59,13 @@ public abstract class DownloadHandler : IDisposable
         _length += block.Length;
     }
 
+    /// <summary>Runs on an I/O thread when the transfer failed: what arrived is dropped.</summary>
+    internal void ReleaseReceived()
+    {
+        _buffer = [];
+        _length = 0;
+    }
+
     /// <summary>Runs on the main thread during the frame loop's polling, once the body has fully arrived.</summary>
     protected virtual void CompleteContent() { }
 

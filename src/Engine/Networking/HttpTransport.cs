@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 
 namespace Engine;
@@ -6,15 +5,8 @@ namespace Engine;
 /// <summary>HTTP and HTTPS through one shared connection pool.</summary>
 internal static class HttpTransport
 {
-    static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = DecompressionMethods.All,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    // Bodies are inflated here, and what they inflate to is bounded by the request's body limit.
+    static readonly HttpClient s_client = HttpClients.Create(decompress: true, Timeout.InfiniteTimeSpan);
 
     public static async Task<WebTransferOutcome> RunAsync(WebRequest request, Uri uri, CancellationToken token)
     {

@@ -18,8 +18,8 @@ public sealed partial class WebRequest : IDisposable
     bool _aborted;
     bool _disposed;
 
-    /// <summary>Body bytes this request may receive (after decompression).</summary>
-    internal long MaxBodyBytes { get; set; } = ContentLimits.MaxWebRequestBodyBytes;
+    /// <summary>Body bytes this request may receive (after decompression); a longer body fails the request.</summary>
+    public long MaxBodyBytes { get; set; } = ContentLimits.MaxWebRequestBodyBytes;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -137,6 +137,11 @@ public sealed partial class WebRequest : IDisposable
         catch (Exception e)
         {
             outcome = WebTransferOutcome.Failed(e.Message);
+        }
+        // A body cut short is of no use to anyone, and kept until the script disposes the request it would add up.
+        if (outcome.Result == WebRequestResult.ConnectionError)
+        {
+            lock (_handlerGate) downloadHandler?.ReleaseReceived();
         }
         Volatile.Write(ref _outcome, outcome);
     }

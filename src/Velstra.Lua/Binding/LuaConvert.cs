@@ -44,6 +44,8 @@ public static class LuaConvert
         if (typeof(T) == typeof(Color)) { var v = LuaValueTypes.Of(L).ToColor(L, idx); return Unsafe.As<Color, T>(ref v); }
         if (typeof(T) == typeof(string)) return (T?)(object?)LuaStack.ToString(L, idx);
         if (typeof(T) == typeof(byte[])) return (T?)(object?)LuaStack.ToBytes(L, idx);
+        // scripts name a type by its class table (Engine.RectTransform), which is no object of its own
+        if (typeof(T) == typeof(Type)) return (T?)(object?)ToType(L, idx);
         var obj = ToObject(L, idx);
         return obj is T t ? t : default;
     }

@@ -7,14 +7,23 @@ namespace Velstra.Lua.Binding;
 /// <summary>
 /// What a C# delegate made from a script function calls. The generated bindings bind a delegate type to the
 /// method of matching shape; one Lua function gives the same delegate per delegate type while it lives, so
-/// <c>RemoveListener(fn)</c> and <c>-=</c> find what <c>AddListener(fn)</c> added. Called on the main thread.
+/// <c>RemoveListener(fn)</c> and <c>-=</c> find what <c>AddListener(fn)</c> added. A function a script assigns to a
+/// delegate field or property gets a delegate of its own, which that slot owns: it is released as soon as the slot is
+/// given another value (<see cref="ReleaseSlot"/>), or when the component holding it says so on its destruction.
+/// Called on the main thread.
 /// </summary>
 public sealed class LuaDelegateTarget
 {
     // per state: (function identity, delegate type) -> delegate
     static readonly ConditionalWeakTable<LuaState, Dictionary<(IntPtr, Type), WeakReference<Delegate>>> s_cache = new();
 
-    LuaDelegateTarget(LuaFunction function) => Function = function;
+    readonly bool _ownedBySlot;
+
+    LuaDelegateTarget(LuaFunction function, bool ownedBySlot = false)
+    {
+        Function = function;
+        _ownedBySlot = ownedBySlot;
+    }
 
     public LuaFunction Function { get; }
 
@@ -31,6 +40,35 @@ public sealed class LuaDelegateTarget
         if (cache.Count > 256) Prune(cache);
         cache[key] = new WeakReference<Delegate>(made);
         return made;
+    }
+
+    /// <summary>The delegate a field or property will hold alone for the function at <paramref name="idx"/>, or null for nil.</summary>
+    public static TDelegate? ForSlot<TDelegate>(IntPtr L, int idx, Func<LuaDelegateTarget, TDelegate> make)
+        where TDelegate : Delegate =>
+        lua_type(L, idx) == LUA_TFUNCTION ? make(new LuaDelegateTarget(LuaConvert.ToFunction(L, idx)!, ownedBySlot: true)) : null;
+
+    /// <summary>
+    /// Releases the script functions of a value a slot has let go of, when the slot owned them; other delegates
+    /// (the shared ones of listeners and events, C# methods) are left alone.
+    /// </summary>
+    public static void ReleaseSlot(Delegate? previous)
+    {
+        if (previous is null) return;
+        if (previous.HasSingleTarget)
+        {
+            if (previous.Target is LuaDelegateTarget { _ownedBySlot: true } target) target.Function.Dispose();
+            return;
+        }
+        foreach (var part in previous.GetInvocationList())
+            if (part.Target is LuaDelegateTarget { _ownedBySlot: true } target) target.Function.Dispose();
+    }
+
+    /// <summary>Empties a slot and releases what it owned (a component's destruction, a C# reset of the slot).</summary>
+    public static void ReleaseSlot<TDelegate>(ref TDelegate? slot) where TDelegate : Delegate
+    {
+        var previous = slot;
+        slot = null;
+        ReleaseSlot(previous);
     }
 
     /// <summary>Pushes the script function behind a delegate made here, or the delegate as an object.</summary>

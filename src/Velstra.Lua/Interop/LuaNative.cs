@@ -5,8 +5,9 @@ namespace Velstra.Lua.Interop;
 
 /// <summary>
 /// The Lua 5.1 C API as LuaJIT and PUC Lua export it, under the C names. <see cref="SuppressGCTransitionAttribute"/>
-/// marks only calls that can neither raise a Lua error, run a metamethod nor allocate collectable objects (a push
-/// may grow LuaJIT's stack, which never runs the collector).
+/// marks only calls that can neither raise a Lua error, run a metamethod nor allocate at all: the state allocates
+/// through <see cref="LuaHeap"/>, managed code that a call without the transition must not reach, and a push may
+/// grow the stack.
 /// </summary>
 public static unsafe partial class LuaNative
 {
@@ -37,6 +38,7 @@ public static unsafe partial class LuaNative
 
     // state
     [LibraryImport(Library)] public static partial IntPtr luaL_newstate();
+    [LibraryImport(Library)] public static partial IntPtr lua_newstate(delegate* unmanaged[Cdecl]<IntPtr, void*, nuint, nuint, void*> f, IntPtr ud);
     [LibraryImport(Library)] public static partial void lua_close(IntPtr L);
     [LibraryImport(Library)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(Library)] public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> panicf);
@@ -44,8 +46,8 @@ public static unsafe partial class LuaNative
 
     // stack
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
-    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
-    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
+    [LibraryImport(Library)] public static partial void lua_settop(IntPtr L, int idx);
+    [LibraryImport(Library)] public static partial void lua_pushvalue(IntPtr L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_insert(IntPtr L, int idx);
     [LibraryImport(Library)] public static partial int lua_checkstack(IntPtr L, int extra);
@@ -63,18 +65,18 @@ public static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial nuint lua_objlen(IntPtr L, int idx);
 
     // pushing
-    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
-    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
-    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr L, nint n);
-    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
-    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [LibraryImport(Library)] public static partial void lua_pushnil(IntPtr L);
+    [LibraryImport(Library)] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(Library)] public static partial void lua_pushinteger(IntPtr L, nint n);
+    [LibraryImport(Library)] public static partial void lua_pushboolean(IntPtr L, int b);
+    [LibraryImport(Library)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [LibraryImport(Library)] public static partial void lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(Library)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
 
     // tables (raw access only: metamethods could raise through managed frames)
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawget(IntPtr L, int idx);
-    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
-    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int objindex);
+    [LibraryImport(Library)] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
+    [LibraryImport(Library)] public static partial int lua_getmetatable(IntPtr L, int objindex);
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_setmetatable(IntPtr L, int objindex);
     [LibraryImport(Library)] public static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(Library)] public static partial void lua_rawseti(IntPtr L, int idx, int n);

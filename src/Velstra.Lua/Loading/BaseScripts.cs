@@ -7,7 +7,7 @@ internal static class BaseScripts
     public const string Core = "core.lua";
 
     /// <summary>What <see cref="LuaState.Start"/> runs, in order.</summary>
-    public static readonly string[] StartOrder = ["values.lua", "events.lua", "tasks.lua"];
+    public static readonly string[] StartOrder = ["resume.lua", "values.lua", "events.lua", "tasks.lua"];
 
     public static byte[] Read(string name)
     {

@@ -13,7 +13,7 @@ internal sealed class NecessaryRule
     public NecessaryRule(IReadOnlyList<string> patterns) => _patterns = patterns;
 
     public bool IsNecessary(string name) =>
-        IsScript(name) || name is AppConst.StreamingAssets or AppConst.StreamingAssets + ".manifest" || _patterns.Any(pattern => Matches(pattern, name));
+        ScriptBundleKey.IsBundleFile(name) || name is AppConst.StreamingAssets or AppConst.StreamingAssets + ".manifest" || _patterns.Any(pattern => Matches(pattern, name));
 
     /// <summary>A named pattern that matches no file is almost always a typo, so it is an input error.</summary>
     public void CheckEveryPatternMatches(IReadOnlyList<ContentFile> files)
@@ -24,8 +24,6 @@ internal sealed class NecessaryRule
                 throw new ToolInputException($"necessary file \"{pattern}\" matches no file of the content");
         }
     }
-
-    private static bool IsScript(string name) => name.StartsWith("lua/", StringComparison.Ordinal) && name.EndsWith(".luac", StringComparison.Ordinal);
 
     private static bool Matches(string pattern, string name) => FileSystemName.MatchesSimpleExpression(pattern, name, ignoreCase: false);
 }

@@ -12,6 +12,7 @@ internal static class ContentFolder
     public static List<ContentFile> Scan(string folder, string what)
     {
         var root = RequireFolder(folder, what);
+        SourceTree.RequireNoLinkOut(root, what);
         var files = new List<ContentFile>();
         foreach (var path in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
         {
@@ -20,7 +21,7 @@ internal static class ContentFolder
             if (RelativeContentPath.Check(name) is { } reason)
                 throw new ToolInputException($"{what} \"{folder}\": {reason}");
             // Bundle and script names are looked up in lower case on the client, so other spellings are never found.
-            if ((name.EndsWith(AppConst.ExtName, StringComparison.OrdinalIgnoreCase) || name.EndsWith(".luac", StringComparison.OrdinalIgnoreCase))
+            if ((name.EndsWith(AppConst.ExtName, StringComparison.OrdinalIgnoreCase) || name.EndsWith(AppConst.LuaExtName, StringComparison.OrdinalIgnoreCase))
                 && name != name.ToLowerInvariant())
                 throw new ToolInputException($"{what} \"{folder}\": \"{name}\" must be lower-case");
             files.Add(new ContentFile(name, path));

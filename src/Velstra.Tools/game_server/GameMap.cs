@@ -18,7 +18,7 @@ internal sealed class GameMap
     {
         Id = id;
         var fields = new MapFileFields();
-        if (!MapFileReader.Read(mapFile, fields, _grid))
+        if (!MapFileReader.Read(mapFile, fields, _grid, AppConst.IsCheck8Dir))
             throw new InvalidDataException($"map {id} is not a map file");
         Spawn = FindSpawn() ?? throw new InvalidDataException($"map {id} has no walkable cell");
     }

@@ -18,7 +18,7 @@ internal static class MaskPicture
         int width = codec.Info.Width, height = codec.Info.Height;
         if (width > MaxSide || height > MaxSide)
             throw new ToolInputException($"\"{picturePath}\" is {width}x{height} pixels; a map has at most {MaxSide} cells a side");
-        using var bitmap = SKBitmap.Decode(codec) ?? throw new ToolInputException($"\"{picturePath}\" is not a picture");
+        using var bitmap = Decode(codec, picturePath);
 
         var masks = new uint[width * height];
         for (int py = 0; py < height; py++)
@@ -39,6 +39,9 @@ internal static class MaskPicture
         {
             if (pieceSize > MaxPaintedPiece)
                 throw new ToolInputException($"--piece {pieceSize} is too large to paint: --pieces takes pieces of at most {MaxPaintedPiece} map pixels");
+            long files = (long)picture.SplitMapsWidth * picture.SplitMapsHeight;
+            if (files > MaxPaintedPieces)
+                throw new ToolInputException($"--piece {pieceSize} cuts the picture into {files} pieces; --pieces writes at most {MaxPaintedPieces} files, so take a larger --piece");
             MapPicturePieces.Write(masks, width, height, pieceSize, Pieces(pixelsWidth, pieceSize), Pieces(pixelsHeight, pieceSize), piecesFolder);
         }
         return MapFileWriter.Write(width, height, masks, picture, refSceneId);
@@ -46,6 +49,19 @@ internal static class MaskPicture
 
     /// <summary>Largest piece the painter draws: one piece is one bitmap in memory.</summary>
     const int MaxPaintedPiece = 4096;
+
+    /// <summary>Most pieces the painter writes: each is a file of its own.</summary>
+    const int MaxPaintedPieces = 10_000;
+
+    // A cut file decodes "incompletely" with the missing rows left blank, which would read as walkable cells.
+    static SKBitmap Decode(SKCodec codec, string picturePath)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var result = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
+        if (result == SKCodecResult.Success) return bitmap;
+        bitmap.Dispose();
+        throw new ToolInputException($"\"{picturePath}\" could not be decoded whole ({result})");
+    }
 
     static int Pieces(int pixels, int pieceSize) => (int)((pixels + (long)pieceSize - 1) / pieceSize);
 }

@@ -15,14 +15,14 @@ public class LuaBehaviour : View
     readonly Dictionary<string, (Button button, Action listener)> _listeners = new(StringComparer.Ordinal);
 
     /// <summary>Main thread, when the panel is made: the module's Awake(gameObject).</summary>
-    protected override void Awake() => Util.CallMethod(name, "Awake", gameObject);
+    protected override void Awake() => Util.CallMethod(name, ScriptEntryPoints.PanelAwake, gameObject);
 
     /// <summary>Main thread, start phase: the module's Start().</summary>
-    protected override void Start() => Util.CallMethod(name, "Start");
+    protected override void Start() => Util.CallMethod(name, ScriptEntryPoints.PanelStart);
 
-    public void OnClick() => Util.CallMethod(name, "OnClick");
+    public void OnClick() => Util.CallMethod(name, ScriptEntryPoints.PanelOnClick);
 
-    public void OnClickEvent(GameObject go) => Util.CallMethod(name, "OnClick", go);
+    public void OnClickEvent(GameObject go) => Util.CallMethod(name, ScriptEntryPoints.PanelOnClick, go);
 
     /// <summary>
     /// Makes a click on <paramref name="go"/>'s button call <paramref name="luafunc"/>(go). A second button of the

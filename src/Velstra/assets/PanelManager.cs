@@ -19,11 +19,10 @@ public class PanelManager : Manager
     public static string LocalPath = "Assets/Editor/Resource/ui/";
 
     /// <summary>Suffix taken off a bundle name to find its source folder.</summary>
-    public static string localRemovePrefabStr = "_prefab.rbnd";
+    public static string localRemovePrefabStr = "_prefab" + AppConst.ExtName;
 
     public const string ExName = ".prefab";
 
-    const string BundleExtension = ".rbnd";
     const string SystemBundle = "system_prefab";
 
     /// <summary>The registered layers: name → the transform of the object tagged with it.</summary>
@@ -166,7 +165,7 @@ public class PanelManager : Manager
             return;
         }
         string bundle = abName.ToLowerInvariant();
-        if (!bundle.EndsWith(BundleExtension, StringComparison.Ordinal)) bundle += BundleExtension;
+        if (!bundle.EndsWith(AppConst.ExtName, StringComparison.Ordinal)) bundle += AppConst.ExtName;
         resources.LoadPrefab(bundle, assetName, objects => made(objects.Length > 0 ? objects[0] as GameObject : null));
     }
 

@@ -7,16 +7,16 @@ namespace Velstra;
 // The queue of object copies that scripts ask for with a callback: one copy per frame, in order.
 public partial class ResourceManager
 {
-    readonly Queue<PrefabCopyRequest> m_PrefabCopies = new();
-    bool m_PrefabCopying;
+    readonly Queue<PrefabCopyRequest> _prefabCopies = new();
+    bool _prefabCopying;
 
     /// <summary>Coroutine on the main thread: makes the queued copies, one per resumption, while any are queued.</summary>
     IEnumerator CopyPrefabs()
     {
-        m_PrefabCopying = true;
+        _prefabCopying = true;
         try
         {
-            while (m_PrefabCopies.TryDequeue(out var request))
+            while (_prefabCopies.TryDequeue(out var request))
             {
                 GameObject? copy = null;
                 if (request.Original is { } original && original) copy = Object.Instantiate(original);
@@ -30,6 +30,6 @@ public partial class ResourceManager
                 yield return null;
             }
         }
-        finally { m_PrefabCopying = false; }
+        finally { _prefabCopying = false; }
     }
 }

@@ -13,7 +13,7 @@ public partial class ResourceManager
     /// <summary>Real paths of the bundles loaded while <see cref="is_filter"/> is on; locked while the list file is made.</summary>
     public List<string> filter_list = new();
 
-    static string FilterFolder => Application.dataPath + "/" + AppConst.StreamingAssets + "/";
+    static string FilterFolder => PlatformFolders.Current.DesktopContentFolder;
 
     /// <summary>Switches the recording; on a phone it stays off.</summary>
     public void SetFilterFlag(bool filter)

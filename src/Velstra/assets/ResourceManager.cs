@@ -92,7 +92,7 @@ public partial class ResourceManager : Manager
     {
         if (!TryGetLoaded(abName, out _)) return;
         GetPrefab(abName, assetName);
-        Util.CallMethod("TestItem", "Test");
+        Util.CallMethod(ScriptEntryPoints.TestItem, ScriptEntryPoints.TestItemTest);
     }
 
     /// <summary>
@@ -101,8 +101,8 @@ public partial class ResourceManager : Manager
     /// </summary>
     public void GetPrefab(string abName, string assetName, GameObject? go, LuaFunction? callBack)
     {
-        m_PrefabCopies.Enqueue(new PrefabCopyRequest(abName, assetName, go, callBack));
-        if (!m_PrefabCopying) StartCoroutine(CopyPrefabs());
+        _prefabCopies.Enqueue(new PrefabCopyRequest(abName, assetName, go, callBack));
+        if (!_prefabCopying) StartCoroutine(CopyPrefabs());
     }
 
     /// <summary>The sprite from the loaded bundle <paramref name="abName"/>, looked up as given and then by its real path.</summary>

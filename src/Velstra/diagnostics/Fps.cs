@@ -14,21 +14,21 @@ public class Fps : ScriptBehaviour
     /// <summary>Not used.</summary>
     public int TargetFrame = 30;
 
-    float m_windowTime;
-    int m_windowFrames;
-    float m_fps;
-    Text? m_text;
+    float _windowTime;
+    int _windowFrames;
+    float _fps;
+    Text? _text;
 
     /// <summary>Creation, main thread: the yellow label with its outline.</summary>
     protected override void Awake()
     {
-        m_text = gameObject.AddComponent<Text>();
+        _text = gameObject.AddComponent<Text>();
         transform.localPosition = new Vector3(-333f, 317f, 0f);
-        UIHelp.SetSizeDelta(m_text.rectTransform, 200f, 80f);
-        m_text.color = Color.yellow;
-        m_text.font = Font.CreateDynamicFontFromOSFont(FontFamily, 24);
-        m_text.fontSize = 24;
-        m_text.raycastTarget = false;
+        UIHelp.SetSizeDelta(_text.rectTransform, 200f, 80f);
+        _text.color = Color.yellow;
+        _text.font = Font.CreateDynamicFontFromOSFont(FontFamily, 24);
+        _text.fontSize = 24;
+        _text.raycastTarget = false;
         var outline = gameObject.AddComponent<Outline>();
         outline.effectColor = Color.yellow;
         outline.effectDistance = Vector2.zero;
@@ -37,20 +37,20 @@ public class Fps : ScriptBehaviour
     /// <summary>Start phase, main thread.</summary>
     protected override void Start()
     {
-        m_windowTime = 0f;
+        _windowTime = 0f;
         transform.localScale = Vector3.one;
     }
 
     /// <summary>Update phase, main thread: one frame counted; the label changes when a window closes.</summary>
     protected override void Update()
     {
-        m_windowFrames++;
-        m_windowTime += Time.deltaTime;
-        if (m_windowTime <= fpsMeasuringDelta) return;
-        m_fps = m_windowFrames / m_windowTime;
-        m_windowFrames = 0;
-        m_windowTime = 0f;
-        if (m_text != null)
-            m_text.text = "FPS: " + m_fps.ToString("f2", CultureInfo.InvariantCulture) + "\nFull:" + Application.targetFrameRate.ToString(CultureInfo.InvariantCulture);
+        _windowFrames++;
+        _windowTime += Time.deltaTime;
+        if (_windowTime <= fpsMeasuringDelta) return;
+        _fps = _windowFrames / _windowTime;
+        _windowFrames = 0;
+        _windowTime = 0f;
+        if (_text != null)
+            _text.text = "FPS: " + _fps.ToString("f2", CultureInfo.InvariantCulture) + "\nFull:" + Application.targetFrameRate.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -4,7 +4,8 @@ namespace Velstra;
 
 /// <summary>
 /// Appends each report to "crash_reports.txt" in the data path's "log/" folder: one header line with the
-/// UTC time and severity, the text, and a blank line. Reports from several threads never interleave.
+/// UTC time and severity, the text, and a blank line. Reports from several threads never interleave. A link in the
+/// file's place is replaced by the file, and one leading out of the data path on the way refuses the report.
 /// </summary>
 public sealed class LocalCrashReporter : ICrashReporter
 {
@@ -28,6 +29,7 @@ public sealed class LocalCrashReporter : ICrashReporter
             lock (_lock)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (Engine.ContainedFile.Claim(_folder ?? Util.DataPath, path) is { } outside) throw new IOException(outside);
                 File.AppendAllText(path, entry);
             }
         }

@@ -20,17 +20,14 @@ public class LogHandler : Base
 
     static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(2);
 
-    /// <summary>Lines waiting to be written, oldest first; guarded by <see cref="s_queueLock"/>.</summary>
-    static readonly Queue<LogInfo> log_list = new();
-    static readonly object s_queueLock = new();
-    static int s_dropped;
-
     public string output_path = "";
 
     Thread? thread;
-    volatile bool m_stopping;
-    readonly Action<string, LogType> m_onScriptLog = Enqueue;
-    readonly Application.LogCallback m_onEngineLog = (condition, _, type) => Enqueue(condition, type);
+    volatile bool _stopping;
+    // The process's queue, taken once so the writer never follows a reset.
+    readonly LogLineQueue _queue = Facade.Process.LogLines;
+    readonly Action<string, LogType> _onScriptLog = Enqueue;
+    readonly Application.LogCallback _onEngineLog = (condition, _, type) => Enqueue(condition, type);
 
     /// <summary>The writer thread, for the checks that it ends.</summary>
     internal Thread? WriterThread => thread;
@@ -39,13 +36,13 @@ public class LogHandler : Base
     protected override void Awake()
     {
         base.Awake();
-        LogManager.RegisterLogCallback(m_onScriptLog);
+        LogManager.RegisterLogCallback(_onScriptLog);
         var folder = Util.DataPath + "log";
         Directory.CreateDirectory(folder);
         output_path = folder + "/" + OutputFileName;
         if (File.Exists(output_path)) File.Delete(output_path);
         thread = new Thread(WriteLoop) { IsBackground = true, Name = "log capture writer" };
-        Application.logMessageReceived += m_onEngineLog;
+        Application.logMessageReceived += _onEngineLog;
     }
 
     /// <summary>Start phase, main thread: the writer begins with what was queued since creation.</summary>
@@ -58,10 +55,10 @@ public class LogHandler : Base
     /// <summary>Destruction, main thread: stops capturing; the writer writes what is queued and ends.</summary>
     protected override void OnDestroy()
     {
-        Application.logMessageReceived -= m_onEngineLog;
-        LogManager.UnregisterLogCallback(m_onScriptLog);
-        m_stopping = true;
-        lock (s_queueLock) Monitor.PulseAll(s_queueLock);
+        Application.logMessageReceived -= _onEngineLog;
+        LogManager.UnregisterLogCallback(_onScriptLog);
+        _stopping = true;
+        lock (_queue) Monitor.PulseAll(_queue);
         if (thread is { IsAlive: true } running && !running.Join(s_stopWait))
             Console.Error.WriteLine("the log capture writer did not end in time; it is a background thread and ends with the process");
         base.OnDestroy();
@@ -70,25 +67,16 @@ public class LogHandler : Base
     /// <summary>Queues one line; any thread.</summary>
     internal static void Enqueue(string message, LogType type)
     {
-        lock (s_queueLock)
+        var queue = Facade.Process.LogLines;
+        lock (queue)
         {
-            if (log_list.Count >= MaxQueuedLines)
+            if (queue.Lines.Count >= MaxQueuedLines)
             {
-                s_dropped++;
+                queue.Dropped++;
                 return;
             }
-            log_list.Enqueue(new LogInfo(message, type));
-            Monitor.PulseAll(s_queueLock);
-        }
-    }
-
-    /// <summary>Forgets queued lines and the dropped count, as in a new process.</summary>
-    internal static void ClearQueue()
-    {
-        lock (s_queueLock)
-        {
-            log_list.Clear();
-            s_dropped = 0;
+            queue.Lines.Enqueue(new LogInfo(message, type));
+            Monitor.PulseAll(queue);
         }
     }
 
@@ -102,19 +90,19 @@ public class LogHandler : Base
             while (true)
             {
                 int dropped;
-                lock (s_queueLock)
+                lock (_queue)
                 {
-                    while (log_list.Count == 0 && s_dropped == 0 && !m_stopping) Monitor.Wait(s_queueLock);
-                    while (log_list.TryDequeue(out var line)) batch.Add(line);
-                    dropped = s_dropped;
-                    s_dropped = 0;
+                    while (_queue.Lines.Count == 0 && _queue.Dropped == 0 && !_stopping) Monitor.Wait(_queue);
+                    while (_queue.Lines.TryDequeue(out var line)) batch.Add(line);
+                    dropped = _queue.Dropped;
+                    _queue.Dropped = 0;
                 }
                 if (batch.Count > 0 || dropped > 0) file = Append(file, batch, dropped);
                 batch.Clear();
-                if (m_stopping)
+                if (_stopping)
                 {
-                    lock (s_queueLock)
-                        if (log_list.Count == 0) return;
+                    lock (_queue)
+                        if (_queue.Lines.Count == 0) return;
                 }
             }
         }

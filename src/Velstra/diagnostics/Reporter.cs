@@ -19,27 +19,27 @@ public class Reporter : ScriptBehaviour
     /// <summary>Lines put in the panel at most; those beyond its height are cut off at the top.</summary>
     public int visibleLines = 40;
 
-    readonly Queue<string> m_lines = new();
-    readonly object m_gate = new();
-    readonly StringBuilder m_visible = new();
-    bool m_dirty = true;
-    int m_scroll;
-    GameObject? m_view;
-    Text? m_text;
+    readonly Queue<string> _lines = new();
+    readonly object _gate = new();
+    readonly StringBuilder _visible = new();
+    bool _dirty = true;
+    int _scroll;
+    GameObject? _view;
+    Text? _text;
 
     /// <summary>Lines up from the newest that the view is scrolled; 0 follows the newest.</summary>
-    public int scroll => m_scroll;
+    public int scroll => _scroll;
 
     public bool isShown => enabled && gameObject.activeInHierarchy;
 
     /// <summary>The captured lines, oldest first.</summary>
     public string[] lines
     {
-        get { lock (m_gate) return m_lines.ToArray(); }
+        get { lock (_gate) return _lines.ToArray(); }
     }
 
     /// <summary>What the panel shows: the visible part of <see cref="lines"/>, each line coloured by its kind.</summary>
-    public string visibleText => m_text is { } text ? text.text : "";
+    public string visibleText => _text is { } text ? text.text : "";
 
     /// <summary>Shows the viewer and starts receiving lines.</summary>
     public void Show() => SetShown(true);
@@ -62,49 +62,49 @@ public class Reporter : ScriptBehaviour
             LogType.Warning => "#ffd040",
             _ => "#e0e0e0",
         };
-        lock (m_gate)
+        lock (_gate)
         {
             foreach (var line in message.Split('\n'))
             {
-                m_lines.Enqueue($"<color={colour}>{line.TrimEnd('\r')}</color>");
-                if (m_lines.Count > MaxLines) m_lines.Dequeue();
+                _lines.Enqueue($"<color={colour}>{line.TrimEnd('\r')}</color>");
+                if (_lines.Count > MaxLines) _lines.Dequeue();
             }
-            m_dirty = true;
+            _dirty = true;
         }
     }
 
     public void Clear()
     {
-        lock (m_gate)
+        lock (_gate)
         {
-            m_lines.Clear();
-            m_scroll = 0;
-            m_dirty = true;
+            _lines.Clear();
+            _scroll = 0;
+            _dirty = true;
         }
     }
 
     /// <summary>Scrolls by <paramref name="delta"/> lines towards older ones (negative: towards the newest).</summary>
     public void Scroll(int delta)
     {
-        lock (m_gate)
+        lock (_gate)
         {
-            m_scroll = Math.Clamp(m_scroll + delta, 0, Math.Max(0, m_lines.Count - visibleLines));
-            m_dirty = true;
+            _scroll = Math.Clamp(_scroll + delta, 0, Math.Max(0, _lines.Count - visibleLines));
+            _dirty = true;
         }
     }
 
     /// <summary>Creation, main thread: the panel, hidden until the component is enabled.</summary>
     protected override void Awake()
     {
-        m_view = new GameObject(ViewName) { layer = 5 };
-        m_view.transform.SetParent(transform, false);
-        var canvas = m_view.AddComponent<Canvas>();
+        _view = new GameObject(ViewName) { layer = 5 };
+        _view.transform.SetParent(transform, false);
+        var canvas = _view.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         canvas.sortingOrder = short.MaxValue;
 
         var panel = new GameObject("Panel") { layer = 5 };
         var panelRect = panel.AddComponent<RectTransform>();
-        panelRect.SetParent(m_view.transform, false);
+        panelRect.SetParent(_view.transform, false);
         panelRect.anchorMin = Vector2.zero;
         panelRect.anchorMax = new Vector2(1f, 0.5f);
         panelRect.sizeDelta = Vector2.zero;
@@ -120,46 +120,46 @@ public class Reporter : ScriptBehaviour
         linesRect.anchorMin = Vector2.zero;
         linesRect.anchorMax = Vector2.one;
         linesRect.sizeDelta = new Vector2(-16f, -16f);
-        m_text = lines.AddComponent<Text>();
-        m_text.font = Font.CreateDynamicFontFromOSFont(FontFamily, FontSize);
-        m_text.fontSize = FontSize;
-        m_text.alignment = TextAnchor.LowerLeft;
-        m_text.verticalOverflow = VerticalWrapMode.Overflow;
-        m_text.supportRichText = true;
-        m_text.raycastTarget = false;
-        m_view.SetActive(enabled);
+        _text = lines.AddComponent<Text>();
+        _text.font = Font.CreateDynamicFontFromOSFont(FontFamily, FontSize);
+        _text.fontSize = FontSize;
+        _text.alignment = TextAnchor.LowerLeft;
+        _text.verticalOverflow = VerticalWrapMode.Overflow;
+        _text.supportRichText = true;
+        _text.raycastTarget = false;
+        _view.SetActive(enabled);
     }
 
     /// <summary>Main thread, when enabled: the panel shows.</summary>
     protected override void OnEnable()
     {
-        m_view?.SetActive(true);
-        m_dirty = true;
+        _view?.SetActive(true);
+        _dirty = true;
     }
 
     /// <summary>Main thread, when disabled: the panel hides.</summary>
-    protected override void OnDisable() => m_view?.SetActive(false);
+    protected override void OnDisable() => _view?.SetActive(false);
 
     /// <summary>Update phase, main thread: the mouse wheel over the panel scrolls; the text changes only when lines or the scroll did.</summary>
     protected override void Update()
     {
         var wheel = Input.mouseScrollDelta.y;
         if (wheel != 0f && Input.mousePosition.y < Screen.height * 0.5f) Scroll((int)MathF.Round(wheel * 3f));
-        if (m_text is null) return;
-        lock (m_gate)
+        if (_text is null) return;
+        lock (_gate)
         {
-            if (!m_dirty) return;
-            m_dirty = false;
-            var all = m_lines.ToArray();
-            int end = all.Length - Math.Min(m_scroll, all.Length);
+            if (!_dirty) return;
+            _dirty = false;
+            var all = _lines.ToArray();
+            int end = all.Length - Math.Min(_scroll, all.Length);
             int start = Math.Max(0, end - visibleLines);
-            m_visible.Clear();
+            _visible.Clear();
             for (int i = start; i < end; i++)
             {
-                if (i > start) m_visible.Append('\n');
-                m_visible.Append(all[i]);
+                if (i > start) _visible.Append('\n');
+                _visible.Append(all[i]);
             }
         }
-        m_text.text = m_visible.ToString();
+        _text.text = _visible.ToString();
     }
 }

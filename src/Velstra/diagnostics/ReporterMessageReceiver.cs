@@ -5,17 +5,17 @@ namespace Velstra;
 /// <summary>Hands every engine log message, from any thread, to the <see cref="Reporter"/> on the same object while enabled.</summary>
 public class ReporterMessageReceiver : ScriptBehaviour
 {
-    Reporter? m_reporter;
-    readonly Application.LogCallback m_onLog;
+    Reporter? _reporter;
+    readonly Application.LogCallback _onLog;
 
-    public ReporterMessageReceiver() => m_onLog = (condition, _, type) => m_reporter?.Add(condition, type);
+    public ReporterMessageReceiver() => _onLog = (condition, _, type) => _reporter?.Add(condition, type);
 
     /// <summary>Creation, main thread: finds the viewer, adding one when the object has none.</summary>
-    protected override void Awake() => m_reporter = GetComponent<Reporter>() ?? gameObject.AddComponent<Reporter>();
+    protected override void Awake() => _reporter = GetComponent<Reporter>() ?? gameObject.AddComponent<Reporter>();
 
     /// <summary>Main thread, when enabled: starts receiving.</summary>
-    protected override void OnEnable() => Application.logMessageReceivedThreaded += m_onLog;
+    protected override void OnEnable() => Application.logMessageReceivedThreaded += _onLog;
 
     /// <summary>Main thread, when disabled or destroyed: stops receiving.</summary>
-    protected override void OnDisable() => Application.logMessageReceivedThreaded -= m_onLog;
+    protected override void OnDisable() => Application.logMessageReceivedThreaded -= _onLog;
 }

@@ -1,9 +1,11 @@
 namespace Velstra;
 
-/// <summary>The completion record of a download, handed from the worker to the main thread.</summary>
+/// <summary>
+/// The completion record of a download, handed from the worker to the main thread; its callback (the base's
+/// <see cref="NotiData.func"/>) receives this record.
+/// </summary>
 public class DownLoadNotiData : NotiData
 {
-    public new Action<DownLoadNotiData>? func;
     public string url = "";
     public string localFile = "";
     public int speed;
@@ -16,19 +18,17 @@ public class DownLoadNotiData : NotiData
     /// <summary>The body was longer than the listed size allows; the transfer was stopped there.</summary>
     public bool BodyTooLong;
 
-    public DownLoadNotiData(string name, Action<DownLoadNotiData>? func, HttpDownLoad task)
-        : base(name)
+    public DownLoadNotiData(string name, Action<NotiData>? func, HttpDownLoad task)
+        : base(name, func)
     {
-        this.func = func;
         Init(task.url, task.localFile, task.size, task.speed, task.downLoadResult);
         statusCode = task.statusCode;
         BodyTooLong = task.BodyTooLong;
     }
 
-    public DownLoadNotiData(string name, Action<DownLoadNotiData>? func, string url, string localFile, int size, int speed, DownLoadEnum result)
-        : base(name)
+    public DownLoadNotiData(string name, Action<NotiData>? func, string url, string localFile, int size, int speed, DownLoadEnum result)
+        : base(name, func)
     {
-        this.func = func;
         Init(url, localFile, size, speed, result);
     }
 

@@ -18,18 +18,8 @@ public class HttpDownLoad
     const int MinimumSpeed = 256;
     const int MinimumTimeOut = 20;
 
-    // One client for every transfer, so connections to the content server are kept and reused.
-    static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = 512,
-        ConnectTimeout = TimeSpan.FromMilliseconds(HeaderTimeoutMilliseconds),
-        AutomaticDecompression = DecompressionMethods.None,
-        UseCookies = false,
-        UseProxy = false,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    // One client for every transfer, so connections to the content server are kept and reused; bytes as sent, for ranges.
+    static readonly HttpClient s_client = HttpClients.Create(decompress: false, Timeout.InfiniteTimeSpan, maxConnectionsPerServer: 512);
 
     public string url;
     public string localFile;
@@ -44,7 +34,7 @@ public class HttpDownLoad
     public int timeOut;
 
     public string abName;
-    public Action<DownLoadNotiData>? func;
+    public Action<NotiData>? func;
     public string errorStr = "";
     public DownLoadEnum downLoadEnum = DownLoadEnum.UnKown;
 

@@ -31,11 +31,11 @@ public partial class SDLManager
     bool TryStartDownLoad(string abName)
     {
         // Called for every pending file each frame while all of them wait out failures: the walk reuses one list.
-        m_visited.Clear();
-        var name = GetNextDownFileName(abName, m_visited);
+        _visited.Clear();
+        var name = GetNextDownFileName(abName, _visited);
         if (silence_data_list.TryGetValue(name, out var data))
         {
-            if (m_retries.TryGetValue(name, out var retry) && retry.IsWaiting(Time.realtimeSinceStartupAsDouble)) return false;
+            if (_retries.TryGetValue(name, out var retry) && retry.IsWaiting(Time.realtimeSinceStartupAsDouble)) return false;
             StartTransfer(data);
             return true;
         }

@@ -23,7 +23,7 @@ public partial class SDLManager
         // Longer than listed can only be stale bytes: resuming after them would never give the right file.
         if (File.Exists(localFile) && Util.GetFileSize(localFile) > data.size)
         {
-            WriteUpdateError("size", data.abName);
+            TransferRetry.WriteFailure("size", data.abName);
             DeleteFile(localFile);
         }
 
@@ -39,7 +39,7 @@ public partial class SDLManager
         downloads.AddEvent(new DownLoadThreadevent
         {
             Key = ThreadManager.UpdateDownload,
-            func = m_onDownLoaded,
+            func = _onDownLoaded,
             httpDownLoad = new HttpDownLoad(data.file_url, localFile, data.size, downLoadSpeed, data.abName, TransferTimeOutSeconds),
         });
         if (!curDownLoadList.Contains(data.abName)) curDownLoadList.Add(data.abName);
@@ -49,9 +49,9 @@ public partial class SDLManager
     }
 
     /// <summary>Main thread, from the download manager's delivery: accepts a complete, matching file or schedules it again.</summary>
-    void OnDownLoaded(DownLoadNotiData record)
+    void OnDownLoaded(NotiData notice)
     {
-        if (record.evName != ThreadManager.UpdateDownload) return;
+        if (notice is not DownLoadNotiData record || record.evName != ThreadManager.UpdateDownload) return;
         var rel = Relative(record.localFile);
         silence_data_list.TryGetValue(rel, out var data);
         if (record.downLoadEnum == DownLoadEnum.OK)
@@ -105,8 +105,8 @@ public partial class SDLManager
     /// </summary>
     void Retry(SilenceData data, string kind, bool wholeBody)
     {
-        if (!m_retries.TryGetValue(data.abName, out var retry)) m_retries.Add(data.abName, retry = new TransferRetry());
-        if (retry.Note(kind, wholeBody, Time.realtimeSinceStartupAsDouble)) WriteUpdateError(kind, data.abName);
+        if (!_retries.TryGetValue(data.abName, out var retry)) _retries.Add(data.abName, retry = new TransferRetry(RetryBackoff.Silent));
+        retry.Note(kind, data.abName, wholeBody, Time.realtimeSinceStartupAsDouble);
         if (wholeBody && retry.GaveUp)
             Debug.LogError(string.Format(CultureInfo.InvariantCulture,
                 "[error][md5]download file = {0} failed its check in {1} whole downloads; it stays pending and is not fetched again in this run",
@@ -141,7 +141,7 @@ public partial class SDLManager
                 return;
             }
             // Declared finished but not the listed file: it stays pending and is fetched again from the start.
-            WriteUpdateError("md5", rel);
+            TransferRetry.WriteFailure("md5", rel);
             DeleteFile(dataPath + rel);
             data.state = SilenceState.Wait;
             if (cur_silenceData == data) cur_silenceData = null;
@@ -156,7 +156,7 @@ public partial class SDLManager
             AddLoadFileMap(new FileData(rel, data.md5, data.size, 1));
         }
         silence_data_list.Remove(rel);
-        if (m_retries.Remove(rel, out var retry)) WriteFailureCount("success", rel, retry);
+        if (_retries.Remove(rel, out var retry)) WriteFailureCount("success", rel, retry);
         cur_silenceData = null;
         lua_call_back?.Call(rel, silence_data_list.Count);
         if (silence_data_list.Count == 0) OutPutLocalFileList();
@@ -175,7 +175,7 @@ public partial class SDLManager
         YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
             "[error][path]download file = {0},time = {1},error = {2}", abName, Time.time, reason));
         bool wasPending = silence_data_list.Remove(abName);
-        m_retries.Remove(abName);
+        _retries.Remove(abName);
         curDownLoadList.Remove(abName);
         necessary_lsit.RemoveAll(name => name == abName);
         foreach (var level in jump_list) level?.RemoveAll(name => name == abName);
@@ -184,10 +184,6 @@ public partial class SDLManager
     }
 
     string Relative(string path) => dataPath.Length > 0 ? path.Replace(dataPath, "") : path;
-
-    void WriteUpdateError(string kind, string rel) =>
-        YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
-            "[error][{0}]download file = {1},time = {2}", kind, rel, Time.time));
 
     /// <summary>Whether the file exists and its MD5 is the listed one (in either case); an unreadable file does not match.</summary>
     internal static bool FileMatches(string path, string md5)

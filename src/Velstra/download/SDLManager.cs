@@ -55,11 +55,11 @@ public partial class SDLManager : Manager
     internal string dataPath = "";
     internal ResourceManager? resourceManager;
 
-    readonly Action<DownLoadNotiData> m_onDownLoaded;
-    readonly Dictionary<string, TransferRetry> m_retries = new(StringComparer.Ordinal);
-    readonly List<string> m_visited = new();
+    readonly Action<NotiData> _onDownLoaded;
+    readonly Dictionary<string, TransferRetry> _retries = new(StringComparer.Ordinal);
+    readonly List<string> _visited = new();
 
-    public SDLManager() => m_onDownLoaded = OnDownLoaded;
+    public SDLManager() => _onDownLoaded = OnDownLoaded;
 
     public int last_update_size => update_size - have_update_size;
 
@@ -114,8 +114,8 @@ public partial class SDLManager : Manager
     /// <summary>Main thread, when the manager goes: the failure counts of the files still failing go to the update log.</summary>
     protected override void OnDestroy()
     {
-        foreach (var (name, retry) in m_retries) WriteFailureCount("unfinished", name, retry);
-        m_retries.Clear();
+        foreach (var (name, retry) in _retries) WriteFailureCount("unfinished", name, retry);
+        _retries.Clear();
         base.OnDestroy();
     }
 }

@@ -19,19 +19,19 @@ public class ThreadManager : Manager
     /// <summary>Kept for scripts; there is one worker whatever its value.</summary>
     public static int MaxThreadCount = 1;
 
-    static readonly object m_lockObject = new();
-    static readonly Queue<ThreadEvent> events = new();
+    // The process's queue, guarded by a lock on itself; taken once so the worker never follows a reset.
+    readonly Queue<ThreadEvent> events = Facade.Process.DownloadEvents;
 
     Thread? thread;
     readonly ConcurrentQueue<DownLoadNotiData> finishEvents = new();
     readonly HashSet<string> loggedFailures = new(StringComparer.Ordinal);
-    readonly CancellationTokenSource m_stop = new();
+    readonly CancellationTokenSource _stop = new();
 
     /// <summary>Creation (main thread): the worker is made here and started with the component.</summary>
     protected override void Awake()
     {
         base.Awake();
-        var stop = m_stop.Token;
+        var stop = _stop.Token;
         thread = new Thread(() => Work(stop)) { IsBackground = true, Name = "ThreadManager download worker" };
     }
 
@@ -53,7 +53,7 @@ public class ThreadManager : Manager
     /// <summary>Destruction (main thread): the worker stops; a transfer in progress is cut short and gets no record.</summary>
     protected override void OnDestroy()
     {
-        m_stop.Cancel();
+        _stop.Cancel();
         base.OnDestroy();
     }
 
@@ -63,10 +63,10 @@ public class ThreadManager : Manager
     /// <summary>Queues the event for the worker and returns at once (any thread).</summary>
     public void AddEvent(ThreadEvent ev)
     {
-        lock (m_lockObject)
+        lock (events)
         {
             events.Enqueue(ev);
-            Monitor.Pulse(m_lockObject);
+            Monitor.Pulse(events);
         }
     }
 
@@ -77,13 +77,11 @@ public class ThreadManager : Manager
     /// <summary>Queued events not yet taken by a worker.</summary>
     internal static int PendingEventCount
     {
-        get { lock (m_lockObject) return events.Count; }
-    }
-
-    /// <summary>Drops every queued event, as a new process starts with none.</summary>
-    internal static void ClearEvents()
-    {
-        lock (m_lockObject) events.Clear();
+        get
+        {
+            var queued = Facade.Process.DownloadEvents;
+            lock (queued) return queued.Count;
+        }
     }
 
     void Work(CancellationToken stop)
@@ -91,10 +89,10 @@ public class ThreadManager : Manager
         while (!stop.IsCancellationRequested)
         {
             ThreadEvent? ev = null;
-            lock (m_lockObject)
+            lock (events)
             {
                 // Idle polling; AddEvent wakes the wait early, so a queued download starts without the poll delay.
-                if (events.Count == 0) Monitor.Wait(m_lockObject, IdlePollMilliseconds);
+                if (events.Count == 0) Monitor.Wait(events, IdlePollMilliseconds);
                 if (events.Count > 0) ev = events.Dequeue();
             }
             if (ev is DownLoadThreadevent { Key: UpdateDownload, httpDownLoad: { } task } download)

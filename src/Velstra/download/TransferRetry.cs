@@ -1,15 +1,16 @@
+using System.Globalization;
+using Engine;
+
 namespace Velstra;
 
 /// <summary>
-/// How one pending file has failed in this run: the pause before its next attempt (0.1 s doubling to 30 s),
-/// how many whole bodies failed their check, and which kinds of failure the update log already has.
+/// How one file has failed in this run: the pause before its next attempt (from its <see cref="RetryBackoff"/>),
+/// how many whole bodies failed their check, and which kinds of failure the update log already has. The owner of
+/// the update log's failure lines: one per distinct failure of a file.
 /// </summary>
-internal sealed class TransferRetry
+internal sealed class TransferRetry(RetryBackoff backoff)
 {
-    public const double FirstDelaySeconds = 0.1;
-    public const double LongestDelaySeconds = 30;
-
-    /// <summary>After this many whole bodies that failed their check, the file is not fetched again in this run.</summary>
+    /// <summary>After this many whole bodies that failed their check, the silent downloader does not fetch the file again in this run.</summary>
     public const int WholeBodyAttempts = 3;
 
     readonly HashSet<string> _loggedKinds = new(StringComparer.Ordinal);
@@ -23,14 +24,22 @@ internal sealed class TransferRetry
 
     public bool GaveUp => FailedWholeBodies >= WholeBodyAttempts;
 
-    /// <summary>Counts a failure at <paramref name="now"/>; true when its kind is new for this file.</summary>
-    public bool Note(string kind, bool wholeBody, double now)
+    /// <summary>The pause the failure just noted asks for.</summary>
+    public double DelaySeconds => backoff.SecondsAfter(Failures);
+
+    /// <summary>Counts a failure of <paramref name="abName"/> at <paramref name="now"/>; a kind new for this file is one update-log line.</summary>
+    public void Note(string kind, string abName, bool wholeBody, double now)
     {
         Failures++;
         if (wholeBody) FailedWholeBodies++;
-        NextAttemptTime = now + Math.Min(LongestDelaySeconds, FirstDelaySeconds * Math.Pow(2, Failures - 1));
-        return _loggedKinds.Add(kind);
+        NextAttemptTime = now + DelaySeconds;
+        if (_loggedKinds.Add(kind)) WriteFailure(kind, abName);
     }
 
     public bool IsWaiting(double now) => GaveUp || now < NextAttemptTime;
+
+    /// <summary>The update log's line for one failure of a file.</summary>
+    public static void WriteFailure(string kind, string abName) =>
+        YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture,
+            "[error][{0}]download file = {1},time = {2}", kind, abName, Time.time));
 }

@@ -36,7 +36,8 @@ public static class FileList
         return TryParse(Encoding.UTF8.GetBytes(json), out map);
     }
 
-    static bool TryParse(ReadOnlySpan<byte> utf8, out Dictionary<string, FileData> map)
+    /// <summary>As <see cref="Parse(ReadOnlySpan{byte})"/>; false when the text is not a list at all.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out Dictionary<string, FileData> map)
     {
         map = NewMap(0);
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];

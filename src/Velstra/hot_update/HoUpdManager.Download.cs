@@ -10,39 +10,31 @@ public partial class HoUpdManager
     public const int ForegroundSpeed = 40_960;
     public const int ForegroundTimeOut = 100;
     const int BackupAfterErrors = 10;
-    const float FirstRetryDelay = 0.1f;
-    const float LongestRetryDelay = 5f;
     const float DiskSpaceRecheckSeconds = 2f;
 
     /// <summary>Free bytes on the drive that holds a folder; tests replace it.</summary>
     internal static Func<string, long> freeSpace = DiskSpace.AvailableBytes;
 
-    readonly Dictionary<string, FileRetry> m_retries = new(StringComparer.Ordinal);
-    Action<DownLoadNotiData>? m_onDownLoaded;
-    int m_foregroundTotal;
+    readonly Dictionary<string, TransferRetry> _retries = new(StringComparer.Ordinal);
+    Action<NotiData>? _onDownLoaded;
+    long _foregroundTotalKiB;
 
-    sealed class FileRetry
+    IEnumerator LoadFileList(string cdnBase, string fileName, Action<Dictionary<string, FileData>> store)
     {
-        public float delay = FirstRetryDelay;
-        public string lastFailure = "";
-    }
-
-    IEnumerator LoadFileList(string fileName, Action<Dictionary<string, FileData>> store)
-    {
-        var url = UpdateUrls.ListUrl(AppConst.WebUrl ?? "", fileName, UpdateUrls.CacheBustingSuffix());
+        var url = UpdateUrls.ListUrl(cdnBase, fileName, UpdateUrls.CacheBustingSuffix());
         int errors = 0;
         string lastError = "";
         Dictionary<string, FileData>? map = null;
         while (true)
         {
             string? error;
-            using (var request = WebRequest.Get(url))
+            using (var request = ListRequest(url))
             {
                 yield return request.SendWebRequest();
-                var text = request.downloadHandler?.text;
-                error = request.error ?? (string.IsNullOrWhiteSpace(text) ? "empty answer" : null);
+                var body = request.downloadHandler?.data ?? [];
+                error = request.error ?? (body.AsSpan().IndexOfAnyExcept(" \t\r\n"u8) < 0 ? "empty answer" : null);
                 // A cut or foreign answer must not pass for an empty list: the update would end with nothing fetched.
-                if (error == null && !FileList.TryParse(text, out map)) error = "not a file list";
+                if (error == null && !FileList.TryParse(body, out map)) error = "not a file list";
             }
             if (error == null) break;
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "====update error:{0},url = {1}", error, url));
@@ -53,14 +45,14 @@ public partial class HoUpdManager
             }
             errors++;
             var suffix = UpdateUrls.CacheBustingSuffix();
-            var listBase = errors > BackupAfterErrors && cdn_back.Length > 0 ? cdn_back : AppConst.WebUrl ?? "";
+            var listBase = errors > BackupAfterErrors && cdn_back.Length > 0 ? cdn_back : cdnBase;
             url = UpdateUrls.ListUrl(listBase, fileName, suffix);
-            yield return new WaitForSeconds(RetrySeconds);
+            yield return new WaitForSeconds((float)RetryBackoff.Foreground.SecondsAfter(errors));
         }
         store(map!);
     }
 
-    IEnumerator OnDownloadResource()
+    IEnumerator OnDownloadResource(string fileBase)
     {
         luaManager?.InitUpdate();
         Notify(NotiConst.UPDATE_MESSAGE, "start_update");
@@ -69,7 +61,7 @@ public partial class HoUpdManager
         while (!is_load_url_ness_file) yield return null;
         Notify(NotiConst.UPDATE_MESSAGE, "compare_ness_file");
 
-        m_foregroundTotal = 0;
+        _foregroundTotalKiB = 0;
         foreach (var entry in url_ness_map.Values)
         {
             if (string.IsNullOrEmpty(entry._abName) || !IsForeground(entry._abName)) continue;
@@ -80,15 +72,14 @@ public partial class HoUpdManager
             }
             if (silenceDown?.CompareFile(entry) == true) continue;
             update_list.Enqueue(entry);
-            m_foregroundTotal += entry._size;
+            _foregroundTotalKiB += entry._size;
         }
-        Notify(NotiConst.UPDATE_START, m_foregroundTotal);
+        Notify(NotiConst.UPDATE_START, _foregroundTotalKiB);
         Notify(NotiConst.UPDATE_START, is_can_hot_update ? "can_hot_update" : "can_not_hot_update");
-        var fileBase = AppConst.WebUrl ?? "";
 
         if (!update_list.IsEmpty)
         {
-            yield return WaitForDiskSpace(m_foregroundTotal);
+            yield return WaitForDiskSpace(_foregroundTotalKiB);
             YFileUtil.WriteUpdateLog("##download start 1 step============" + Seconds());
             while (update_list.TryDequeue(out var entry))
             {
@@ -107,7 +98,7 @@ public partial class HoUpdManager
                     downloadFiles.Remove(localFile);
                     RetryLater(url, localFile, entry._size, entry._abName, fault);
                 }
-                m_retries.Remove(localFile);
+                _retries.Remove(localFile);
                 YFileUtil.WriteUpdateLog("");
                 Notify(NotiConst.UPDATE_MESSAGE, entry._size);
                 silenceDown?.AddLoadFileMap(entry);
@@ -128,7 +119,7 @@ public partial class HoUpdManager
             if (OutsideDataPath(entry._abName) == null) DeleteIfPresent(dataPath + entry._abName);
             silenceDown.AddDownLoadFile(url, entry._abName, entry._size, entry._md5, url_ness_map.ContainsKey(entry._abName));
         }
-        if (m_foregroundTotal == 0) yield return new WaitForSeconds(2f);
+        if (_foregroundTotalKiB == 0) yield return new WaitForSeconds(2f);
         if (silenceDown != null) silenceDown.is_update_ness_finish = true;
         Notify(NotiConst.UPDATE_MESSAGE, "update_ok");
         yield return new WaitForEndOfFrame();
@@ -154,9 +145,9 @@ public partial class HoUpdManager
         return SDLManager.FileMatches(localFile, entry._md5) ? null : "md5";
     }
 
-    IEnumerator WaitForDiskSpace(int totalKiB)
+    IEnumerator WaitForDiskSpace(long totalKiB)
     {
-        long needed = totalKiB * 1024L;
+        long needed = totalKiB * 1024;
         while (true)
         {
             long free = freeSpace(dataPath);
@@ -172,18 +163,19 @@ public partial class HoUpdManager
     public void BeginDownload(string url, string file, int size, string abName)
     {
         if (downloadFiles.Contains(file)) return;
-        m_onDownLoaded ??= OnThreadCompleted;
+        _onDownLoaded ??= OnThreadCompleted;
         ThreadManager?.AddEvent(new DownLoadThreadevent
         {
             Key = ThreadManager.UpdateDownload,
-            func = m_onDownLoaded,
+            func = _onDownLoaded,
             httpDownLoad = new HttpDownLoad(url, file, size, ForegroundSpeed, abName, ForegroundTimeOut),
         });
     }
 
     /// <summary>Main thread, from the download manager's delivery of a completion record.</summary>
-    void OnThreadCompleted(DownLoadNotiData record)
+    void OnThreadCompleted(NotiData notice)
     {
+        if (notice is not DownLoadNotiData record) return;
         if (record.evName == NotiConst.UPDATE_PROGRESS)
         {
             Notify(NotiConst.UPDATE_PROGRESS, record.speed);
@@ -195,21 +187,22 @@ public partial class HoUpdManager
             if (!downloadFiles.Contains(record.localFile)) downloadFiles.Add(record.localFile);
             return;
         }
+        // More bytes than listed can never give the listed file: the next attempt starts again from byte 0.
+        if (record.BodyTooLong)
+        {
+            DeleteIfPresent(record.localFile);
+            RetryLater(record.url, record.localFile, record.size, Relative(record.localFile), "size");
+            return;
+        }
         RetryLater(record.url, record.localFile, record.size, Relative(record.localFile), record.downLoadEnum.ToString());
     }
 
-    /// <summary>Fetches the file again after a pause that doubles with each failure; one log line per new kind of failure.</summary>
+    /// <summary>Fetches the file again after its back-off pause; one log line per distinct failure of the file.</summary>
     void RetryLater(string url, string localFile, int size, string abName, string failure)
     {
-        if (!m_retries.TryGetValue(localFile, out var retry)) m_retries[localFile] = retry = new FileRetry();
-        if (failure != retry.lastFailure)
-        {
-            retry.lastFailure = failure;
-            YFileUtil.WriteUpdateLog(string.Format(CultureInfo.InvariantCulture, "[error][{0}]download file = {1},time = {2}", failure, abName, Seconds()));
-        }
-        float delay = retry.delay;
-        retry.delay = Math.Min(retry.delay * 2f, LongestRetryDelay);
-        StartCoroutine(BeginDownloadAfter(delay, url, localFile, size, abName));
+        if (!_retries.TryGetValue(localFile, out var retry)) _retries[localFile] = retry = new TransferRetry(RetryBackoff.Foreground);
+        retry.Note(failure, abName, wholeBody: false, Time.realtimeSinceStartupAsDouble);
+        StartCoroutine(BeginDownloadAfter((float)retry.DelaySeconds, url, localFile, size, abName));
     }
 
     IEnumerator BeginDownloadAfter(float seconds, string url, string localFile, int size, string abName)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Engine;
 
 namespace Velstra;
@@ -8,8 +7,16 @@ namespace Velstra;
 // The version configuration (which CDN, or a rollback) and the CDN's version.
 public partial class HoUpdManager
 {
-    const float RetrySeconds = 0.1f;
     const float TipAfterSeconds = 2f;
+
+    /// <summary>
+    /// A GET of a list or a version answer: such a body is small, so one past the configuration's list limit
+    /// (after decompression) fails the request instead of filling memory.
+    /// </summary>
+    static WebRequest ListRequest(string url) =>
+        new(url) { downloadHandler = new DownloadHandlerBuffer(), MaxBodyBytes = ListLimitBytes };
+
+    static long ListLimitBytes => (long)Math.Max(1, (AppConst.appConfig ?? new JsonAppConfig()).maxListKiB) * 1024;
 
     IEnumerator OnVersionConfig()
     {
@@ -23,11 +30,12 @@ public partial class HoUpdManager
         {
             float? startTime = null;
             string lastError = "";
-            JsonVersionConfig answer;
+            int failures = 0;
+            JsonVersionConfig? answer;
             (int big, int small)? rollback;
             while (true)
             {
-                var (text, error) = (default(string), default(string));
+                var (body, error) = (default(byte[]), default(string));
                 var url = VersionConfigUrl(config, ref lastError);
                 if (url == null)
                 {
@@ -36,26 +44,31 @@ public partial class HoUpdManager
                 else
                 {
                     if (DebugCdn) Debug.Log("version configuration: " + url);
-                    using var request = WebRequest.Get(url);
+                    using var request = ListRequest(url);
                     yield return request.SendWebRequest();
                     error = request.error;
-                    text = request.downloadHandler?.text;
-                    if (DebugCdn) Debug.Log($"version configuration answer: {text} error: {error}");
+                    body = request.downloadHandler?.data;
+                    if (DebugCdn) Debug.Log($"version configuration answer: {request.downloadHandler?.text} error: {error}");
                 }
                 if (startTime == null)
                 {
                     startTime = Time.realtimeSinceStartup;
                     go?.SetTipPanelVisible(false);
                 }
-                answer = new JsonVersionConfig();
                 rollback = null;
-                if (error == null && !string.IsNullOrWhiteSpace(text))
+                // An answer that is no configuration (null, a list, a field of the wrong type) is no answer: read as
+                // defaults it would name an empty CDN.
+                string unusable = "";
+                if (error == null && JsonUtil.TryDeserializeObject(body, out answer, out unusable))
                 {
-                    answer = JsonUtil.DeserializeObject<JsonVersionConfig>(text);
                     if (answer.rollback.Length == 0) break;
                     rollback = ParseVersion(answer.rollback);
                     if (rollback != null) break;
                     LogOnce($"[error] the version configuration's rollback \"{answer.rollback}\" is not big.small", ref lastError);
+                }
+                else if (error == null && body is { Length: > 0 })
+                {
+                    LogOnce($"[error] the version configuration is not usable: {unusable}", ref lastError);
                 }
                 if (Time.realtimeSinceStartup - startTime > TipAfterSeconds)
                 {
@@ -63,7 +76,7 @@ public partial class HoUpdManager
                     yield return new WaitForSeconds(1f);
                     startTime = Time.realtimeSinceStartup;
                 }
-                yield return new WaitForSeconds(RetrySeconds);
+                yield return new WaitForSeconds((float)RetryBackoff.Foreground.SecondsAfter(++failures));
             }
             go?.SetTipPanelVisible(false);
             if (rollback is var (big, small))
@@ -138,15 +151,15 @@ public partial class HoUpdManager
 
         var url = UpdateUrls.ListUrl(cdn, AppConst.VersionFileName, UpdateUrls.CacheBustingSuffix());
         float firstRequest = Time.realtimeSinceStartup;
+        int failures = 0;
         JsonVersionConfig? remote;
         while (true)
         {
-            using (var request = WebRequest.Get(url))
+            using (var request = ListRequest(url))
             {
                 yield return request.SendWebRequest();
                 // An answer that is no version file (a proxy's error page) is no answer: read as defaults it would name version 1.1.
-                remote = request.error == null ? ReadRemoteVersion(request.downloadHandler?.text) : null;
-                if (remote != null) break;
+                if (request.error == null && JsonUtil.TryDeserializeObject(request.downloadHandler?.data, out remote, out _)) break;
                 if (DebugCdn) Debug.Log($"CDN version: {url} error: {request.error ?? "not a version file"}");
             }
             if (Time.realtimeSinceStartup - firstRequest > TipAfterSeconds)
@@ -154,24 +167,11 @@ public partial class HoUpdManager
                 VersionInfo(version_big, version_small, true);
                 yield break;
             }
-            yield return new WaitForSeconds(RetrySeconds);
+            yield return new WaitForSeconds((float)RetryBackoff.Foreground.SecondsAfter(++failures));
         }
         if (DebugCdn) Debug.Log($"local version {version_big}.{version_small}, CDN version {remote.version_big}.{remote.version_small}");
         if (version_big == -1 || version_small == -1) VersionInfo(version_big, version_small, true);
         else if (remote.version_big == version_big && remote.version_small == version_small) StartCoroutine(HandOver());
         else VersionInfo(remote.version_big, remote.version_small, true);
-    }
-
-    static JsonVersionConfig? ReadRemoteVersion(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        try
-        {
-            return JsonSerializer.Deserialize<JsonVersionConfig>(text, JsonUtil.Options);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 }

@@ -104,19 +104,21 @@ public partial class HoUpdManager : Manager
         else StartCoroutine(HandOver());
     }
 
+    // The platform base the version check settled on; AppConst.WebUrl only publishes it to the scripts.
     void OnUpdateResource()
     {
-        StartCoroutine(LoadFileList(AppConst.NecessaryfilelistName, map =>
+        var cdnBase = cdn;
+        StartCoroutine(LoadFileList(cdnBase, AppConst.NecessaryfilelistName, map =>
         {
             url_ness_map = map;
             is_load_url_ness_file = true;
         }));
-        StartCoroutine(LoadFileList(AppConst.UpdatefilelistName, map =>
+        StartCoroutine(LoadFileList(cdnBase, AppConst.UpdatefilelistName, map =>
         {
             url_update_map = map;
             is_load_url_update_file = true;
         }));
-        StartCoroutine(OnDownloadResource());
+        StartCoroutine(OnDownloadResource(cdnBase));
     }
 
     /// <summary>Jumps to the extraction task; nothing in the shell calls it.</summary>
@@ -144,30 +146,22 @@ public partial class HoUpdManager : Manager
             go.SetLoadingText("100/100");
             go.SetProgressBarFillAmount(1f);
         }
-        DebugUtil.logMen();
-        luaManager?.ReleaseUpdate();
-        var resources = ResManager;
-        if (resources == null)
+        if (gameManager == null)
         {
-            Fail("no asset bundle manager to start the game with");
+            Fail("no game manager to start the game with");
             yield break;
         }
-        bool ready = false;
-        resources.Initialize(AppConst.StreamingAssets, () => ready = true);
-        while (!ready) yield return null;
-        if (resources.m_AssetBundleManifest == null)
+        bool failed = false;
+        yield return gameManager.HandOverToMain(reason =>
         {
-            Fail($"the bundle manifest \"{AppConst.StreamingAssets}\" could not be loaded from {Util.GetRelativeFilePath()}");
-            yield break;
-        }
-        Debug.Log("Initialize OK!!!");
+            failed = true;
+            Fail(reason);
+        });
+        if (failed) yield break;
         // The screen stays a while over the game's first frames; its destruction removes it.
         if (go != null) Destroy(go, 20f);
-        luaManager?.InitStart();
-        DebugUtil.logMen();
         Destroy(this);
-        GameManager.initialize = true;
-        if (gameManager != null && gameManager.updateViewAb != null)
+        if (gameManager.updateViewAb != null)
         {
             gameManager.updateViewAb.Unload(false);
             gameManager.updateViewAb = null;

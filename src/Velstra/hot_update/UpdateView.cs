@@ -39,7 +39,7 @@ public class UpdateView : ScriptBehaviour
     public Sprite? bg_sprite;
     public Texture2D? bg_texture2d;
 
-    bool m_updateLookedUp;
+    bool _updateLookedUp;
 
     /// <summary>Creation, main thread: parents the screen under the top layer and finds its parts.</summary>
     protected override void Awake()
@@ -80,10 +80,10 @@ public class UpdateView : ScriptBehaviour
     protected override void Update()
     {
         if (!LuaManager.is_init_update) return;
-        if (!m_updateLookedUp)
+        if (!_updateLookedUp)
         {
             // Looked up once: a script without the function would cost a failed look-up and a warning every frame.
-            m_updateLookedUp = true;
+            _updateLookedUp = true;
             luaFunction = Util.GetLuaFunc(ScriptEntryPoints.UpdateManager, ScriptEntryPoints.UpdateManagerUpdate);
         }
         luaFunction?.Call(Time.time);

@@ -77,8 +77,11 @@ public sealed partial class AStar
     /// <summary>Id of the last walkable cell the most recent line test entered, −1 if none.</summary>
     public int LastPassId => _last_pass_id;
 
-    /// <summary>Sizes the grid; every cell starts clean and not walkable until its mask is added.</summary>
-    public void Create(int width, int height)
+    /// <summary>Sizes the grid in the direction mode of <see cref="AppConst.IsCheck8Dir"/>.</summary>
+    public void Create(int width, int height) => Create(width, height, AppConst.IsCheck8Dir);
+
+    /// <summary>Sizes the grid for searches in eight or four directions; every cell starts clean and not walkable until its mask is added.</summary>
+    public void Create(int width, int height, bool eightDirections)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(width);
         ArgumentOutOfRangeException.ThrowIfNegative(height);
@@ -97,7 +100,7 @@ public sealed partial class AStar
         _walkableAvoiding.Reset(bordered);
         _pw = width + 2;
         _rowDivisor = ulong.MaxValue / (uint)_pw + 1;
-        _eightDir = AppConst.IsCheck8Dir;
+        _eightDir = eightDirections;
         _link_span = _eightDir ? _link_span8 : _link_span4;
         _costs = _eightDir ? s_cost8 : s_cost4;
         _steps = new AStarStep[_link_span.Length];

@@ -22,9 +22,10 @@ internal ref struct MapFileReader
 
     /// <summary>
     /// Fills <paramref name="fields"/> and the grid of <paramref name="astar"/>; false for a file that is not a map file
-    /// of this format (nothing loaded). On an error the fields read before it keep their new values.
+    /// of this format (nothing loaded). On an error the fields read before it keep their new values. The grid is made
+    /// for searches in eight directions or in four.
     /// </summary>
-    public static bool Read(ReadOnlySpan<byte> data, MapFileFields map, AStar astar)
+    public static bool Read(ReadOnlySpan<byte> data, MapFileFields map, AStar astar, bool eightDirections)
     {
         var reader = new MapFileReader(data);
         if (reader.Next() != MapManager.TOKEN) return false;
@@ -46,7 +47,7 @@ internal ref struct MapFileReader
         reader._position = (int)offset;
 
         int cells = (int)(width * height);
-        astar.Create((int)width, (int)height);
+        astar.Create((int)width, (int)height, eightDirections);
         var table = data.Slice((int)offset, (int)entries * 4);
         int used = (int)Math.Min(entries, (uint)cells);
         for (int i = 0; i < used; i++)

@@ -64,7 +64,7 @@ public class MapManager : Manager
     /// <summary>Loads a map file; a file of another kind changes nothing, a truncated one is an error.</summary>
     public void Load(byte[] data)
     {
-        if (!MapFileReader.Read(data, _file, astar)) return;
+        if (!MapFileReader.Read(data, _file, astar, AppConst.IsCheck8Dir)) return;
         _splitMapHalfOffset = SplitMapSize / 100f * 0.5f;
         _splitMapOffset = SplitMapSize / 100f;
         CleanMap();

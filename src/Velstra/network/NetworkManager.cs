@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Engine;
 using Velstra.Lua.Functions;
 
@@ -6,13 +5,12 @@ namespace Velstra;
 
 /// <summary>
 /// The game server connection (registered as "NetworkManager"): owns the <see cref="SocketClient"/> and hands every
-/// queued network event to the scripts' NetManager.OnSocket on the main thread, once per event, in queue order.
+/// queued network event to the scripts' NetManager.OnSocket on the main thread, once per event, in queue order, at
+/// most <see cref="AppConst.SocketEventsPerFrame"/> a frame.
 /// </summary>
 public class NetworkManager : Manager
 {
-    const string ScriptModule = "NetManager";
-
-    static readonly ConcurrentQueue<NetInfo> mEvents = new();
+    const string ScriptModule = ScriptEntryPoints.NetManager;
 
     public SocketClient? socket;
     LuaFunction? luaFunction;
@@ -22,20 +20,33 @@ public class NetworkManager : Manager
     protected override void Awake()
     {
         base.Awake();
-        socket = new SocketClient();
+        socket = new SocketClient(Facade.Process.NetworkEvents);
         socket.OnRegister();
     }
 
-    /// <summary>Update phase, main thread: drains the event queue into NetManager.OnSocket.</summary>
+    /// <summary>
+    /// Update phase, main thread: hands queued events to NetManager.OnSocket, leaving those past the frame's share
+    /// for the next frame. While the state is closed they are dropped.
+    /// </summary>
     protected override void Update()
     {
         base.Update();
-        while (mEvents.TryDequeue(out netInfo))
-        {
-            luaFunction ??= Util.GetLuaFunc(ScriptModule, "OnSocket");
-            luaFunction?.Call(netInfo.key, netInfo.byteBuffer);
-        }
+        var events = Facade.Process.NetworkEvents;
+        for (int left = Math.Max(1, AppConst.SocketEventsPerFrame); left > 0 && events.TryTake(out netInfo); left--)
+            Deliver(netInfo);
         netInfo = null;
+    }
+
+    void Deliver(NetInfo info)
+    {
+        if (luaFunction is { IsAlive: false })
+        {
+            // Its state was closed (LuaManager:Close()): found again once a new state holds the function.
+            luaFunction.Dispose();
+            luaFunction = null;
+        }
+        luaFunction ??= Util.GetLuaFunc(ScriptModule, ScriptEntryPoints.NetManagerOnSocket);
+        luaFunction?.Call(info.key, info.byteBuffer);
     }
 
     /// <summary>Destruction (main thread): the connection is closed and the script function released.</summary>
@@ -53,7 +64,7 @@ public class NetworkManager : Manager
     public void Unload() { }
 
     /// <summary>Queues an event for the scripts (any thread).</summary>
-    public static void AddEvent(int key, ByteBuffer data) => mEvents.Enqueue(new NetInfo(key, data));
+    public static void AddEvent(int key, ByteBuffer data) => Facade.Process.NetworkEvents.Add(new NetInfo(key, data));
 
     public void SendConnect() => Socket.SendConnect();
 
@@ -65,8 +76,5 @@ public class NetworkManager : Manager
     /// <summary>Calls NetManager.func with the arguments and returns its results.</summary>
     public object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod(ScriptModule, func, args);
 
-    SocketClient Socket => socket ??= new SocketClient();
-
-    /// <summary>Drops every queued event, as a new process starts with none.</summary>
-    internal static void ClearEvents() => mEvents.Clear();
+    SocketClient Socket => socket ??= new SocketClient(Facade.Process.NetworkEvents);
 }

@@ -16,7 +16,14 @@ public class SocketClient
 
     const int TimeoutMilliseconds = 1000;
 
+    readonly NetworkEventQueue _events;
     SocketConnection? _connection;
+
+    /// <summary>A client whose connections post to the process's network events.</summary>
+    public SocketClient() : this(Facade.Process.NetworkEvents) { }
+
+    /// <summary>A client whose connections post to <paramref name="events"/>.</summary>
+    public SocketClient(NetworkEventQueue events) => _events = events;
 
     /// <summary>The TCP client of the current connection; null when none exists or is being made.</summary>
     public TcpClient? client => _connection is { IsClosed: false } c ? c.Client : null;
@@ -41,7 +48,7 @@ public class SocketClient
             }
             var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
             var tcp = new TcpClient(family) { SendTimeout = TimeoutMilliseconds, ReceiveTimeout = TimeoutMilliseconds, NoDelay = true };
-            var connection = new SocketConnection(tcp, AppConst.SocketMaxFrameLength, Forget);
+            var connection = new SocketConnection(tcp, AppConst.SocketMaxFrameLength, _events, Forget);
             _connection = connection;
             _ = connection.RunAsync(host, port);
         }

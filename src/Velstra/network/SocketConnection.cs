@@ -9,7 +9,8 @@ namespace Velstra;
 /// One TCP connection with its own read buffer, frame decoder and write queue. It posts events only while it is
 /// open: once closed (by its owner, by a newer connect, or by its own failure) a read or write still pending on it
 /// finishes silently. Writes go out one at a time, whole, in call order. Every I/O completion is guarded, so a
-/// failure ends this connection with event 102 and never reaches the thread pool.
+/// failure ends this connection with event 102 and never reaches the thread pool. Before each read it waits for room
+/// in its event queue, so a server that outruns the frames is slowed down by TCP rather than filling memory.
 /// </summary>
 internal sealed class SocketConnection
 {
@@ -19,13 +20,16 @@ internal sealed class SocketConnection
     readonly Queue<byte[]> _queuedWrites = new();
     readonly object _gate = new();
     readonly Action<SocketConnection> _onClosed;
+    readonly NetworkEventQueue _events;
+    readonly CancellationTokenSource _stop = new();
     NetworkStream? _stream;
     bool _writing;
     volatile bool _closed;
 
-    public SocketConnection(TcpClient client, int maxFrameLength, Action<SocketConnection> onClosed)
+    public SocketConnection(TcpClient client, int maxFrameLength, NetworkEventQueue events, Action<SocketConnection> onClosed)
     {
         _client = client;
+        _events = events;
         _onClosed = onClosed;
         _decoder = new FrameDecoder(maxFrameLength, HandOn);
     }
@@ -54,7 +58,7 @@ internal sealed class SocketConnection
         if (_closed || !_client.Connected) return;
         lock (_gate) _stream = _client.GetStream();
         // 101 goes first so that the scripts never see a message before the connect.
-        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        _events.Add(new NetInfo(Protocal.Connect, new ByteBuffer()));
         await ReadLoopAsync().ConfigureAwait(false);
     }
 
@@ -66,6 +70,8 @@ internal sealed class SocketConnection
             int n;
             try
             {
+                await _events.WaitForRoomAsync(_stop.Token).ConfigureAwait(false);
+                if (_closed) return;
                 n = await stream.ReadAsync(_readBuffer.AsMemory(0, SocketClient.MAX_READ)).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -129,7 +135,7 @@ internal sealed class SocketConnection
             if (YFileUtil.IsCanWriteProtoID(proto)) YFileUtil.WriteNetLog("++++[core][received]" + proto);
             if (AppConst.isDebug) Debug.Log("收到协议号Cs : " + proto);
         }
-        if (!_closed) NetworkManager.AddEvent(Protocal.Message, new ByteBuffer(payload));
+        if (!_closed) _events.Add(new NetInfo(Protocal.Message, new ByteBuffer(payload)));
     }
 
     /// <summary>Queues a whole frame; it goes out after every frame queued before it (any thread).</summary>
@@ -195,7 +201,7 @@ internal sealed class SocketConnection
         var data = new ByteBuffer();
         int code = kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
         data.WriteUshort((ushort)code);
-        NetworkManager.AddEvent(code, data);
+        _events.Add(new NetInfo(code, data));
     }
 
     bool MarkClosed()
@@ -211,6 +217,7 @@ internal sealed class SocketConnection
 
     void Release()
     {
+        _stop.Cancel();
         _stream?.Dispose();
         _client.Dispose();
     }

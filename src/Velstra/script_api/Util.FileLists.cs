@@ -30,7 +30,7 @@ public static partial class Util
     /// <summary>The list entry of a file of the package's StreamingAssets folder.</summary>
     public static JsonAbInfo GetFileInfoJsonTxt(string abName, bool isNeedMd5 = true)
     {
-        var path = Engine.Application.dataPath + "/" + AppConst.StreamingAssets + "/" + abName;
+        var path = PlatformFolders.Current.DesktopContentFolder + abName;
         return new JsonAbInfo { abName = abName, md5 = isNeedMd5 ? md5file(path) : "", size = GetFileSize(path) };
     }
 

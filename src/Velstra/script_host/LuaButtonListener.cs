@@ -1,4 +1,5 @@
 using Engine;
+using Velstra.Lua.Binding;
 
 namespace Velstra;
 
@@ -23,7 +24,7 @@ public class LuaButtonListener : ScriptBehaviour, IPointerClickHandler, IPointer
 
     public static void Remove(GameObject go)
     {
-        if (go.GetComponent<LuaButtonListener>() is { } listener) listener.onClick = null;
+        if (go.GetComponent<LuaButtonListener>() is { } listener) LuaDelegateTarget.ReleaseSlot(ref listener.onClick);
     }
 
     public void Call() => onClick?.Invoke(gameObject, 0f, 0f);
@@ -51,5 +52,5 @@ public class LuaButtonListener : ScriptBehaviour, IPointerClickHandler, IPointer
     public void OnPointerExit(PointerEventData eventData) { }
 
     /// <summary>Main thread, when the object is destroyed.</summary>
-    protected override void OnDestroy() => onClick = null;
+    protected override void OnDestroy() => LuaDelegateTarget.ReleaseSlot(ref onClick);
 }

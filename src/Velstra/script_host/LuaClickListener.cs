@@ -1,4 +1,5 @@
 using Engine;
+using Velstra.Lua.Binding;
 
 namespace Velstra;
 
@@ -18,7 +19,7 @@ public class LuaClickListener : ScriptBehaviour, IPointerClickHandler
     /// <summary>Empties the listener's <see cref="onClick"/>; the component stays.</summary>
     public static void Remove(GameObject go)
     {
-        if (go.GetComponent<LuaClickListener>() is { } listener) listener.onClick = null;
+        if (go.GetComponent<LuaClickListener>() is { } listener) LuaDelegateTarget.ReleaseSlot(ref listener.onClick);
     }
 
     /// <summary>A click without a pointer: reports the position (0, 0).</summary>
@@ -28,5 +29,5 @@ public class LuaClickListener : ScriptBehaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData) => onClick?.Invoke(gameObject, eventData.position.x, eventData.position.y);
 
     /// <summary>Main thread, when the object is destroyed.</summary>
-    protected override void OnDestroy() => onClick = null;
+    protected override void OnDestroy() => LuaDelegateTarget.ReleaseSlot(ref onClick);
 }

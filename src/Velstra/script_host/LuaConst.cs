@@ -8,14 +8,14 @@ namespace Velstra;
 /// </summary>
 public static class LuaConst
 {
-    public static string luaDir = Application.dataPath + "/Velstra/Lua";
+    public static string luaDir = PlatformFolders.Current.DevelopmentScriptFolder;
 
     /// <summary>The runtime's own scripts when developing; they ship inside the runtime's assembly.</summary>
     public static string runtimeLuaDir = luaDir + "/Runtime";
 
     public static string osDir = "Android";
 
-    public static string luaResDir = Application.persistentDataPath + "/" + osDir + "/Lua";
+    public static string luaResDir = PlatformFolders.Current.PersistentScriptFolder(osDir);
 
     public static string zbsDir = luaResDir + "/mobdebug/";
 

@@ -1,4 +1,5 @@
 using Engine;
+using Velstra.Lua.Binding;
 
 namespace Velstra;
 
@@ -25,8 +26,8 @@ public class LuaDragListener : ScriptBehaviour, IBeginDragHandler, IDragHandler,
     /// <summary>Main thread, when the object is destroyed.</summary>
     protected override void OnDestroy()
     {
-        onDragBegin = null;
-        onDrag = null;
-        onDragEnd = null;
+        LuaDelegateTarget.ReleaseSlot(ref onDragBegin);
+        LuaDelegateTarget.ReleaseSlot(ref onDrag);
+        LuaDelegateTarget.ReleaseSlot(ref onDragEnd);
     }
 }

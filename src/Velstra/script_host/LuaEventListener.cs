@@ -1,4 +1,5 @@
 using Engine;
+using Velstra.Lua.Binding;
 
 namespace Velstra;
 
@@ -75,6 +76,16 @@ public class LuaEventListener : EventTrigger
     /// <summary>Main thread, when the object is destroyed.</summary>
     protected override void OnDestroy()
     {
-        onDrag = onDragBegin = onDragEnd = onDrop = onClick = onDown = onEnter = onExit = onUp = onSelect = onUpdateSelect = null;
+        LuaDelegateTarget.ReleaseSlot(ref onDrag);
+        LuaDelegateTarget.ReleaseSlot(ref onDragBegin);
+        LuaDelegateTarget.ReleaseSlot(ref onDragEnd);
+        LuaDelegateTarget.ReleaseSlot(ref onDrop);
+        LuaDelegateTarget.ReleaseSlot(ref onClick);
+        LuaDelegateTarget.ReleaseSlot(ref onDown);
+        LuaDelegateTarget.ReleaseSlot(ref onEnter);
+        LuaDelegateTarget.ReleaseSlot(ref onExit);
+        LuaDelegateTarget.ReleaseSlot(ref onUp);
+        LuaDelegateTarget.ReleaseSlot(ref onSelect);
+        LuaDelegateTarget.ReleaseSlot(ref onUpdateSelect);
     }
 }

@@ -19,7 +19,7 @@ public class LuaLoader : LuaFileLoader
     public void AddBundle(string bundleName)
     {
         var url = Util.DataPath + bundleName.ToLowerInvariant();
-        var key = bundleName.Replace(AppConst.LuaAssetsDir, "").Replace(AppConst.LuaExtName, "").ToLowerInvariant();
+        var key = ScriptBundleKey.OfFile(bundleName);
         if (zipMap.ContainsKey(key) || !File.Exists(url)) return;
         var bundle = AssetBundle.LoadFromFile(url);
         if (bundle is not null) zipMap[key] = bundle;
@@ -39,7 +39,7 @@ public class LuaLoader : LuaFileLoader
     protected override byte[]? ReadZipFile(string fileName)
     {
         int slash = fileName.LastIndexOf('/');
-        var key = slash < 0 ? "lua" : "lua_" + fileName[..slash].ToLowerInvariant().Replace('/', '_');
+        var key = ScriptBundleKey.OfScript(fileName);
         var assetName = (slash < 0 ? fileName : fileName[(slash + 1)..]) + ".bytes";
         if (!zipMap.TryGetValue(key, out var bundle)) return null;
         if (bundle.GetBuiltName(assetName, typeof(TextAsset)) is not { } built) return null;

@@ -14,7 +14,11 @@ namespace Velstra;
 public class LuaManager : Manager
 {
     /// <summary>True while the update-phase script runs; update notifications are dropped while false.</summary>
-    public static bool is_init_update;
+    public static bool is_init_update
+    {
+        get => Facade.Process.UpdatePhaseRunning;
+        set => Facade.Process.UpdatePhaseRunning = value;
+    }
 
     public LuaState? lua;
     public LuaLoader? loader;
@@ -46,9 +50,9 @@ public class LuaManager : Manager
     {
         if (lua is null || loader is null) return;
         ApplyBuildSettings(lua);
-        if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName)) return;
+        if (!File.Exists(Util.DataPath + ScriptBundleKey.RootFile)) return;
         loader.AddSearchPath(Util.DataPath + "lua");
-        if (AppConst.LuaBundleMode) loader.AddBundle(AppConst.LuaAssetsDir + "lua" + AppConst.LuaExtName);
+        if (AppConst.LuaBundleMode) loader.AddBundle(ScriptBundleKey.RootFile);
         DoFile(ScriptEntryPoints.UpdateManagerFile);
         using (var init = GetLuaFunc(ScriptEntryPoints.Join(ScriptEntryPoints.UpdateManager, ScriptEntryPoints.UpdateManagerInit)))
             init?.Call(GameObject.Find("updateview"));
@@ -87,6 +91,7 @@ public class LuaManager : Manager
     {
         state.CallTimeLimit = LuaConst.CallTimeLimit;
         state.DevelopmentTools = AppConst.isDebug;
+        state.HeapLimit = AppConst.appConfig?.luaHeapBytes ?? LuaStateOptions.DefaultHeapLimit;
     }
 
     static void AddAllBundles(LuaLoader loader)

@@ -12,12 +12,10 @@ internal static class WebRequestPolling
     /// <summary>Polls a sent request until it is done; fails the test after 10 seconds of real time.</summary>
     public static void Finish(AsyncOperation operation, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!operation.isDone)
+        Assert.True(Deadline.WaitUntil(() => operation.isDone, TimeSpan.FromSeconds(10), () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, $"{what} did not finish");
             Thread.Sleep(2);
             operation.Poll();
-        }
+        }), $"{what} did not finish");
     }
 }

@@ -57,6 +57,8 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, done.result);
         Assert.Contains("limit of 1048576 bytes", done.error);
         Assert.InRange((long)done.downloadedBytes, 0, 1 << 20);
+        // What arrived before the limit is released at once, not when the script gets round to disposing.
+        Assert.Empty(done.downloadHandler!.data!);
     }
 
     [Fact]

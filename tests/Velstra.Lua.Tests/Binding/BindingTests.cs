@@ -286,6 +286,25 @@ public abstract class BindingTests : IDisposable
         Assert.Equal(true, _lua["SameFunction"]);
     }
 
+    [Theory]
+    [InlineData("function(v) end")]
+    [InlineData("nil")]
+    public void A_function_an_event_lets_go_of_is_released_at_once(string next)
+    {
+        Run($$"""
+            c = {{Calc}}.New()
+            Held = setmetatable({}, { __mode = 'v' })
+            local first = function() end
+            Held[1] = first
+            c.Changed = first
+            first = nil
+            c.Changed = {{next}}
+            collectgarbage() collectgarbage()
+            Released = Held[1] == nil
+            """);
+        Assert.Equal(true, _lua["Released"]);
+    }
+
     [Fact]
     public void The_same_function_gives_the_same_delegate_so_listeners_can_be_removed()
     {

@@ -14,16 +14,15 @@ public sealed class ShellScene : IDisposable
 
     public ShellScene()
     {
-        Facade.ForgetManagers();
+        Facade.ResetProcess();
         AppFacade.Instance.RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
-        LuaManager.is_init_update = false;
         GameManagerObject = new GameObject(Facade.GameManagerObjectName);
     }
 
     public void Dispose()
     {
         Object.DestroyImmediate(GameManagerObject);
-        Facade.ForgetManagers();
+        Facade.ResetProcess();
         Player.Dispose();
         // A boot with "printLog" off switches the log off for the whole process.
         LogManager.EnableLog = true;

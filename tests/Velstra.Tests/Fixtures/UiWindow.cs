@@ -27,7 +27,7 @@ public sealed class UiWindow : IDisposable
     {
         _player = new WindowedPlayer(new WindowOptions { Width = width, Height = height, Resizable = false, Background = Color.black });
         Engine.Input.source = Input;
-        Facade.ForgetManagers();
+        Facade.ResetProcess();
         _gameManager = new GameObject(Facade.GameManagerObjectName);
         Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         Lua.Start();
@@ -76,7 +76,7 @@ public sealed class UiWindow : IDisposable
         Object.DestroyImmediate(_frameEnd.gameObject);
         _overlay.Dispose();
         Object.DestroyImmediate(_gameManager);
-        Facade.ForgetManagers();
+        Facade.ResetProcess();
         Log.Dispose();
         _player.Dispose();
         _desktop.Dispose();

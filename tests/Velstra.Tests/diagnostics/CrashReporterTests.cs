@@ -33,6 +33,20 @@ public sealed class CrashReporterTests : IDisposable
     }
 
     [Fact]
+    public void A_link_in_the_report_files_place_is_replaced_and_what_it_led_to_is_left_alone()
+    {
+        var outside = _folder.File("elsewhere/notes.txt", "mine");
+        Directory.CreateDirectory(_folder.Combine("log"));
+        File.CreateSymbolicLink(_reporter.FilePath, outside);
+
+        CrashReporter.ReportUnhandled(new InvalidOperationException("boom"));
+
+        Assert.Equal("mine", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(_reporter.FilePath).LinkTarget);
+        Assert.Contains("boom", File.ReadAllText(_reporter.FilePath));
+    }
+
+    [Fact]
     public void Unhandled_exceptions_are_reported_as_fatal()
     {
         CrashReporter.ReportUnhandled(new InvalidOperationException("boom"));

@@ -14,7 +14,6 @@ public sealed class LogCaptureTests : IDisposable
     public LogCaptureTests()
     {
         LogManager.Reset();
-        LogHandler.ClearQueue();
     }
 
     string OutputPath => Util.DataPath + "log/out_put.txt";
@@ -23,7 +22,6 @@ public sealed class LogCaptureTests : IDisposable
     {
         _scene.Dispose();
         LogManager.Reset();
-        LogHandler.ClearQueue();
         _desktop.Dispose();
     }
 

@@ -24,7 +24,6 @@ internal sealed class DownloadWorld : IDisposable
 
     public DownloadWorld()
     {
-        ThreadManager.ClearEvents();
         YFileUtil.Init();
         _scene = new ShellScene();
         Cdn = _desktop.Folder.Combine("cdn") + "/";
@@ -115,7 +114,6 @@ internal sealed class DownloadWorld : IDisposable
         Object.DestroyImmediate(Threads);
         foreach (var server in _servers) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         foreach (var bundle in _bundles) bundle.Unload(true);
-        ThreadManager.ClearEvents();
         _scene.Dispose();
         _desktop.Dispose();
     }

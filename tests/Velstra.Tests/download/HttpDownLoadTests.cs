@@ -139,7 +139,7 @@ public sealed class HttpDownLoadTests : IAsyncLifetime
     [Fact]
     public void An_endless_body_stops_at_the_listed_size_and_the_request_asks_for_no_compression()
     {
-        using var endless = new EndlessBodyServer();
+        using var endless = new HostileHttpServer();
         var task = new HttpDownLoad(endless.Url("file.bin"), Local, 1, 1024, "file.bin", 100);
         task.DownLoad();
 

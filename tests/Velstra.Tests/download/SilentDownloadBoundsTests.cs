@@ -61,7 +61,7 @@ public sealed class SilentDownloadBoundsTests : IDisposable
     [InlineData("100 KiB more than listed")]
     public void A_body_longer_than_listed_is_cut_at_the_listed_size_and_counts_as_a_whole_body_that_failed(string server)
     {
-        using var endless = new EndlessBodyServer();
+        using var endless = new HostileHttpServer();
         int listedKiB = server == "endless" ? 1 : 200;
         if (server == "endless")
         {

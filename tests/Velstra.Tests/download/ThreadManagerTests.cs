@@ -14,7 +14,7 @@ public sealed class ThreadManagerTests : IDisposable
     DownLoadThreadevent Download(string name, string? key = ThreadManager.UpdateDownload, int sizeKiB = 10) => new()
     {
         Key = key,
-        func = _records.Add,
+        func = record => _records.Add((DownLoadNotiData)record),
         httpDownLoad = new HttpDownLoad(_world.Url(name), _world.DataPath + name, sizeKiB, 1024, name, 100),
     };
 

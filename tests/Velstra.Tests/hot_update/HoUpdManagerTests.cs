@@ -217,6 +217,25 @@ public sealed class HoUpdManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_necessary_file_longer_than_listed_is_deleted_and_fetched_again_from_byte_0()
+    {
+        InstallOld();
+        _world.Config.writeLog = true;
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        var served = _world.Cdn + "android/" + UpdateWorld.ScriptBundle;
+        File.WriteAllBytes(served, [.. NewScripts, .. new byte[4096]]);
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Requests().Count(p => p == "/android/" + UpdateWorld.ScriptBundle) >= 3));
+        File.WriteAllBytes(served, NewScripts);
+        Assert.True(_world.RunUntil(() => _world.MainRan != null));
+
+        Assert.All(_world.Server.AccessLog.Where(e => e.Target.StartsWith("/android/" + UpdateWorld.ScriptBundle)), entry => Assert.True(entry.Range is null or "bytes=0-", entry.Range));
+        Assert.Single(_world.UpdateLog(), line => line.StartsWith("[error][size]download file = " + UpdateWorld.ScriptBundle));
+        Assert.Equal("1.2", _world.MainRan);
+    }
+
+    [Fact]
     public void Lists_the_cdn_keeps_failing_come_from_the_backup_cdn_from_the_eleventh_error_on()
     {
         InstallOld();
@@ -286,6 +305,26 @@ public sealed class HoUpdManagerTests : IDisposable
         Assert.Null(_world.MainRan);
         Assert.False(GameManager.initialize);
         Assert.DoesNotContain(_world.Log.Messages, m => m.Text == "Initialize OK!!!");
+    }
+
+    [Fact]
+    public void Foreground_sizes_add_up_past_2_TiB_and_the_disk_check_sees_the_true_total()
+    {
+        _world.Dispose();
+        _world = new UpdateWorld(permission: 1);
+        InstallOld();
+        _world.Publish("1.2", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = NewScripts, [AppConst.StreamingAssets] = Manifest }, UpdateWorld.ScriptBundle);
+        var necessary = _world.Cdn + "android/" + AppConst.NecessaryfilelistName;
+        var entries = JsonUtil.DeserializeObject<List<JsonAbInfo>>(File.ReadAllText(necessary));
+        entries.Add(new JsonAbInfo { abName = "asset/huge.rbnd", md5 = "0", size = int.MaxValue });
+        File.WriteAllText(necessary, JsonUtil.SerializeObject(entries));
+        HoUpdManager.freeSpace = _ => 1L << 40;
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.Notes().Contains("UpdateMessage=no_disk_space")), string.Join('\n', _world.Notes()));
+
+        Assert.Contains($"UPDATEStart={int.MaxValue + (long)Util.SizeInKiB(NewScripts.Length)}", _world.Notes());
+        Assert.DoesNotContain(_world.Requests(), p => p == "/android/" + UpdateWorld.ScriptBundle);
     }
 
     [Fact]

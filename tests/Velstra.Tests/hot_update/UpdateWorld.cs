@@ -30,7 +30,6 @@ internal sealed class UpdateWorld : IDisposable
         _desktop = new ConfiguredDesktop(platform: platform);
         _permission = PlayerPrefs.GetInt(AppConst.HotUpdateKey, 0);
         PlayerPrefs.SetInt(AppConst.HotUpdateKey, permission);
-        ThreadManager.ClearEvents();
         _scene = new ShellScene();
         Cdn = _desktop.Folder.Combine("cdn") + "/";
         Directory.CreateDirectory(Cdn + "android");
@@ -61,10 +60,8 @@ internal sealed class UpdateWorld : IDisposable
 
     public void Dispose()
     {
-        GameManager.initialize = false;
         AppConst.UpdateMode = true;
         AppConst.isDebug = true;
-        AppConst.WebUrl = null;
         HoUpdManager.freeSpace = DiskSpace.AvailableBytes;
         Log.Dispose();
         // Loaded bundles outlive the player; the next world must load its own.

@@ -82,17 +82,31 @@ public sealed class AStarTests
     }
 
     [Fact]
-    public void The_direction_set_costs_and_heuristic_stay_those_of_Create()
+    public void The_direction_set_costs_and_heuristic_are_those_given_to_Create_whatever_the_switch_says()
     {
+        Assert.False(AppConst.IsCheck8Dir);
         var astar = Grid.Create(true, ["...", "...", "..."]);
-        bool saved = AppConst.IsCheck8Dir;
-        AppConst.IsCheck8Dir = false;
-        try
+        Assert.Equal([0, 0, 40, 40], Grid.Search(astar, 0, 0, 2, 2, out _));
+        Assert.Equal(7, astar.GetCost(0));
+    }
+
+    [Fact]
+    public void Grids_built_on_several_threads_at_once_each_keep_the_mode_they_were_made_in()
+    {
+        int wrong = 0;
+        Parallel.For(0, 8, thread =>
         {
-            Assert.Equal([0, 0, 40, 40], Grid.Search(astar, 0, 0, 2, 2, out var result));
-            Assert.Equal(7, astar.GetCost(0));
-        }
-        finally { AppConst.IsCheck8Dir = saved; }
+            var astar = new AStar(new System.Random(thread));
+            for (int i = 0; i < 2000; i++)
+            {
+                bool eightDir = (i + thread) % 2 == 0;
+                Grid.Create(eightDir, astar, "...", "...", "...");
+                var path = Grid.Search(astar, 0, 0, 2, 2, out _);
+                bool diagonal = path is [0, 0, 40, 40];
+                if (diagonal != eightDir) Interlocked.Increment(ref wrong);
+            }
+        });
+        Assert.Equal(0, wrong);
     }
 
     [Fact]

@@ -20,10 +20,7 @@ internal static class Grid
 
     public static AStar Create(bool eightDir, AStar astar, params string[] rows)
     {
-        bool saved = AppConst.IsCheck8Dir;
-        AppConst.IsCheck8Dir = eightDir;
-        try { astar.Create(rows[0].Length, rows.Length); }
-        finally { AppConst.IsCheck8Dir = saved; }
+        astar.Create(rows[0].Length, rows.Length, eightDir);
         var masks = Masks(rows);
         for (int id = 0; id < masks.Length; id++) astar.AddMask(id, masks[id]);
         return astar;

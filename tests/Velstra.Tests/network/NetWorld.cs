@@ -21,7 +21,6 @@ internal sealed class NetWorld : IDisposable
     {
         _desktop = new ConfiguredDesktop(config);
         YFileUtil.Init();
-        NetworkManager.ClearEvents();
         _scene = new ShellScene();
         Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         Lua.Start();
@@ -61,7 +60,6 @@ internal sealed class NetWorld : IDisposable
         AppConst.isDebug = _debug;
         AppConst.SocketMaxFrameLength = _limit;
         _scene.Dispose();
-        NetworkManager.ClearEvents();
         _desktop.Dispose();
     }
 }

@@ -33,6 +33,31 @@ public sealed class EventBridgeTests : IDisposable
         Assert.Equal("button@50,30 button@0,0 ", _ui["Clicks"]);
     }
 
+    [Theory]
+    [InlineData("LuaClickListener", "listener.onClick = function() end", "replaced")]
+    [InlineData("LuaEventListener", "listener.onClick = nil", "emptied")]
+    [InlineData("LuaButtonListener", "Velstra.LuaButtonListener.Remove(go)", "removed")]
+    [InlineData("LuaDragListener", "Engine.Object.Destroy(go)", "destroyed")]
+    public void A_script_function_a_listener_lets_go_of_is_released_within_the_frame(string listenerType, string letGo, string how)
+    {
+        _ui.Add<Image>("button", 10, 10, 100, 40);
+        _ui.Player.RunFrame();
+        string slot = listenerType == "LuaDragListener" ? "onDrag" : "onClick";
+        _ui.Run($$"""
+            Held = setmetatable({}, { __mode = 'v' })
+            local go = Engine.GameObject.Find('button')
+            local listener = Velstra.{{listenerType}}.Get(go)
+            local first = function() end
+            Held[1] = first
+            listener.{{slot}} = first
+            first = nil
+            {{letGo}}
+            """);
+        _ui.Player.RunFrame();
+        _ui.Run("collectgarbage() collectgarbage() Released = Held[1] == nil");
+        Assert.True(true.Equals(_ui["Released"]), "the function " + how + " is still held");
+    }
+
     [Fact]
     public void A_button_grows_while_pressed_only_with_a_listener_and_always_gets_its_scale_back()
     {

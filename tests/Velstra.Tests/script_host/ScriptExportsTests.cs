@@ -96,4 +96,14 @@ public sealed class ScriptExportsTests : IDisposable
         _scene.Player.RunFrame();
         Assert.Single(panel.GetComponents<CanvasGroup>());
     }
+
+    [Fact]
+    public void Components_named_by_class_table_are_added_by_the_constructor_that_takes_a_list_of_types()
+    {
+        Assert.Equal("x true true", Run("""
+            local go = Engine.GameObject.New('x', Engine.RectTransform, Engine.CanvasGroup)
+            return table.concat({ go.name, tostring(go:GetComponent(Engine.RectTransform) == go.transform),
+              tostring(go:GetComponent(Engine.CanvasGroup) ~= nil) }, ' ')
+            """));
+    }
 }

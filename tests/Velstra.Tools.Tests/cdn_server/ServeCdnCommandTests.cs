@@ -33,7 +33,7 @@ public class ServeCdnCommandTests
     {
         using var scratch = new TempFolder();
         scratch.File("cdn/android/version.json", "{}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(DotnetHost.Path) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { typeof(ToolsCli).Assembly.Location, "serve-cdn", scratch.Root + "cdn", "--port", "0" })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;

@@ -101,6 +101,8 @@ public sealed class OutputFolderTests
     [InlineData("bundles", "asset/stolen")]
     [InlineData("scripts", "Linked.lua")]
     [InlineData("scripts", "logic")]
+    [InlineData("cdn", "asset/stolen")]
+    [InlineData("package", "asset/linked.lua")]
     public void A_source_link_leading_outside_is_one_error_line_and_one_inside_is_read(string command, string link)
     {
         using var scratch = new TempFolder();
@@ -119,7 +121,12 @@ public sealed class OutputFolderTests
         Assert.False(Directory.Exists(scratch.Root + "out"));
 
         File.Delete(Path.Combine(source, link));
-        var inside = command == "scripts" ? Path.Combine(source, "Main.lua") : Path.Combine(source, "asset/common");
+        var inside = Path.Combine(source, command switch
+        {
+            "scripts" => "Main.lua",
+            "bundles" => "asset/common",
+            _ => link.EndsWith(".lua") ? "asset/login.rbnd" : "asset/ui",
+        });
         if (File.Exists(inside)) File.CreateSymbolicLink(Path.Combine(source, link), inside);
         else Directory.CreateSymbolicLink(Path.Combine(source, link), inside);
         var linkedInside = ToolRun.Of(args);

@@ -112,6 +112,40 @@ public sealed class MapCommandTests
         Assert.Contains("40000x40000", run.Error);
     }
 
+    [Fact]
+    public void A_picture_cut_short_is_an_input_error_not_a_map_with_blank_rows()
+    {
+        using var scratch = new TempFolder();
+        var png = scratch.Combine("mask.png");
+        var pixels = new SKColor[64, 64];
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                pixels[y, x] = (x * 7 + y * 13) % 3 == 0 ? SKColors.Black : SKColors.White;
+        Picture(png, pixels);
+        var bytes = File.ReadAllBytes(png);
+        File.WriteAllBytes(png, bytes[..(bytes.Length / 2)]);
+
+        var run = ToolRun.Of("map", png, "--out", scratch.Combine("map.bytes"));
+
+        Assert.Equal(ToolsCli.InputError, run.ExitCode);
+        Assert.Contains("could not be decoded whole", run.Error);
+        Assert.False(File.Exists(scratch.Combine("map.bytes")));
+    }
+
+    [Fact]
+    public void Pieces_that_would_make_more_files_than_the_painter_writes_are_an_input_error()
+    {
+        using var scratch = new TempFolder();
+        var png = scratch.Combine("mask.png");
+        Picture(png, new SKColor[10, 10]);
+        // 10 cells of 20 map pixels a side, in pieces of one pixel: 40,000 files.
+        var run = ToolRun.Of("map", png, "--out", scratch.Combine("map.bytes"), "--piece", "1", "--pieces", scratch.Combine("pieces"));
+
+        Assert.Equal(ToolsCli.InputError, run.ExitCode);
+        Assert.Contains("40000 pieces", run.Error);
+        Assert.False(Directory.Exists(scratch.Combine("pieces")) && Directory.EnumerateFiles(scratch.Combine("pieces")).Any());
+    }
+
     static uint Crc32(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFF;

@@ -1,4 +1,6 @@
-using System.Text;
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -9,12 +11,14 @@ namespace Velstra;
 /// Our own analytics client: events are queued on disk (<see cref="AnalyticsQueue"/>) and a background sender
 /// posts them in order, in batches, as JSON to the collector endpoint, retrying with a growing pause while it does
 /// not answer. Each event carries a unique id, so a batch sent twice (the answer lost, the client stopped before
-/// it forgot the batch) is recognised by the collector. Reports come from the main thread.
+/// it forgot the batch) is recognised by the collector. A batch the collector refuses as malformed or too large is
+/// halved until the refused event is found; that one is set aside, with one line, and the rest flows on. Reports
+/// come from the main thread.
 /// </summary>
 public sealed class AnalyticsClient : IDisposable
 {
     public const int BatchSize = 50;
-    static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(15) };
+    static readonly HttpClient s_http = HttpClients.Create(decompress: true, TimeSpan.FromSeconds(15));
 
     readonly string _appId;
     readonly Uri? _endpoint;
@@ -26,19 +30,19 @@ public sealed class AnalyticsClient : IDisposable
     /// <param name="appId">The game's id at the collector; a secret of the account: never logged.</param>
     /// <param name="endpoint">Where batches are posted; empty keeps every event on disk.</param>
     /// <param name="queueFile">The on-disk queue.</param>
-    public AnalyticsClient(string appId, string endpoint, string queueFile)
+    /// <param name="maxQueueBytes">Most bytes the queue takes on disk; past it the oldest events are dropped.</param>
+    /// <param name="root">The folder the queue's files must stay in; the queue file's own folder when null.</param>
+    public AnalyticsClient(string appId, string endpoint, string queueFile, long maxQueueBytes = AnalyticsQueue.DefaultMaxBytes, string? root = null)
     {
         _appId = appId;
-        _queue = new AnalyticsQueue(queueFile);
+        _queue = new AnalyticsQueue(queueFile, maxQueueBytes, root);
         if (Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") _endpoint = uri;
         else if (endpoint.Length > 0) Debug.LogWarning($"[analytics] the collector endpoint \"{endpoint}\" is not an http(s) URL: events stay queued");
         _sender = _endpoint is null ? Task.CompletedTask : Task.Run(SendLoop);
     }
 
-    /// <summary>Pause after the first failed post; doubled on each further failure up to <see cref="MaxRetryDelay"/>.</summary>
-    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
-
-    public TimeSpan MaxRetryDelay { get; set; } = TimeSpan.FromSeconds(60);
+    /// <summary>The pauses after failed posts.</summary>
+    public RetryBackoff Backoff { get; set; } = RetryBackoff.Analytics;
 
     /// <summary>Events waiting for the collector.</summary>
     public int Pending => _queue.Count;
@@ -70,41 +74,72 @@ public sealed class AnalyticsClient : IDisposable
     async Task SendLoop()
     {
         var token = _stop.Token;
-        var delay = RetryDelay;
+        int failures = 0;
+        int size = BatchSize;
         try
         {
             while (!token.IsCancellationRequested)
             {
-                var batch = _queue.Peek(BatchSize);
+                var batch = _queue.Peek(size);
                 if (batch.Count == 0)
                 {
                     await _wake.WaitAsync(token).ConfigureAwait(false);
                     continue;
                 }
-                if (await Post(batch, token).ConfigureAwait(false))
+                switch (await Post(batch, token).ConfigureAwait(false))
                 {
-                    _queue.RemoveOldest(batch.Count);
-                    delay = RetryDelay;
-                    continue;
+                    case Answer.Accepted:
+                        _queue.RemoveOldest(batch.Count);
+                        failures = 0;
+                        continue;
+                    case Answer.Refused when batch.Count > 1:
+                        size = batch.Count / 2;
+                        continue;
+                    case Answer.Refused:
+                        var kept = _queue.SetAsideOldest();
+                        Debug.LogWarning("[analytics] the collector refused an event as malformed or too large: "
+                            + (kept ? "set aside in " + _queue.RejectedPath : "dropped (the set-aside file is full)"));
+                        size = BatchSize;
+                        continue;
                 }
-                await Task.Delay(delay, token).ConfigureAwait(false);
-                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxRetryDelay.Ticks));
+                await Task.Delay(Backoff.DelayAfter(++failures), token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) { }
     }
 
-    async Task<bool> Post(List<string> batch, CancellationToken token)
+    enum Answer { Accepted, Refused, Failed }
+
+    async Task<Answer> Post(List<string> batch, CancellationToken token)
     {
-        var body = new StringBuilder("{\"app_id\":").Append(JsonSerializer.Serialize(_appId)).Append(",\"events\":[");
-        body.AppendJoin(',', batch).Append("]}");
         try
         {
-            using var content = new StringContent(body.ToString(), Encoding.UTF8, "application/json");
+            using var content = new ByteArrayContent(BatchBody(_appId, batch));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var answer = await s_http.PostAsync(_endpoint, content, token).ConfigureAwait(false);
-            return answer.IsSuccessStatusCode;
+            if (answer.IsSuccessStatusCode) return Answer.Accepted;
+            // Sent again as they are, these would be refused for ever and hold up every event behind them.
+            return answer.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnprocessableEntity
+                ? Answer.Refused
+                : Answer.Failed;
         }
-        catch (HttpRequestException) { return false; }
-        catch (TaskCanceledException) when (!token.IsCancellationRequested) { return false; }
+        catch (HttpRequestException) { return Answer.Failed; }
+        catch (TaskCanceledException) when (!token.IsCancellationRequested) { return Answer.Failed; }
+    }
+
+    /// <summary>{"app_id": …, "events": [...]}, the queued events as they were written.</summary>
+    static byte[] BatchBody(string appId, List<string> batch)
+    {
+        var body = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(body))
+        {
+            json.WriteStartObject();
+            json.WriteString("app_id", appId);
+            json.WriteStartArray("events");
+            foreach (var record in batch) json.WriteRawValue(record, skipInputValidation: true);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return body.WrittenSpan.ToArray();
     }
 }

@@ -27,7 +27,9 @@ public class TalkingDataCollector : IDataCollector
         {
             if (_client is not null) return _client;
             if (appID.Length == 0) appID = AppConst.appConfig?.talkingDataAppId ?? "";
-            return _client = new AnalyticsClient(appID, AppConst.appConfig?.analyticsUrl ?? "", Util.DataPath + QueueFile);
+            var config = AppConst.appConfig;
+            return _client = new AnalyticsClient(appID, config?.analyticsUrl ?? "", Util.DataPath + QueueFile,
+                config?.analyticsQueueBytes ?? AnalyticsQueue.DefaultMaxBytes, Util.DataPath);
         }
     }
 

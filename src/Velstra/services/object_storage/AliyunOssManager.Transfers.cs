@@ -9,18 +9,16 @@ public partial class AliyunOssManager
 {
     public const int DefaultConcurrentTransfers = 8;
 
-    static readonly HttpClient s_callbackHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
-    static SemaphoreSlim s_transfers = new(DefaultConcurrentTransfers);
-    static int s_maxTransfers = DefaultConcurrentTransfers;
+    static readonly HttpClient s_callbackHttp = HttpClients.Create(decompress: true, TimeSpan.FromSeconds(30));
 
     /// <summary>Uploads and downloads running at once; the others wait their turn on their background task.</summary>
     internal static int MaxConcurrentTransfers
     {
-        get => s_maxTransfers;
+        get => State.MaxTransfers;
         set
         {
-            s_maxTransfers = Math.Max(1, value);
-            s_transfers = new SemaphoreSlim(s_maxTransfers);
+            State.MaxTransfers = Math.Max(1, value);
+            State.Transfers = new SemaphoreSlim(State.MaxTransfers);
         }
     }
 
@@ -40,7 +38,7 @@ public partial class AliyunOssManager
         if (Refused(oss_file_name)) return;
         var (s3, bucket) = (client!, bucketName);
         var progress = new AsyncObjectProgress(local_file_name, oss_file_name);
-        var gate = s_transfers;
+        var gate = State.Transfers;
         _ = Task.Run(async () =>
         {
             await gate.WaitAsync().ConfigureAwait(false);
@@ -93,7 +91,7 @@ public partial class AliyunOssManager
         }
         var (s3, bucket) = (client!, bucketName);
         var progress = new AsyncObjectProgress(local, key);
-        var gate = s_transfers;
+        var gate = State.Transfers;
         _ = Task.Run(async () =>
         {
             PutObjectResponse response;

@@ -30,14 +30,36 @@ public partial class AliyunOssManager : Manager
     /// <summary>The storage endpoint; when empty, the configuration's (or the environment's).</summary>
     public string endpoint = "";
 
-    public static string bucketName = "";
-    public static AmazonS3Client? client;
-    public static LuaFunction? luaFunction;
-    public static bool is_init;
+    public static string bucketName
+    {
+        get => State.BucketName;
+        set => State.BucketName = value;
+    }
+
+    public static AmazonS3Client? client
+    {
+        get => State.Client;
+        set => State.Client = value;
+    }
+
+    public static LuaFunction? luaFunction
+    {
+        get => State.Function;
+        set => State.Function = value;
+    }
+
+    public static bool is_init
+    {
+        get => State.Initialised;
+        set => State.Initialised = value;
+    }
+
     public static string m_callbackBody =
         "bucket=${bucket}&object=${object}&etag=${etag}&size=${size}&mimeType=${mimeType}&my_var1=${x:var1}&my_var2=${x:var2}";
 
-    static ConcurrentQueue<OssCallBackData> ossCallBackDatas = new();
+    static ObjectStorageState State => Facade.Process.ObjectStorage;
+
+    static ConcurrentQueue<OssCallBackData> ossCallBackDatas => Facade.Process.ObjectStorageResults;
 
     /// <summary>Sets up the client and checks the bucket, once: later calls do nothing while <see cref="is_init"/> holds.</summary>
     public void Init(string _bucketName)
@@ -63,14 +85,27 @@ public partial class AliyunOssManager : Manager
         luaFunction = _luaFunction;
     }
 
-    /// <summary>Update phase, main thread: hands every queued result, in arrival order, to the script function; dropped while there is none.</summary>
+    /// <summary>
+    /// Update phase, main thread: hands every queued result, in arrival order, to the script function; dropped
+    /// while there is none, or while its state is closed.
+    /// </summary>
     protected override void Update()
     {
-        while (ossCallBackDatas.TryDequeue(out var record))
-            luaFunction?.Call(JsonUtil.SerializeObject(record.jsonData));
+        while (ossCallBackDatas.TryDequeue(out var record)) CallLuaFunction(record.jsonData);
     }
 
-    public static void CallLuaFunction(JsonOssInfo record) => luaFunction?.Call(JsonUtil.SerializeObject(record));
+    public static void CallLuaFunction(JsonOssInfo record)
+    {
+        if (luaFunction is not { } function) return;
+        // A closed state's function is let go: its results have nowhere to go until a script sets a new one.
+        if (!function.IsAlive)
+        {
+            function.Dispose();
+            luaFunction = null;
+            return;
+        }
+        function.Call(JsonUtil.SerializeObject(record));
+    }
 
     public static void CallLuaFunction(string func_name, JsonOssInfo record) =>
         CallLuaFunction(new OssCallBackData(func_name, record).jsonData);
@@ -88,18 +123,6 @@ public partial class AliyunOssManager : Manager
         var record = new OssCallBackData(func_name, error);
         record.jsonData.file_name = subject;
         ossCallBackDatas.Enqueue(record);
-    }
-
-    /// <summary>The process as new: no client, no bucket, no function, no queued results.</summary>
-    internal static void Reset()
-    {
-        client?.Dispose();
-        client = null;
-        bucketName = "";
-        is_init = false;
-        luaFunction = null;
-        ossCallBackDatas = new ConcurrentQueue<OssCallBackData>();
-        MaxConcurrentTransfers = DefaultConcurrentTransfers;
     }
 
     // The script is told at once, on its own call, as for a missing local file.

@@ -7,10 +7,11 @@ namespace Velstra;
 /// Where the object storage is and the key pair to reach it: the configuration, overridden by the environment
 /// (<see cref="JsonAppConfig"/>). Makes the S3-compatible clients of the storage manager and the download-log upload.
 /// </summary>
-public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, string AccessKeySecret)
+public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, string AccessKeySecret,
+    double TimeoutSeconds = ObjectStorageSettings.DefaultTimeoutSeconds)
 {
     public const int MaxErrorRetry = 3;
-    public const int TimeoutMilliseconds = 100_000;
+    public const double DefaultTimeoutSeconds = 10;
 
     /// <summary>The configured settings; <paramref name="endpoint"/>, when not empty, replaces the configured endpoint.</summary>
     public static ObjectStorageSettings FromConfig(string? endpoint = null)
@@ -19,23 +20,29 @@ public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, 
         return new ObjectStorageSettings(
             endpoint is { Length: > 0 } ? endpoint : config?.ossEndpoint ?? "",
             config?.accessKeyId ?? "",
-            config?.accessKeySecret ?? "");
+            config?.accessKeySecret ?? "",
+            config?.ossTimeout ?? DefaultTimeoutSeconds);
     }
 
     /// <summary>An endpoint without a scheme is reached over HTTPS.</summary>
     public string ServiceUrl => Endpoint.Contains("://", StringComparison.Ordinal) ? Endpoint : "https://" + Endpoint;
 
-    /// <summary>A client with at most three retries and a 100 s time-out; throws when no endpoint is configured.</summary>
+    /// <summary>
+    /// A client with at most three retries, each waiting <see cref="TimeoutSeconds"/> for an answer; throws when no
+    /// endpoint is configured or it is no http(s) address.
+    /// </summary>
     public AmazonS3Client CreateClient()
     {
         if (Endpoint.Length == 0) throw new InvalidOperationException("no object storage endpoint is configured (ossEndpoint or " + JsonAppConfig.OssEndpointVariable + ")");
+        if (!Uri.TryCreate(ServiceUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https") || url.Host.Length == 0)
+            throw new ArgumentException($"the object storage endpoint \"{Endpoint}\" is not a web address (http://host:port or a host name)");
         var config = new AmazonS3Config
         {
             ServiceURL = ServiceUrl,
             ForcePathStyle = true,
             AuthenticationRegion = "us-east-1",
             MaxErrorRetry = MaxErrorRetry,
-            Timeout = TimeSpan.FromMilliseconds(TimeoutMilliseconds),
+            Timeout = TimeSpan.FromSeconds(TimeoutSeconds > 0 ? TimeoutSeconds : DefaultTimeoutSeconds),
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
         };

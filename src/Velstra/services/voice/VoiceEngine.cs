@@ -12,8 +12,6 @@ namespace Velstra;
 /// </summary>
 public sealed partial class VoiceEngine
 {
-    static VoiceEngine? s_engine;
-
     readonly ConcurrentQueue<Action> _notices = new();
     string _appId = "";
     string _appKey = "";
@@ -24,7 +22,7 @@ public sealed partial class VoiceEngine
     internal VoiceEngine() { }
 
     /// <summary>The process's engine; the same object on every call.</summary>
-    public static VoiceEngine GetEngine() => s_engine ??= new VoiceEngine();
+    public static VoiceEngine GetEngine() => Facade.Process.Voice ??= new VoiceEngine();
 
     /// <summary>Speech-to-text behind <see cref="SpeechToText"/>; the stored transcript unless replaced.</summary>
     public static ISpeechRecognizer recognizer { get; set; } = new StoredTranscriptRecognizer();
@@ -101,20 +99,12 @@ public sealed partial class VoiceEngine
         return VoiceCodes.Succ;
     }
 
-    /// <summary>The process as new: no engine, the default recogniser and microphone.</summary>
-    internal static void Reset()
-    {
-        s_engine?.Shutdown();
-        s_engine = null;
-        recognizer = new StoredTranscriptRecognizer();
-        microphoneFactory = DefaultMicrophone;
-    }
-
     void Post(Action notice) => _notices.Enqueue(notice);
 
     int Ready() => !_initialised ? (_appId.Length == 0 ? VoiceCodes.AppInfoNotSet : VoiceCodes.NotInitialised) : VoiceCodes.Succ;
 
-    void Shutdown()
+    /// <summary>Stops recording and playing and closes the rooms and the storage; the process state lets it go.</summary>
+    internal void Shutdown()
     {
         StopRecordingQuietly();
         StopPlayFile();

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Velstra;
@@ -7,7 +8,7 @@ public partial class GameManager
 {
     [ThreadStatic] static bool t_forwardingErrors;
 
-    readonly List<CapturedLog> m_takenLogs = new();
+    readonly List<CapturedLog> _takenLogs = new();
 
     /// <summary>Any thread, from the engine's threaded log event: keeps errors, assertions and exceptions.</summary>
     public void CaptureLogThread(string condition, string stacktrace, LogType type)
@@ -31,8 +32,14 @@ public partial class GameManager
         lock (threadedLogs)
         {
             if (threadedLogs.Count == 0) return;
-            m_takenLogs.AddRange(threadedLogs);
+            _takenLogs.AddRange(threadedLogs);
             threadedLogs.Clear();
+        }
+        if (lua_func is { IsAlive: false })
+        {
+            // Its state was closed: the errors have no script to go to until a new state defines the handler.
+            lua_func.Dispose();
+            lua_func = null;
         }
         lua_func ??= Util.GetLuaFunc(ScriptEntryPoints.DebugManager, ScriptEntryPoints.DebugManagerSendErrorList);
         if (lua_func != null)
@@ -40,14 +47,14 @@ public partial class GameManager
             t_forwardingErrors = true;
             try
             {
-                foreach (var log in m_takenLogs) lua_func.Call(log.condition, log.stacktrace);
+                foreach (var log in _takenLogs) lua_func.Call(log.condition, log.stacktrace);
             }
             finally
             {
                 t_forwardingErrors = false;
             }
         }
-        m_takenLogs.Clear();
+        _takenLogs.Clear();
     }
 
     /// <summary>Main thread, when the application is paused or resumed.</summary>
@@ -93,18 +100,34 @@ public partial class GameManager
     }
 
     /// <summary>The hand-over without the hot update: ends the update phase and starts the main scripts once bundles are ready.</summary>
-    public void OnResourceInited()
+    public void OnResourceInited() => StartCoroutine(HandOverToMain(StopBoot));
+
+    /// <summary>
+    /// The one hand-over to "Main.lua": the update phase ends, the bundle manifest loads, then the main scripts
+    /// start. Without an asset bundle manager or a manifest the game cannot start: <paramref name="fail"/> gets why.
+    /// </summary>
+    internal IEnumerator HandOverToMain(Action<string> fail)
     {
         LuaManager?.ReleaseUpdate();
         DebugUtil.logMen();
         var resources = ResManager;
-        if (resources == null) return;
-        resources.Initialize(AppConst.StreamingAssets, () =>
+        if (resources == null)
         {
-            Debug.Log("Initialize OK!!!");
-            LuaManager?.InitStart();
-            initialize = true;
-        });
+            fail("no asset bundle manager to start the game with");
+            yield break;
+        }
+        bool ready = false;
+        resources.Initialize(AppConst.StreamingAssets, () => ready = true);
+        while (!ready) yield return null;
+        if (resources.m_AssetBundleManifest == null)
+        {
+            fail($"the bundle manifest \"{AppConst.StreamingAssets}\" could not be loaded from {Util.GetRelativeFilePath()}");
+            yield break;
+        }
+        Debug.Log("Initialize OK!!!");
+        LuaManager?.InitStart();
+        DebugUtil.logMen();
+        initialize = true;
     }
 
     /// <summary>Destruction (main thread, end of frame): the network and the Lua state go with the game manager.</summary>

@@ -17,7 +17,11 @@ public partial class GameManager : Manager
     public const string UpdateViewBundle = PackageLayout.UpdateScreenBundle;
 
     /// <summary>True once the main scripts have been started; gates every relay to the scripts.</summary>
-    public static bool initialize;
+    public static bool initialize
+    {
+        get => Facade.Process.Initialized;
+        set => Facade.Process.Initialized = value;
+    }
 
     /// <summary>Raised once, on the main thread, when the boot cannot continue; the text says why.</summary>
     public static event Action<string>? bootStopped;
@@ -43,7 +47,7 @@ public partial class GameManager : Manager
     public LuaFunction? lua_func;
 
     /// <summary>Errors captured on any thread, waiting for the late update; guarded by a lock on the list itself.</summary>
-    public readonly List<CapturedLog> threadedLogs = new();
+    public List<CapturedLog> threadedLogs => Facade.Process.CapturedErrors;
 
     /// <summary>Why the boot stopped, or null while it goes on.</summary>
     public string? bootError;
@@ -87,7 +91,8 @@ public partial class GameManager : Manager
 
     IEnumerator LoadUpdateView()
     {
-        var copy = Application.persistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/" + updateView_path;
+        // The copy is looked for where the URL below reads it from.
+        var copy = PlatformFolders.Current.RelativeFilePath + updateView_path;
         var url = File.Exists(copy) ? Util.GetRelativePath() + updateView_path : Util.AppContentPath() + updateView_path;
         using (var request = WebRequest.GetAssetBundle(url))
         {

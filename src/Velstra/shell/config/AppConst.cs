@@ -37,12 +37,18 @@ public static class AppConst
     public static bool IsCheck8Dir = false;
     public static bool isOutServer = false;
     /// <summary>CDN base folder of the current platform; set by the version check.</summary>
-    public static string? WebUrl = null;
+    public static string? WebUrl
+    {
+        get => Facade.Process.WebUrl;
+        set => Facade.Process.WebUrl = value;
+    }
     public static string UserId = "";
     public static int SocketPort = 0;
     public static string SocketAddress = "";
     /// <summary>Longest frame payload the connection accepts; a longer announced length ends the connection (102).</summary>
     public static int SocketMaxFrameLength = 16 * 1024 * 1024;
+    /// <summary>Network events handed to the scripts in one frame at most; the rest wait for the next frames.</summary>
+    public static int SocketEventsPerFrame = 1000;
     public static string LuaAssetsDir = "lua/";
     public static string LuaExtName = ".luac";
     public static bool isLoadLocalRes = false;

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Velstra;
 
 /// <summary>
@@ -43,6 +41,9 @@ public class JsonAppConfig : IJson
     public bool downloadLog;
     public string bluckName = "";
     public long timeline = -1;
+
+    /// <summary>KiB a file list, version file or version configuration answer may have (after decompression).</summary>
+    public int maxListKiB = 8192;
     public string installIng = "正在安装中";
     public string decompressionIng = "正在解包文件(此过程不消耗网络资源)";
     public string decompressionEnd = "解包完成";
@@ -50,8 +51,12 @@ public class JsonAppConfig : IJson
     [Secret] public string accessKeyId = "";
     [Secret] public string accessKeySecret = "";
     public string appleId = "";
+    /// <summary>Most bytes the scripts' heap may hold; past it an allocation fails with "not enough memory". Zero: no limit.</summary>
+    public long luaHeapBytes = Velstra.Lua.LuaStateOptions.DefaultHeapLimit;
     // Platform services: object storage, voice, analytics, crash reports.
     public string ossEndpoint = "";
+    /// <summary>Seconds one object-storage request waits for an answer before it is tried again.</summary>
+    public double ossTimeout = ObjectStorageSettings.DefaultTimeoutSeconds;
     [Secret] public string voiceAppID = "";
     [Secret] public string voiceAppKey = "";
     public string voiceUrl = "";
@@ -59,6 +64,8 @@ public class JsonAppConfig : IJson
     public string voiceBucket = "";
     [Secret] public string talkingDataAppId = "";
     public string analyticsUrl = "";
+    /// <summary>Most bytes of events the analytics queue keeps on disk while the collector is away.</summary>
+    public long analyticsQueueBytes = AnalyticsQueue.DefaultMaxBytes;
     [Secret] public string sentryDsn = "";
 
     /// <summary>
@@ -68,28 +75,8 @@ public class JsonAppConfig : IJson
     /// </summary>
     public static JsonAppConfig? Parse(string? text, out string reason)
     {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            reason = "the file is empty";
-            return null;
-        }
-        JsonAppConfig? config;
-        try
-        {
-            config = JsonSerializer.Deserialize<JsonAppConfig>(text, JsonUtil.Options);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            reason = "invalid JSON: " + e.Message;
-            return null;
-        }
-        if (config == null)
-        {
-            reason = "the file holds no JSON object";
-            return null;
-        }
+        if (!JsonUtil.TryDeserializeObject<JsonAppConfig>(text, out var config, out reason)) return null;
         config.ApplySecretsFromEnvironment();
-        reason = "";
         return config;
     }
 

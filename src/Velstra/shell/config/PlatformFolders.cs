@@ -44,8 +44,17 @@ internal readonly record struct PlatformFolders(
     {
         RuntimePlatform.Android => "jar:file://" + ApplicationData + "!/assets/",
         RuntimePlatform.IPhonePlayer => ApplicationData + "/Raw/",
-        _ => ApplicationData + "/" + AppConst.StreamingAssets + "/",
+        _ => DesktopContentFolder,
     };
+
+    /// <summary>The package's "StreamingAssets/" folder on a desktop, where its bundles are files.</summary>
+    public string DesktopContentFolder => ApplicationData + "/" + AppConst.StreamingAssets + "/";
+
+    /// <summary>The script runtime's development scripts (used only with its default file loader).</summary>
+    public string DevelopmentScriptFolder => ApplicationData + "/Velstra/Lua";
+
+    /// <summary>The development script folder of a platform below the persistent folder.</summary>
+    public string PersistentScriptFolder(string platformFolder) => Persistent + "/" + platformFolder + "/Lua";
 
     public string RelativePath =>
         IsMobile ? "file://" + DataPath

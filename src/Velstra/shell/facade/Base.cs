@@ -8,36 +8,36 @@ namespace Velstra;
 /// </summary>
 public class Base : ScriptBehaviour
 {
-    AppFacade? m_Facade;
-    LuaManager? m_LuaMgr;
-    ResourceManager? m_ResMgr;
-    NetworkManager? m_NetMgr;
-    SoundManager? m_SoundMgr;
-    TimerManager? m_TimerMgr;
-    ThreadManager? m_ThreadMgr;
-    MapManager? m_MapMgr;
-    ObjectPoolManager? m_ObjectPoolMgr;
-    SDKManager? m_SDKMgr;
+    AppFacade? _facade;
+    LuaManager? _luaMgr;
+    ResourceManager? _resMgr;
+    NetworkManager? _netMgr;
+    SoundManager? _soundMgr;
+    TimerManager? _timerMgr;
+    ThreadManager? _threadMgr;
+    MapManager? _mapMgr;
+    ObjectPoolManager? _objectPoolMgr;
+    SDKManager? _sdkMgr;
 
-    protected AppFacade facade => m_Facade ??= AppFacade.Instance;
+    protected AppFacade facade => _facade ??= AppFacade.Instance;
 
-    protected LuaManager? LuaManager => m_LuaMgr ??= facade.GetManager<LuaManager>(ManagerName.Lua);
+    protected LuaManager? LuaManager => _luaMgr ??= facade.GetManager<LuaManager>(ManagerName.Lua);
 
-    protected ResourceManager? ResManager => m_ResMgr ??= facade.GetManager<ResourceManager>(ManagerName.Resource);
+    protected ResourceManager? ResManager => _resMgr ??= facade.GetManager<ResourceManager>(ManagerName.Resource);
 
-    protected NetworkManager? NetManager => m_NetMgr ??= facade.GetManager<NetworkManager>(ManagerName.Network);
+    protected NetworkManager? NetManager => _netMgr ??= facade.GetManager<NetworkManager>(ManagerName.Network);
 
-    protected SoundManager? SoundManager => m_SoundMgr ??= facade.GetManager<SoundManager>(ManagerName.Sound);
+    protected SoundManager? SoundManager => _soundMgr ??= facade.GetManager<SoundManager>(ManagerName.Sound);
 
-    protected TimerManager? TimerManager => m_TimerMgr ??= facade.GetManager<TimerManager>(ManagerName.Timer);
+    protected TimerManager? TimerManager => _timerMgr ??= facade.GetManager<TimerManager>(ManagerName.Timer);
 
-    protected ThreadManager? ThreadManager => m_ThreadMgr ??= facade.GetManager<ThreadManager>(ManagerName.Thread);
+    protected ThreadManager? ThreadManager => _threadMgr ??= facade.GetManager<ThreadManager>(ManagerName.Thread);
 
-    protected MapManager? MapManager => m_MapMgr ??= facade.GetManager<MapManager>(ManagerName.Map);
+    protected MapManager? MapManager => _mapMgr ??= facade.GetManager<MapManager>(ManagerName.Map);
 
-    protected ObjectPoolManager? ObjPoolManager => m_ObjectPoolMgr ??= facade.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
+    protected ObjectPoolManager? ObjPoolManager => _objectPoolMgr ??= facade.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
 
-    protected SDKManager? SDKManager => m_SDKMgr ??= facade.GetManager<SDKManager>(ManagerName.SDK);
+    protected SDKManager? SDKManager => _sdkMgr ??= facade.GetManager<SDKManager>(ManagerName.SDK);
 
     /// <summary>Makes <paramref name="view"/> hear the named notifications; nothing for an empty list.</summary>
     protected void RegisterMessage(IView view, List<string> messages)

@@ -8,7 +8,7 @@ namespace Velstra;
 public class Controller : IController
 {
     static readonly object m_staticSyncRoot = new();
-    static volatile IController? m_instance;
+    static volatile IController? s_instance;
 
     protected readonly object m_syncRoot;
     protected IDictionary<string, Type> m_commandMap = null!;
@@ -24,14 +24,14 @@ public class Controller : IController
     {
         get
         {
-            if (m_instance == null)
+            if (s_instance == null)
             {
                 lock (m_staticSyncRoot)
                 {
-                    m_instance ??= new Controller();
+                    s_instance ??= new Controller();
                 }
             }
-            return m_instance;
+            return s_instance;
         }
     }
 

@@ -11,8 +11,7 @@ public class Facade
 {
     public const string GameManagerObjectName = "GameManager";
 
-    static GameObject? m_GameManager;
-    static Dictionary<string, object> m_Managers = new();
+    static ShellProcess s_process = new();
 
     protected IController? m_controller;
 
@@ -25,6 +24,16 @@ public class Facade
     }
 
     IController controller => m_controller!;
+
+    /// <summary>The shell's state for the life of the process.</summary>
+    public static ShellProcess Process => s_process;
+
+    /// <summary>Starts the shell's process state over, as a new process has it: no managers, no queued work.</summary>
+    internal static void ResetProcess()
+    {
+        var old = Interlocked.Exchange(ref s_process, new ShellProcess());
+        old.Release();
+    }
 
     public virtual void RegisterCommand(string commandName, Type commandType) => controller.RegisterCommand(commandName, commandType);
 
@@ -50,46 +59,39 @@ public class Facade
     {
         get
         {
-            if (m_GameManager == null) m_GameManager = GameObject.Find(GameManagerObjectName);
-            return m_GameManager;
+            if (s_process.GameManagerObject == null) s_process.GameManagerObject = GameObject.Find(GameManagerObjectName);
+            return s_process.GameManagerObject;
         }
     }
 
     /// <summary>Registers an existing object; a taken name keeps its first object.</summary>
-    public void AddManager(string typeName, object obj) => m_Managers.TryAdd(typeName, obj);
+    public void AddManager(string typeName, object obj) => s_process.Managers.TryAdd(typeName, obj);
 
     /// <summary>The manager under the name, or a new <typeparamref name="T"/> component on the persistent object.</summary>
     public T AddManager<T>(string typeName) where T : Component, new()
     {
-        if (m_Managers.TryGetValue(typeName, out var existing)) return As<T>(typeName, existing);
+        if (s_process.Managers.TryGetValue(typeName, out var existing)) return As<T>(typeName, existing);
         var owner = AppGameManager
             ?? throw new InvalidOperationException($"cannot add manager \"{typeName}\": no scene object named \"{GameManagerObjectName}\"");
         Debug.Log($"[core][manager] create {typeof(T).Name} as \"{typeName}\"");
         var manager = owner.AddComponent<T>();
-        m_Managers.Add(typeName, manager);
+        s_process.Managers.Add(typeName, manager);
         return manager;
     }
 
     /// <summary>The manager under the name, or null when the name is unknown.</summary>
     public T? GetManager<T>(string typeName) where T : class =>
-        m_Managers.TryGetValue(typeName, out var manager) ? As<T>(typeName, manager) : null;
+        s_process.Managers.TryGetValue(typeName, out var manager) ? As<T>(typeName, manager) : null;
 
     /// <summary>Forgets the name, destroying the manager when it is a scene component.</summary>
     public void RemoveManager(string typeName)
     {
-        if (!m_Managers.TryGetValue(typeName, out var manager)) return;
+        if (!s_process.Managers.TryGetValue(typeName, out var manager)) return;
         if (manager is Component component) Object.Destroy(component);
-        m_Managers.Remove(typeName);
+        s_process.Managers.Remove(typeName);
     }
 
     static T As<T>(string typeName, object manager) where T : class =>
         manager as T ?? throw new InvalidCastException(
             $"manager \"{typeName}\" is a {manager.GetType().Name}, not a {typeof(T).Name}");
-
-    /// <summary>Drops every registration and the cached persistent object, as a new process would start.</summary>
-    internal static void ForgetManagers()
-    {
-        m_Managers = new Dictionary<string, object>();
-        m_GameManager = null;
-    }
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -8,8 +10,10 @@ namespace Velstra;
 
 /// <summary>
 /// The shell's only JSON entry point. Records are mapped by their public fields (properties are not part of
-/// the format), written compactly in declaration order with nulls included. Reading is lenient: it never
-/// returns null and never throws; bad text gives a default record and one error line.
+/// the format), written compactly in declaration order with nulls included. <see cref="DeserializeObject{T}"/>
+/// is lenient: it never returns null and never throws; bad text gives a default record and one error line.
+/// <see cref="TryDeserializeObject{T}(ReadOnlySpan{byte}, out T, out string)"/> is strict, for text whose
+/// caller must tell a record from no answer at all.
 /// </summary>
 public static class JsonUtil
 {
@@ -32,6 +36,53 @@ public static class JsonUtil
         {
             Debug.LogError($"JsonUtil.DeserializeObject<{typeof(T).Name}> failed: {e.Message}");
             return new T();
+        }
+    }
+
+    /// <summary>
+    /// False, with the reason, when the text is empty, not JSON, not an object, or holds a value of the wrong type
+    /// for a field (also past the nesting depth of 64). Logs nothing: the caller says what no record means.
+    /// </summary>
+    public static bool TryDeserializeObject<T>(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out T? value, out string reason) where T : class
+    {
+        value = null;
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
+        if (utf8.IndexOfAnyExcept(" \t\r\n"u8) < 0)
+        {
+            reason = "the file is empty";
+            return false;
+        }
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(utf8, Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            reason = "invalid JSON: " + e.Message;
+            return false;
+        }
+        reason = value == null ? "the file holds no JSON object" : "";
+        return value != null;
+    }
+
+    /// <inheritdoc cref="TryDeserializeObject{T}(ReadOnlySpan{byte}, out T, out string)"/>
+    public static bool TryDeserializeObject<T>(string? text, [NotNullWhen(true)] out T? value, out string reason) where T : class =>
+        TryDeserializeObject(Encoding.UTF8.GetBytes(text ?? ""), out value, out reason);
+
+    /// <summary>Whether the text is one whole JSON object, whatever its fields.</summary>
+    public static bool IsObject(string text) => IsObject(System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Whether the UTF-8 text is one whole JSON object, whatever its fields.</summary>
+    public static bool IsObject(ReadOnlyMemory<byte> utf8)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(utf8);
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 

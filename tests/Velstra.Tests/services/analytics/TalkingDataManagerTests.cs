@@ -98,7 +98,7 @@ public sealed class TalkingDataManagerTests : IDisposable
         second.SetCollectorEnabled(1);
         var collector = (TalkingDataCollector)second.collectorList[0];
         Assert.Equal(7, collector.Client.Pending);
-        collector.Client.RetryDelay = TimeSpan.FromMilliseconds(20);
+        collector.Client.Backoff = RetryBackoff.Analytics with { FirstSeconds = 0.02 };
         second.OnStart("run2");
         StartCollector();
         for (int i = 1; i <= 5; i++) second.OnEvent("b" + i, new Dictionary<string, object>());

@@ -20,7 +20,6 @@ public sealed class AliyunOssManagerTests : IClassFixture<MotoServer>, IDisposab
         _moto = moto;
         _app = new ConfiguredDesktop(Config(moto.Endpoint));
         _scene = new ShellScene();
-        AliyunOssManager.Reset();
         _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         _oss = AppFacade.Instance.AddManager<AliyunOssManager>(ManagerName.Oss);
         _s3 = new ObjectStorageSettings(moto.Endpoint, "testing", "testing").CreateClient();
@@ -29,7 +28,6 @@ public sealed class AliyunOssManagerTests : IClassFixture<MotoServer>, IDisposab
 
     public void Dispose()
     {
-        AliyunOssManager.Reset();
         _s3.Dispose();
         _scene.Dispose();
         _app.Dispose();

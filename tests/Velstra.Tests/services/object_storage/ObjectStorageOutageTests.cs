@@ -16,7 +16,6 @@ public sealed class ObjectStorageOutageTests : IDisposable
     {
         _app = new ConfiguredDesktop(new JsonAppConfig { ossEndpoint = _moto.Endpoint, accessKeyId = "testing", accessKeySecret = "testing" });
         _scene = new ShellScene();
-        AliyunOssManager.Reset();
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         _oss = AppFacade.Instance.AddManager<AliyunOssManager>(ManagerName.Oss);
         lua.DoString("function Record(json) Velstra.Util.Log('oss result ' .. json) end");
@@ -25,7 +24,6 @@ public sealed class ObjectStorageOutageTests : IDisposable
 
     public void Dispose()
     {
-        AliyunOssManager.Reset();
         _scene.Dispose();
         _app.Dispose();
         _moto.Dispose();

@@ -29,7 +29,6 @@ public sealed class VoiceManageerTests : IClassFixture<MotoServer>, IDisposable
             voiceAppID = AppId, voiceAppKey = AppKey, voiceUrl = _rooms.Address, voiceMicrophoneWav = wav,
             voiceBucket = "voice-" + Guid.NewGuid().ToString("N")[..8], ossEndpoint = moto.Endpoint, accessKeyId = "testing", accessKeySecret = "testing",
         };
-        VoiceEngine.Reset();
         AudioDevice.Use(_silent).Dispose();
         _scene = new ShellScene();
         _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
@@ -39,7 +38,6 @@ public sealed class VoiceManageerTests : IClassFixture<MotoServer>, IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        VoiceEngine.Reset();
         AudioDevice.Use(new SilentAudioBackend());
         _rooms.DisposeAsync().AsTask().Wait();
         _app.Dispose();

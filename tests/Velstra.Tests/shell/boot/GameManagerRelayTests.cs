@@ -111,6 +111,20 @@ public sealed class GameManagerRelayTests : IDisposable
     }
 
     [Fact]
+    public void Errors_after_a_script_closed_the_state_are_dropped_without_an_error_of_their_own()
+    {
+        Debug.LogError("before the close");
+        _scene.Player.RunFrame();
+        Assert.Equal("before the close;", Got());
+        Assert.True(_lua.lua!.DoString("Engine.GameObject.Find('GameManager'):GetComponent(Velstra.LuaManager):Close()"));
+        using var log = new LogCapture(allThreads: true);
+        Debug.LogError("after the close");
+        _scene.Player.RunFrames(3);
+        Assert.Equal(["after the close"], log.Errors);
+        Assert.DoesNotContain(log.Messages, m => m.Text.Contains(nameof(ObjectDisposedException), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void After_destruction_errors_are_no_longer_captured()
     {
         Engine.Object.DestroyImmediate(_game);
@@ -131,6 +145,21 @@ public sealed class GameManagerRelayTests : IDisposable
 
         Assert.Equal("1.1", _lua.lua!["MainRan"]);
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
+    }
+
+    [Fact]
+    public void The_scripts_own_hand_over_without_a_manifest_stops_the_boot_instead_of_starting_the_game()
+    {
+        Directory.CreateDirectory(Util.DataPath + "lua");
+        File.WriteAllBytes(Util.DataPath + hot_update.UpdateWorld.ScriptBundle, hot_update.UpdateWorld.Scripts("1.1"));
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+
+        _game.OnResourceInited();
+        Assert.True(_scene.Player.RunUntilReal(() => _game.bootError != null));
+
+        Assert.Contains(AppConst.StreamingAssets, _game.bootError);
+        Assert.False(GameManager.initialize);
+        Assert.Null(_lua.lua!["MainRan"]);
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public sealed class FacadeTests : IDisposable
     public void Without_the_persistent_object_a_manager_cannot_be_added()
     {
         Engine.Object.DestroyImmediate(_scene.GameManagerObject);
-        Facade.ForgetManagers();
+        Facade.ResetProcess();
         var e = Assert.Throws<InvalidOperationException>(() => _facade.AddManager<MapManager>(ManagerName.Map));
         Assert.Contains("no scene object named \"GameManager\"", e.Message);
     }
