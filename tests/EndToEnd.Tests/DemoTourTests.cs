@@ -4,8 +4,8 @@ namespace Velstra.EndToEnd.Tests;
 
 /// <summary>
 /// The demo as a player plays it, in a real window with clicks and keys as short as xdotool makes them: log in, the
-/// lobby, the shop and back, travel to the town and back, the map scene, a walk, and back by button and by Escape;
-/// also while every frame takes 100 ms, so that presses and releases fall between two frames.
+/// lobby, the shop and back, travel to the town and back, the map scene with another player on it, a walk, and back
+/// by button and by Escape; also while every frame takes 100 ms, so that presses and releases fall between two frames.
 /// </summary>
 public sealed class DemoTourTests : IClassFixture<DemoBuild>
 {
@@ -25,6 +25,8 @@ public sealed class DemoTourTests : IClassFixture<DemoBuild>
         var cdnUrl = DemoBuild.BaseUrl(cdn);
         using var game = BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["serve-game", "--port", "0", "--maps", Path.Combine(Path.GetDirectoryName(_demo.Cdn)!, "maps")]);
         var gameServer = Regex.Match(game.WaitForLine(line => line.Contains("serving the demo game"), TimeSpan.FromSeconds(30)), @"127\.0\.0\.1:\d+").Value;
+        using var other = new DemoPlayer(gameServer, "other");
+        other.Send(DemoPlayer.EnterMap, b => b.WriteInt(1));
         using var display = new PrivateDisplay();
         var environment = new Dictionary<string, string> { ["VELSTRA_GAME_SERVER"] = gameServer, ["DISPLAY"] = display.Name };
         if (frameMilliseconds != null) environment["VELSTRA_DEMO_FRAME_MS"] = frameMilliseconds;
@@ -52,7 +54,13 @@ public sealed class DemoTourTests : IClassFixture<DemoBuild>
         Click(1080, 340, "in Lantern Town");
         Click(100, 60, "back on the main screen");
         Click(640, 420, "map 1 entered");
+        Step(() => other.Send(DemoPlayer.Move, b => { b.WriteInt(200); b.WriteInt(100); }), "other is at 200,100");
+        // A point in the pond beyond the rock ridge (map 900,300): the way goes round through a pass, and the server
+        // lets each step through to the other player.
         Click(950, 350, "arrived at 900,300");
+        var moves = other.Moves();
+        Assert.True(moves.Count >= 2, $"moves seen by the other player: {string.Join(" ", moves)}");
+        Assert.Equal((900, 300), moves[^1]);
         Click(1190, 34, "back on the main screen");
         Click(640, 420, "map 1 entered");
         Step(() => display.Key("Escape"), "back on the main screen");

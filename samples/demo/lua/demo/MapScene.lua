@@ -102,7 +102,7 @@ local function onMessage(protocol, b)
     addChat(name .. " came")
   elseif protocol == P.MOVED then
     local other = scene.others[b:ReadInt()]
-    if other then other.tx, other.ty = b:ReadInt(), b:ReadInt() end
+    if other then other.tx, other.ty, other.walking = b:ReadInt(), b:ReadInt(), true end
   elseif protocol == P.REJECTED then
     local me = scene.me
     me.x, me.y = b:ReadInt(), b:ReadInt()
@@ -174,7 +174,12 @@ local function update(dt)
       me.destination = nil
     end
   end
-  for _, other in pairs(scene.others) do step(other, dt) end
+  for _, other in pairs(scene.others) do
+    if step(other, dt) and other.walking then
+      other.walking = false
+      Velstra.Util.Log(string.format("[demo] %s is at %d,%d", other.name, other.x, other.y))
+    end
+  end
 end
 
 -- Opens the map scene over the main screen and every panel (the "Top" layer) and connects.
