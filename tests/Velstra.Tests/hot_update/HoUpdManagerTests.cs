@@ -246,10 +246,12 @@ public sealed class HoUpdManagerTests : IDisposable
         // The main CDN answers nothing under android/: its version check gives up after 2 s, its lists never come.
         _world.Server.Faults.ErrorRate = 1;
         _world.Server.Faults.OnlyPathPrefix = "/android/";
+        _world.Config.printLog = true;
 
         BootToMain();
 
         Assert.Equal(11, _world.Requests().Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
+        Assert.Equal(11, _world.Log.Messages.Count(m => m.Text.StartsWith("====update error:", StringComparison.Ordinal) && m.Text.Contains(AppConst.NecessaryfilelistName)));
         var fromBackup = backup.AccessLog.Select(entry => entry.Target.Split('?')[0]).ToList();
         Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
         Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.UpdatefilelistName));
