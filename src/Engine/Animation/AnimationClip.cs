@@ -7,8 +7,9 @@ namespace Engine;
 /// </summary>
 public sealed class AnimationClip : Object
 {
-    readonly List<ClipCurve> _curves = new();
-    readonly List<ClipSpriteTrack> _sprites = new();
+    // keyed by what they drive, so setting a curve costs the same however many the clip has
+    readonly OrderedDictionary<(string Path, AnimatedProperty Property), ClipCurve> _curves = new();
+    readonly OrderedDictionary<string, ClipSpriteTrack> _sprites = new(StringComparer.Ordinal);
     float _length;
 
     public AnimationClip() => name = "";
@@ -34,9 +35,9 @@ public sealed class AnimationClip : Object
     /// <summary>Bumped on every change, so players rebuild what they bound.</summary>
     internal int Version { get; private set; }
 
-    internal IReadOnlyList<ClipCurve> Curves => _curves;
+    internal IReadOnlyList<ClipCurve> Curves => _curves.Values;
 
-    internal IReadOnlyList<ClipSpriteTrack> SpriteTracks => _sprites;
+    internal IReadOnlyList<ClipSpriteTrack> SpriteTracks => _sprites.Values;
 
     /// <summary>
     /// Sets (or with a null curve removes) the curve of <paramref name="propertyName"/> ("localPosition.x",
@@ -47,10 +48,10 @@ public sealed class AnimationClip : Object
         if (!AnimatedProperties.TryParse(propertyName, out var property))
             throw new ArgumentException($"\"{propertyName}\" is not an animated property (one of {string.Join(", ", AnimatedProperties.Names)})", nameof(propertyName));
         relativePath ??= "";
-        _curves.RemoveAll(c => c.Path == relativePath && c.Property == property);
-        if (curve is not null)
+        if (curve is null) _curves.Remove((relativePath, property));
+        else
         {
-            _curves.Add(new ClipCurve(relativePath, property, curve));
+            _curves[(relativePath, property)] = new ClipCurve(relativePath, property, curve);
             _length = Math.Max(_length, curve.EndTime);
         }
         Version++;
@@ -66,8 +67,7 @@ public sealed class AnimationClip : Object
         for (int i = 1; i < times.Length; i++)
             if (!(times[i] > times[i - 1])) throw new ArgumentException("sprite frame times must increase", nameof(times));
         relativePath ??= "";
-        _sprites.RemoveAll(s => s.Path == relativePath);
-        _sprites.Add(new ClipSpriteTrack(relativePath, (float[])times.Clone(), (Sprite?[])sprites.Clone()));
+        _sprites[relativePath] = new ClipSpriteTrack(relativePath, (float[])times.Clone(), (Sprite?[])sprites.Clone());
         _length = Math.Max(_length, times[^1]);
         Version++;
     }

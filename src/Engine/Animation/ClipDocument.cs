@@ -7,6 +7,9 @@ namespace Engine;
 /// </summary>
 internal sealed class ClipDocument
 {
+    /// <summary>Curves and sprite tracks one clip may have (docs/content-pipeline.md).</summary>
+    public const int MaxTracks = 10_000;
+
     public float? length;
     public string? wrapMode;
     public float? frameRate;
@@ -43,6 +46,9 @@ internal sealed class ClipDocument
     /// <summary>Checks the document and makes the clip; <paramref name="findSprite"/> gives the sprite of an asset name. Throws <see cref="BundleFormatException"/>.</summary>
     public AnimationClip Build(string name, Func<string, Sprite?> findSprite)
     {
+        int tracks = (curves?.Count ?? 0) + (sprites?.Count ?? 0);
+        if (tracks > MaxTracks)
+            throw new BundleFormatException($"clip \"{name}\" has {tracks} curves and sprite tracks, more than the {MaxTracks} a clip may have");
         var clip = new AnimationClip { name = name, legacy = legacy, wrapMode = ParseWrapMode(wrapMode, name) };
         if (frameRate is { } rate)
         {

@@ -50,6 +50,9 @@ internal static class LuaLibrary
         }
     }
 
+    /// <summary>Whether the loaded runtime has the native function <paramref name="name"/> (LuaJIT's extensions).</summary>
+    public static bool Exports(string name) => s_handle != IntPtr.Zero && NativeLibrary.TryGetExport(s_handle, name, out _);
+
     static IEnumerable<string> Candidates(string? configuredPath)
     {
         if (!string.IsNullOrEmpty(configuredPath)) yield return configuredPath;

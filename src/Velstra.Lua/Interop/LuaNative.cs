@@ -98,6 +98,11 @@ public static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial int lua_sethook(IntPtr L, IntPtr func, int mask, int count);
     [LibraryImport(Library), SuppressGCTransition] public static partial IntPtr lua_gethook(IntPtr L);
 
+    // LuaJIT's sampling profiler (LuaJIT only: see LuaLibrary.Exports); one per process, started on the main thread
+    [LibraryImport(Library)]
+    public static partial void luaJIT_profile_start(IntPtr L, byte* mode, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, void> callback, IntPtr data);
+    [LibraryImport(Library)] public static partial void luaJIT_profile_stop(IntPtr L);
+
     // references
     [LibraryImport(Library)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Library)] public static partial void luaL_unref(IntPtr L, int t, int @ref);

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using Velstra.Lua.Binding;
+using Velstra.Lua.Interop;
 using static Velstra.Lua.Interop.LuaNative;
 
 namespace Velstra.Lua.Runtime;
@@ -9,12 +11,21 @@ namespace Velstra.Lua.Runtime;
 /// <summary>
 /// Interrupts a script call from the host that runs past a time limit. A timer thread watches the state's
 /// outermost call; when one call has lasted longer than the limit it arms the debug hook, which raises a script
-/// error at the line that is running. LuaJIT runs hooks only in its interpreter: code it has compiled (a hot loop
-/// without calls into the host, such as <c>while true do end</c>) never reaches the hook and cannot be interrupted.
-/// Loops that call C or host functions, or that run with the compiler off, can.
+/// error at the line that is running. LuaJIT runs hooks only in its interpreter, so the watchdog also keeps
+/// LuaJIT's sampling profiler running in line mode: compiled code then checks at each new line whether a sample is
+/// due and leaves for the interpreter when it is, where the armed hook fires. The profiler is one per process:
+/// in a state that finds it taken (by another state, or by a script's own <c>jit.profile</c>) compiled code that
+/// never leaves for the interpreter is not interrupted (docs/scripting.md, "Calls that never end").
 /// </summary>
 internal sealed unsafe class LuaWatchdog : IDisposable
 {
+    // LuaJIT's profiler state is process-wide and unguarded: states on other threads start and stop it one at a time
+    static readonly Lock s_profilerGate = new();
+
+    // On Unix the samples are SIGPROF signals, whose default action ends the process. Stopping puts back the handler
+    // found at start, and a signal still on its way then would kill the game: the one found is this, which drops it.
+    static PosixSignalRegistration? s_strayProfileSignals;
+
     readonly LuaState _state;
     readonly IntPtr _hook;
     readonly Timer _timer;
@@ -30,8 +41,29 @@ internal sealed unsafe class LuaWatchdog : IDisposable
         _hook = hook;
         Limit = limit;
         var period = TimeSpan.FromMilliseconds(Math.Clamp(limit.TotalMilliseconds / 4, 5, 250));
+        StartSampling(state.L, (int)period.TotalMilliseconds);
         _timer = new Timer(_ => Tick(), null, period, period);
     }
+
+    // The samples only make compiled code return to the interpreter; the hook the timer arms does the rest.
+    static void StartSampling(IntPtr L, int periodMilliseconds)
+    {
+        if (!LuaLibrary.Exports("luaJIT_profile_start")) return;
+        // "l": compiled code checks for a due sample at each new line; "i": the sampling interval in milliseconds
+        byte[] mode = Encoding.ASCII.GetBytes($"li{periodMilliseconds}\0");
+        lock (s_profilerGate)
+        {
+            if (!OperatingSystem.IsWindows())
+                s_strayProfileSignals ??= PosixSignalRegistration.Create((PosixSignal)SigProf, context => context.Cancel = true);
+            fixed (byte* m = mode) luaJIT_profile_start(L, m, &OnSample, IntPtr.Zero);
+        }
+    }
+
+    // the same number on Linux and macOS
+    const int SigProf = 27;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnSample(IntPtr data, IntPtr L, int samples, int vmState) { }
 
     public TimeSpan Limit { get; }
 
@@ -94,10 +126,13 @@ internal sealed unsafe class LuaWatchdog : IDisposable
         }
     }
 
-    /// <summary>Stops the timer; once this returns the state is never touched from the timer thread again.</summary>
+    /// <summary>Stops the timer and the sampling; main thread. Once this returns the state is never touched from another thread again.</summary>
     public void Dispose()
     {
         lock (_gate) _stopped = true;
         _timer.Dispose();
+        // stops the profiler only if this state holds it
+        if (LuaLibrary.Exports("luaJIT_profile_stop"))
+            lock (s_profilerGate) luaJIT_profile_stop(_state.L);
     }
 }

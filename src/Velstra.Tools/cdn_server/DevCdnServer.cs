@@ -40,15 +40,15 @@ public sealed class DevCdnServer : IAsyncDisposable
     /// <summary>The most recent requests, oldest first.</summary>
     public IReadOnlyList<AccessLogEntry> AccessLog => _log.ToArray();
 
-    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
+    /// <summary>Starts serving <paramref name="root"/> on <paramref name="host"/> (default 127.0.0.1):<paramref name="port"/> (0 picks a free port).</summary>
     /// <param name="seed">Seed of the random source that picks the requests failed by <see cref="CdnFaults.ErrorRate"/>.</param>
     /// <param name="accessLog">Receives one line per request, if given.</param>
-    public static async Task<DevCdnServer> StartAsync(string root, int port = 0, int seed = 1, TextWriter? accessLog = null, CancellationToken cancellationToken = default)
+    public static async Task<DevCdnServer> StartAsync(string root, int port = 0, int seed = 1, TextWriter? accessLog = null, CancellationToken cancellationToken = default, System.Net.IPAddress? host = null)
     {
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"CDN folder \"{root}\" does not exist");
         var server = new DevCdnServer(root, seed, accessLog);
-        var (app, baseUrl) = await LoopbackWebHost.StartAsync(server.HandleAsync, port, server._root, cancellationToken);
+        var (app, baseUrl) = await DevWebHost.StartAsync(server.HandleAsync, host ?? System.Net.IPAddress.Loopback, port, server._root, cancellationToken);
         server.BaseUrl = baseUrl;
         server._app = app;
         return server;
@@ -68,20 +68,19 @@ public sealed class DevCdnServer : IAsyncDisposable
         var started = Stopwatch.GetTimestamp();
         var request = context.Request;
         var path = request.Path.Value ?? "/";
-        var faults = new List<string>();
-        long sent = 0;
+        var exchange = new Exchange();
         try
         {
-            sent = await AnswerAsync(context, path, faults);
+            await AnswerAsync(context, path, exchange);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)
         {
-            faults.Add("client-gone");
+            exchange.Faults.Add("client-gone");
         }
         finally
         {
             var entry = new AccessLogEntry(DateTimeOffset.Now, request.Method, path + request.QueryString, request.Headers.Range.FirstOrDefault(),
-                context.Response.StatusCode, sent, string.Join(',', faults), Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                context.Response.StatusCode, exchange.Sent, string.Join(',', exchange.Faults), Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             _log.Enqueue(entry);
             while (_log.Count > MaxLogEntries)
                 _log.TryDequeue(out _);
@@ -89,20 +88,29 @@ public sealed class DevCdnServer : IAsyncDisposable
         }
     }
 
-    private async Task<long> AnswerAsync(HttpContext context, string path, List<string> faults)
+    /// <summary>What one request did, kept however it ends: the bytes that went out and the faults that acted.</summary>
+    private sealed class Exchange
+    {
+        public readonly List<string> Faults = new();
+        public long Sent;
+    }
+
+    private async Task AnswerAsync(HttpContext context, string path, Exchange exchange)
     {
         var response = context.Response;
+        var faults = exchange.Faults;
         if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
         {
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-            return 0;
+            response.Headers.Allow = "GET, HEAD";
+            return;
         }
         var faulty = Faults.AppliesTo(path);
         if (faulty && Faults.ErrorRate > 0 && NextShare() < Faults.ErrorRate)
         {
             faults.Add("error");
             response.StatusCode = Faults.ErrorStatus;
-            return 0;
+            return;
         }
         if (faulty && Faults.Stall > TimeSpan.Zero)
         {
@@ -110,14 +118,17 @@ public sealed class DevCdnServer : IAsyncDisposable
             await Task.Delay(Faults.Stall, context.RequestAborted);
         }
         if (path == VersionConfigPath)
-            return await SendVersionConfigAsync(context, faulty, faults);
+        {
+            await SendVersionConfigAsync(context, faulty, exchange);
+            return;
+        }
 
         var name = path.TrimStart('/');
         // A link under the root may lead anywhere: only what really lies inside it is served.
         if (Engine.RelativeContentPath.Check(name) != null || !File.Exists(_root + name) || Engine.RelativeContentPath.CheckInside(_root, _root + name) != null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
-            return 0;
+            return;
         }
         var file = _root + name;
         if (faulty && StaleCopy(name) is { } stale)
@@ -126,21 +137,33 @@ public sealed class DevCdnServer : IAsyncDisposable
             file = stale;
         }
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        var ignoreRanges = faulty && Faults.IgnoreRanges;
-        if (ignoreRanges && context.Request.Headers.Range.Count > 0)
-            faults.Add("ranges-ignored");
-        var range = new ByteRange(0, stream.Length);
-        var outcome = ignoreRanges ? ByteRange.Outcome.WholeFile : ByteRange.Parse(context.Request.Headers.Range.FirstOrDefault(), stream.Length, out range);
-        if (!ignoreRanges)
-            response.Headers.AcceptRanges = "bytes";
+        var validators = FileValidators.Of(new FileInfo(file));
+        var asked = context.Request.GetTypedHeaders();
+        validators.Describe(response.GetTypedHeaders());
         response.ContentType = ContentType(name);
         response.Headers.CacheControl = "no-cache";
+        var ignoreRanges = faulty && Faults.IgnoreRanges;
+        if (!ignoreRanges)
+            response.Headers.AcceptRanges = "bytes";
+        if (validators.NotModified(asked))
+        {
+            response.StatusCode = StatusCodes.Status304NotModified;
+            return;
+        }
+        var rangeHeader = context.Request.Headers.Range.FirstOrDefault();
+        if (ignoreRanges && rangeHeader is not null)
+            faults.Add("ranges-ignored");
+        // A range of a file that changed since the client's part would splice two files: send the new one whole.
+        if (rangeHeader is not null && !validators.RangeStillValid(asked))
+            rangeHeader = null;
+        var range = new ByteRange(0, stream.Length);
+        var outcome = ignoreRanges ? ByteRange.Outcome.WholeFile : ByteRange.Parse(rangeHeader, stream.Length, out range);
         switch (outcome)
         {
             case ByteRange.Outcome.Unsatisfiable:
                 response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
                 response.Headers.ContentRange = $"bytes */{stream.Length}";
-                return 0;
+                return;
             case ByteRange.Outcome.Partial:
                 response.StatusCode = StatusCodes.Status206PartialContent;
                 response.Headers.ContentRange = $"bytes {range.Start}-{range.End}/{stream.Length}";
@@ -151,12 +174,12 @@ public sealed class DevCdnServer : IAsyncDisposable
         }
         response.ContentLength = range.Length;
         if (HttpMethods.IsHead(context.Request.Method))
-            return 0;
+            return;
         stream.Position = range.Start;
-        return await SendBodyAsync(context, stream, range.Length, faulty, faults);
+        await SendBodyAsync(context, stream, range.Length, faulty, exchange);
     }
 
-    private async Task<long> SendVersionConfigAsync(HttpContext context, bool faulty, List<string> faults)
+    private async Task SendVersionConfigAsync(HttpContext context, bool faulty, Exchange exchange)
     {
         var channel = context.Request.Query["channel"].ToString();
         var answer = ChannelAnswer(channel) ?? _root + CdnBuilder.VersionConfigFile;
@@ -170,10 +193,10 @@ public sealed class DevCdnServer : IAsyncDisposable
             catch (JsonException e)
             {
                 // Answering defaults would tell the clients a version nobody published.
-                faults.Add("bad-version-config");
+                exchange.Faults.Add("bad-version-config");
                 context.Response.StatusCode = StatusCodes.Status500InternalServerError;
                 await context.Response.WriteAsync($"\"{answer}\" is not a version configuration: {e.Message}");
-                return 0;
+                return;
             }
         }
         // A folder built without --cdn-url is served from wherever this server runs.
@@ -183,8 +206,8 @@ public sealed class DevCdnServer : IAsyncDisposable
         context.Response.ContentType = "application/json";
         context.Response.ContentLength = body.Length;
         if (HttpMethods.IsHead(context.Request.Method))
-            return 0;
-        return await SendBodyAsync(context, new MemoryStream(body), body.Length, faulty, faults);
+            return;
+        await SendBodyAsync(context, new MemoryStream(body), body.Length, faulty, exchange);
     }
 
     /// <summary>"version_config/&lt;channel&gt;.json" when the folder has one for this channel.</summary>
@@ -207,8 +230,9 @@ public sealed class DevCdnServer : IAsyncDisposable
         return File.Exists(path) && Engine.RelativeContentPath.CheckInside(folder, path) is null ? path : null;
     }
 
-    private async Task<long> SendBodyAsync(HttpContext context, Stream source, long length, bool faulty, List<string> faults)
+    private async Task SendBodyAsync(HttpContext context, Stream source, long length, bool faulty, Exchange exchange)
     {
+        var faults = exchange.Faults;
         var cutAt = faulty ? Faults.TruncateAfterBytes : -1;
         var rate = faulty ? Faults.BytesPerSecond : 0;
         if (rate > 0)
@@ -217,9 +241,9 @@ public sealed class DevCdnServer : IAsyncDisposable
         var buffer = new byte[chunk];
         var body = context.Response.Body;
         var clock = Stopwatch.StartNew();
-        long sent = 0;
-        while (sent < length)
+        while (exchange.Sent < length)
         {
+            var sent = exchange.Sent;
             var want = (int)Math.Min(chunk, length - sent);
             if (cutAt >= 0)
                 want = (int)Math.Min(want, cutAt - sent);
@@ -230,22 +254,21 @@ public sealed class DevCdnServer : IAsyncDisposable
                 // Let the bytes reach the client before the cut, so it can resume from all of them.
                 await Task.Delay(TruncationGrace, context.RequestAborted);
                 context.Abort();
-                return sent;
+                return;
             }
             var read = await source.ReadAsync(buffer.AsMemory(0, want), context.RequestAborted);
             if (read <= 0)
                 throw new IOException("the file shrank while it was served");
             await body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
-            sent += read;
+            exchange.Sent += read;
             if (rate > 0)
             {
                 await body.FlushAsync(context.RequestAborted);
-                var due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
+                var due = TimeSpan.FromSeconds((double)exchange.Sent / rate) - clock.Elapsed;
                 if (due > TimeSpan.Zero)
                     await Task.Delay(due, context.RequestAborted);
             }
         }
-        return sent;
     }
 
     private double NextShare()

@@ -21,14 +21,8 @@ internal sealed class PublishCommand : IToolCommand
             var root = ContentFolder.RequireFolder(result.GetValue(folder)!, "CDN folder");
             if (!CdnBuilder.HoldsLayout(root)) throw new ToolInputException("nothing to publish: " + CdnBuilder.NoLayout(root));
             var url = result.GetValue(endpoint)!;
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                throw new ToolInputException($"--s3 \"{url}\" is not an absolute http or https URL");
             var name = result.GetValue(bucket)!;
-            if (!System.Text.RegularExpressions.Regex.IsMatch(name, "^[a-z0-9][a-z0-9.-]{1,61}[a-z0-9]$"))
-                throw new ToolInputException($"--bucket \"{name}\" is not a bucket name (3 to 63 lower-case letters, digits, dots and dashes)");
-            var settings = new ObjectStorageSettings(url,
-                Environment.GetEnvironmentVariable(JsonAppConfig.AccessKeyIdVariable) ?? "",
-                Environment.GetEnvironmentVariable(JsonAppConfig.AccessKeySecretVariable) ?? "");
+            var settings = ObjectStorageCommandLine.Settings(url, name, "--s3");
             using var s3 = settings.CreateClient();
             var bucketUrl = CdnPublisher.BucketUrl(url, name);
             int count;

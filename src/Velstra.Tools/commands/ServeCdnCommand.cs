@@ -8,7 +8,8 @@ internal sealed class ServeCdnCommand : IToolCommand
     public Command Create(ToolContext context)
     {
         var folder = new Argument<string>("folder") { Description = "CDN folder to serve (as built by the cdn command)" };
-        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8080 };
+        var port = new Option<int>("--port") { Description = "Port (0 picks a free one)", DefaultValueFactory = _ => 8080 };
+        var host = ServeCommand.HostOption();
         var seed = new Option<int>("--seed") { Description = "Seed of the random choice of failed requests", DefaultValueFactory = _ => 1 };
         var errorRate = new Option<double>("--error-rate") { Description = "Share of requests (0 to 1) answered with an HTTP error" };
         var errorStatus = new Option<int>("--error-status") { Description = "Status of those errors", DefaultValueFactory = _ => 503 };
@@ -20,14 +21,15 @@ internal sealed class ServeCdnCommand : IToolCommand
         var stale = new Option<string[]>("--stale") { Description = "Only these files (relative names, e.g. android/asset/ui.rbnd) are served stale" };
         var faultPath = new Option<string>("--fault-path") { Description = "Faults apply only to request paths starting with this, e.g. /android/asset/" };
 
-        var command = new Command("serve-cdn", "Serve a CDN folder on 127.0.0.1 with byte ranges, the version configuration and switchable faults")
+        var command = new Command("serve-cdn", "Serve a CDN folder (on 127.0.0.1 unless --host says otherwise) with byte ranges, the version configuration and switchable faults")
         {
-            folder, port, seed, errorRate, errorStatus, stallMs, truncate, rate, ignoreRanges, staleFrom, stale, faultPath,
+            folder, port, host, seed, errorRate, errorStatus, stallMs, truncate, rate, ignoreRanges, staleFrom, stale, faultPath,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
             var root = ContentFolder.RequireFolder(result.GetValue(folder)!, "CDN folder");
             var chosenPort = ServeCommand.PortOf(result, port);
+            var address = ServeCommand.HostOf(result, host);
             var share = result.GetValue(errorRate);
             if (!(share is >= 0 and <= 1))
                 throw new ToolInputException($"--error-rate {share} is not between 0 and 1");
@@ -49,7 +51,7 @@ internal sealed class ServeCdnCommand : IToolCommand
 
             // Serving it is still useful (a folder being built, fault tests), but a client would find no update there.
             if (!CdnBuilder.HoldsLayout(root)) context.Error.WriteLine("warning: " + CdnBuilder.NoLayout(root));
-            await using var server = await DevCdnServer.StartAsync(root, chosenPort, result.GetValue(seed), context.Console.Profile.Out.Writer, cancellationToken);
+            await using var server = await DevCdnServer.StartAsync(root, chosenPort, result.GetValue(seed), context.Console.Profile.Out.Writer, cancellationToken, address);
             var faults = server.Faults;
             faults.ErrorRate = share;
             faults.ErrorStatus = status;

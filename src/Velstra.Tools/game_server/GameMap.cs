@@ -3,20 +3,26 @@ using Engine;
 namespace Velstra.Tools;
 
 /// <summary>
-/// One map of the demo game server: its walkability grid, its spawn point and the players on it. Every member is
-/// thread-safe: the map's lock covers the grid (whose line test keeps state) and the player list.
+/// One map of the demo game server: its walkability grid, its spawn point, the players on it and the feed of its
+/// messages (<see cref="MapFeed"/>). Every member is thread-safe: the map's lock covers the grid (whose line test
+/// keeps state), the player list and appending to the feed.
 /// </summary>
 internal sealed class GameMap
 {
     const uint MaskBorn = 1u << ((int)MaskType.MASK_BORN - 1);
 
+    /// <summary>Map messages kept for the players' writers; a client further behind is disconnected.</summary>
+    public const int DefaultFeedCapacity = 64 * 1024;
+
     readonly AStar _grid = new();
     readonly List<GameSession> _players = new();
+    readonly MapFeed _feed;
     readonly object _lock = new();
 
-    public GameMap(int id, byte[] mapFile)
+    public GameMap(int id, byte[] mapFile, int feedCapacity = DefaultFeedCapacity)
     {
         Id = id;
+        _feed = new MapFeed(feedCapacity);
         var fields = new MapFileFields();
         if (!MapFileReader.Read(mapFile, fields, _grid, AppConst.IsCheck8Dir))
             throw new InvalidDataException($"map {id} is not a map file");
@@ -37,15 +43,18 @@ internal sealed class GameMap
                 && !_grid.HasBlock(new Vector2(from.x, from.y), new Vector2(to.x, to.y));
     }
 
-    /// <summary>Adds the player and returns the others as they are now; they hear of the newcomer first.</summary>
-    public GameSession[] Join(GameSession player, byte[] joinedFrame)
+    /// <summary>
+    /// Adds the player and returns the others as they are now with the feed position the player reads on from;
+    /// the others hear of the newcomer first.
+    /// </summary>
+    public (GameSession[] Others, FeedSubscription Subscription) Join(GameSession player, byte[] joinedFrame)
     {
         lock (_lock)
         {
             var others = _players.ToArray();
-            foreach (var other in others) other.Send(joinedFrame);
+            _feed.Append(player.Id, 0, joinedFrame);
             _players.Add(player);
-            return others;
+            return (others, new FeedSubscription(_feed, _feed.Head));
         }
     }
 
@@ -54,16 +63,25 @@ internal sealed class GameMap
         lock (_lock)
         {
             if (!_players.Remove(player)) return;
-            foreach (var other in _players) other.Send(leftFrame);
+            player.Detach();
+            _feed.Append(player.Id, 0, leftFrame);
         }
     }
 
-    /// <summary>Sends the frame to every player on the map but <paramref name="sender"/>, all under one lock so that every receiver sees the same order.</summary>
-    public void Broadcast(GameSession sender, byte[] frame)
+    /// <summary>
+    /// Puts the frame into the map's one order for every player but <paramref name="sender"/>; a move
+    /// (<paramref name="move"/>) may be superseded by the sender's next one for a player who is behind.
+    /// </summary>
+    public void Broadcast(GameSession sender, byte[] frame, bool move)
     {
         lock (_lock)
-            foreach (var other in _players)
-                if (other != sender) other.Send(frame);
+        {
+            _feed.Append(sender.Id, move ? sender.Id : 0, frame);
+            // The writers look on each flush tick; a burst that would fill a quarter of the feed before the next
+            // tick wakes them now, so only a client that really does not read is lapped.
+            if ((_feed.Head & (_feed.Capacity / 4 - 1)) == 0)
+                foreach (var player in _players) player.Wake();
+        }
     }
 
     (int x, int y)? FindSpawn()

@@ -4,12 +4,12 @@ namespace Velstra.Tools;
 internal static class GameMaps
 {
     /// <summary>The map served when no folder is given: an open field of 64 × 48 cells, id 1.</summary>
-    public static IReadOnlyDictionary<int, GameMap> OpenField()
+    public static IReadOnlyDictionary<int, GameMap> OpenField(int feedCapacity = GameMap.DefaultFeedCapacity)
     {
         var masks = new uint[64 * 48];
         Array.Fill(masks, 1u);
         var file = MapFileWriter.Write(64, 48, masks, new MapFileWriter.Picture(3, 2, 64 * 20, 48 * 20, 512));
-        return new Dictionary<int, GameMap> { [1] = new GameMap(1, file) };
+        return new Dictionary<int, GameMap> { [1] = new GameMap(1, file, feedCapacity) };
     }
 
     /// <summary>Every "&lt;id&gt;/map.bytes" under <paramref name="folder"/> (a bundle source's "mapasset/" folder).</summary>

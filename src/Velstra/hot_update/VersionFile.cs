@@ -13,6 +13,13 @@ public static class VersionFile
         return JsonUtil.DeserializeObject<JsonVersionConfig>(text);
     }
 
+    /// <summary>"big.small" of the version present in the data path: what analytics and crash reports name as the game's release.</summary>
+    public static string Current()
+    {
+        var version = Read(Util.DataPath + AppConst.VersionFileName);
+        return $"{version.version_big}.{version.version_small}";
+    }
+
     /// <summary>Replaces the file with the given version and empty CDN fields (<see cref="AtomicFile"/>).</summary>
     public static void Write(string path, int big, int small) => AtomicFile.WriteAllBytes(path, Encode(big, small));
 

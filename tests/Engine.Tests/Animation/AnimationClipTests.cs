@@ -81,4 +81,36 @@ public sealed class AnimationClipTests : IDisposable
         Assert.Contains(file, error.Message);
         Assert.Contains(fault, error.Message);
     }
+
+    // Each curve drives its own object, "o0" to "o<count - 1>", from 0 to its index over one second.
+    static string ManyCurves(int count) =>
+        "{\"curves\": [" + string.Join(",", Enumerable.Range(0, count).Select(i =>
+            $$"""{"path": "o{{i}}", "property": "localPosition.x", "keys": [[0, 0], [1, {{i}}]]}""")) + "]}";
+
+    [Fact]
+    public void A_clip_of_as_many_curves_as_allowed_loads_whole_and_one_more_is_refused_by_the_loader()
+    {
+        int limit = ClipDocument.MaxTracks;
+        var clip = AnimationSources.Load(_temp, source => BundleSources.Write(source, "clips/many.anim", Encoding.UTF8.GetBytes(ManyCurves(limit))))
+            .LoadAsset<AnimationClip>("many")!;
+        var root = new GameObject("root");
+        var last = new GameObject("o" + (limit - 1));
+        last.transform.SetParent(root.transform);
+        clip.SampleAnimation(root, 1f);
+        Assert.Equal(limit - 1, last.transform.localPosition.x);
+
+        var tooMany = Encoding.UTF8.GetBytes(ManyCurves(limit + 1));
+        var index = $$"""{"format":"rbnd/1","bundle":"{{BundleSources.UniqueName()}}","assets":[{"name":"a/many.anim","kind":"clip","entry":"data/many.anim","size":{{tooMany.Length}}}]}""";
+        var bundle = AssetBundle.LoadFromMemory(BundleSources.RawZip(index, ("data/many.anim", tooMany)))!;
+        using var log = new LogCapture();
+        try
+        {
+            Assert.Null(bundle.LoadAsset<AnimationClip>("many"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+        Assert.Contains($"clip \"many\" has {limit + 1} curves and sprite tracks, more than the {limit} a clip may have", Assert.Single(log.Errors));
+    }
 }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Net;
+using System.Text.Json.Nodes;
 using Velstra.Tests.Fixtures;
 
 namespace Velstra.Tests.diagnostics;
@@ -11,6 +12,7 @@ public sealed class SentryCrashReporterTests : IDisposable
     readonly int _port = LoopbackPort.Free();
     readonly ConfiguredDesktop _app;
     readonly List<string> _envelopes = new();
+    ShellScene? _scene;
 
     public SentryCrashReporterTests()
     {
@@ -23,6 +25,7 @@ public sealed class SentryCrashReporterTests : IDisposable
 
     public void Dispose()
     {
+        _scene?.Dispose();
         _app.Dispose();
         _listener.Close();
     }
@@ -59,5 +62,39 @@ public sealed class SentryCrashReporterTests : IDisposable
         AppConst.appConfig = new JsonAppConfig();
         Assert.IsType<LocalCrashReporter>(CrashReporter.Current);
         Assert.NotSame(reporter, CrashReporter.Current);
+    }
+
+    [Fact]
+    public void A_script_error_arrives_as_an_exception_with_its_lua_frames_in_order_the_resource_version_and_tags()
+    {
+        Directory.CreateDirectory(Util.DataPath);
+        VersionFile.Write(Util.DataPath + AppConst.VersionFileName, 1, 2);
+        _scene = new ShellScene();
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
+        Assert.True(lua.DoString("""
+            local function inner() error("the bag is full") end
+            local function middle() inner() end
+            function OpenBag() middle() end
+            local ok, err = xpcall(function() OpenBag() end, debug.traceback)
+            Velstra.Util.LogError(err)
+            """, "@lua/Inventory.lua"));
+        ((SentryCrashReporter)CrashReporter.Current).Flush(TimeSpan.FromSeconds(5));
+
+        string[] received;
+        lock (_envelopes) received = _envelopes.ToArray();
+        var envelope = Assert.Single(received, e => e.Contains("the bag is full"));
+        var sentryEvent = envelope.Split('\n').Select(line => line.StartsWith('{') ? JsonNode.Parse(line) : null).Last(node => node?["exception"] is not null)!;
+        var exception = sentryEvent["exception"]!["values"]![0]!;
+        Assert.Equal("LuaError", (string)exception["type"]!);
+        Assert.Equal("lua/Inventory.lua:1: the bag is full", (string)exception["value"]!);
+        var frames = exception["stacktrace"]!["frames"]!.AsArray()
+            .Where(f => (string?)f!["filename"] == "lua/Inventory.lua")
+            .Select(f => ((string)f!["function"]!, (int)f["lineno"]!)).ToList();
+        // Outermost first, as Sentry lists them: the call into OpenBag down to the error.
+        Assert.Equal([("OpenBag", 3), ("middle", 2), ("inner", 1)], frames.SkipWhile(f => f.Item1 != "OpenBag").Take(3));
+        Assert.DoesNotContain("SentryCrashReporter", envelope);
+        Assert.Equal("1.2", (string)sentryEvent["release"]!);
+        Assert.Equal(Engine.Application.platform.ToString(), (string)sentryEvent["tags"]!["platform"]!);
+        Assert.Equal(Engine.Application.identifier, (string)sentryEvent["tags"]!["package"]!);
     }
 }

@@ -47,4 +47,21 @@ public sealed class AnimationBundleTests
         Assert.Contains("fade.anim", run.Error);
         Assert.Contains("\"opacity\" is not an animated property", run.Error);
     }
+
+    [Theory]
+    [InlineData(10_000, 0)]
+    [InlineData(10_001, 2)]
+    public void The_tool_builds_a_clip_of_as_many_curves_as_allowed_and_refuses_one_more(int curves, int exitCode)
+    {
+        using var scratch = new TempFolder();
+        scratch.File("src/asset/clips/many.anim", "{\"curves\": [" + string.Join(",", Enumerable.Range(0, curves).Select(i =>
+            $$"""{"path": "o{{i}}", "property": "alpha", "keys": [[0, 1]]}""")) + "]}");
+
+        var run = ToolRun.Of("bundles", scratch.Root + "src", "--out", scratch.Root + "content");
+
+        Assert.True(run.ExitCode == exitCode, run.Error + run.Output);
+        if (exitCode == 0) return;
+        Assert.Contains("many.anim", run.Error);
+        Assert.Contains("has 10001 curves and sprite tracks, more than the 10000 a clip may have", run.Error);
+    }
 }

@@ -13,14 +13,18 @@ internal sealed class DemoClient : IDisposable
     readonly Thread _reading;
     readonly ManualResetEventSlim _closed = new();
     readonly Func<byte[], bool>? _intercept;
+    readonly ManualResetEventSlim? _readGate;
 
     /// <summary>
     /// Connects; <paramref name="intercept"/> sees every message on the read thread first and keeps it from the queue
-    /// by answering true.
+    /// by answering true. While <paramref name="readGate"/> is reset the client reads nothing (with
+    /// <paramref name="receiveBufferBytes"/> its kernel buffer is small, so the server soon sees it behind).
     /// </summary>
-    public DemoClient(IPEndPoint server, Func<byte[], bool>? intercept = null)
+    public DemoClient(IPEndPoint server, Func<byte[], bool>? intercept = null, ManualResetEventSlim? readGate = null, int receiveBufferBytes = 0)
     {
         _intercept = intercept;
+        _readGate = readGate;
+        if (receiveBufferBytes > 0) _tcp.ReceiveBufferSize = receiveBufferBytes;
         _tcp.Connect(server);
         // A thread of its own: hundreds of blocked readers must not starve the thread pool the server runs on.
         _reading = new Thread(ReadAll) { IsBackground = true, Name = "demo client reader" };
@@ -41,11 +45,18 @@ internal sealed class DemoClient : IDisposable
         {
             var stream = _tcp.GetStream();
             int n;
-            while ((n = stream.Read(buffer)) > 0) decoder.Append(buffer.AsSpan(0, n));
+            while (WaitForGate() && (n = stream.Read(buffer)) > 0) decoder.Append(buffer.AsSpan(0, n));
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException) { }
         _received.CompleteAdding();
         _closed.Set();
+    }
+
+    bool WaitForGate()
+    {
+        while (_readGate is not null && !_readGate.Wait(100))
+            if (!_tcp.Connected) return false;
+        return true;
     }
 
     public void Send(uint protocol, Action<ByteBuffer>? body = null) => SendRaw(DemoProtocol.Frame(protocol, body));

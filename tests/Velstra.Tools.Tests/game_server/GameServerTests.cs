@@ -70,7 +70,69 @@ public sealed class GameServerTests : IDisposable
         { "unknown protocol", DemoProtocol.Frame(4242) },
         { "body cut short", DemoProtocol.Frame(DemoProtocol.Login, b => b.WriteUshort(10)) },
         { "no protocol number", [0, 0, 0, 1, 7] },
+        { "a name that is not UTF-8", Login([0x61, 0xC3, 0x28]) },
+        { "a name cut inside a character", Login([0x61, 0xE4, 0xBD]) },
+        { "bytes after a move", DemoProtocol.Frame(DemoProtocol.Move, b => { b.WriteInt(0); b.WriteInt(0); b.WriteByte(1); }) },
+        { "bytes after a leave", DemoProtocol.Frame(DemoProtocol.LeaveMap, b => b.WriteInt(0)) },
     };
+
+    static byte[] Login(byte[] name) => DemoProtocol.Frame(DemoProtocol.Login, b => { b.WriteUshort((ushort)name.Length); b.WriteBuffer(name); });
+
+    public static TheoryData<string, string?> Names => new()
+    {
+        { "ada", null },
+        { string.Concat(Enumerable.Repeat("😀", 20)), null },
+        { string.Concat(Enumerable.Repeat("名", 32)), null },
+        { "👨\u200D👩\u200D👧", null },
+        { "Zoë", null },
+        { string.Concat(Enumerable.Repeat("名", 33)), "a name has 1 to 32 characters" },
+        { "", "a name has 1 to 32 characters" },
+        { " ada", "a name does not begin or end with a space" },
+        { "ada\u3000", "a name does not begin or end with a space" },
+        { "a\u0007da", "a name has no control or unassigned characters" },
+        { "a\nda", "a name has no control or unassigned characters" },
+        { "\u200B\u200D\u2060", "a name needs a visible character" },
+        { "\u3164\u3164", "a name needs a visible character" },
+        { "\u0301", "a name needs a visible character" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Names_are_counted_in_characters_taken_as_sent_and_refused_when_they_hide(string name, string? refusal)
+    {
+        using var client = new DemoClient(_server.EndPoint);
+        client.Send(DemoProtocol.Login, b => b.WriteString(name));
+        if (refusal is null) Assert.True(client.Expect(DemoProtocol.LoginOk).ReadInt() > 0);
+        else Assert.Equal(refusal, client.Expect(DemoProtocol.Error).ReadString());
+        Assert.False(client.Closed);
+    }
+
+    [Fact]
+    public async Task Chat_lines_are_counted_in_characters_and_an_empty_frame_is_a_keep_alive()
+    {
+        // 200 emoji are 800 bytes: more than this fixture's frame limit.
+        await using var server = GameServer.Start(new GameServerOptions(), GameMaps.OpenField());
+        DemoClient Enter(string name)
+        {
+            var client = new DemoClient(server.EndPoint);
+            client.Login(name);
+            client.Send(DemoProtocol.EnterMap, b => b.WriteInt(1));
+            return client;
+        }
+        using var ada = Enter("ada");
+        ada.Expect(DemoProtocol.MapEntered);
+        using var bob = Enter("bob");
+        bob.Expect(DemoProtocol.MapEntered);
+        ada.Expect(DemoProtocol.PlayerJoined);
+
+        bob.SendRaw([0, 0, 0, 0]);
+        var longest = string.Concat(Enumerable.Repeat("🎉", DemoProtocol.MaxChatLength));
+        bob.Send(DemoProtocol.Chat, b => b.WriteString(longest));
+        Assert.Equal(longest, Skip(ada.Expect(DemoProtocol.ChatMessage)).ReadString());
+        bob.Send(DemoProtocol.Chat, b => b.WriteString(longest + "!"));
+        Assert.Equal("a chat line has 1 to 200 characters", bob.Expect(DemoProtocol.Error).ReadString());
+        Assert.False(bob.Closed);
+    }
 
     [Theory]
     [MemberData(nameof(BadFrames))]
@@ -113,19 +175,20 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal("there is no map 9", ada.Expect(DemoProtocol.Error).ReadString());
 
         using var twin = new DemoClient(_server.EndPoint);
-        twin.Send(DemoProtocol.Login, b => b.WriteString(" ada "));
+        twin.Send(DemoProtocol.Login, b => b.WriteString("ada"));
         Assert.Contains("is taken", twin.Expect(DemoProtocol.Error).ReadString());
         Assert.False(ada.Closed);
     }
 
     [Fact]
-    public void Connections_over_the_limit_are_closed_at_once()
+    public void Connections_over_the_limit_hear_why_and_are_closed()
     {
         var clients = Enumerable.Range(0, 4).Select(i => new DemoClient(_server.EndPoint)).ToList();
         try
         {
             foreach (var (client, i) in clients.Select((c, i) => (c, i))) client.Login("p" + i);
             using var extra = new DemoClient(_server.EndPoint);
+            Assert.Equal("the server is full: 4 players are connected", extra.Expect(DemoProtocol.Error).ReadString());
             Assert.True(extra.WaitClosed());
 
             clients[0].Dispose();

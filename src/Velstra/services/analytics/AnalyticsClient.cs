@@ -21,6 +21,7 @@ public sealed class AnalyticsClient : IDisposable
     static readonly HttpClient s_http = HttpClients.Create(decompress: true, TimeSpan.FromSeconds(15));
 
     readonly string _appId;
+    readonly AnalyticsIdentity _identity;
     readonly Uri? _endpoint;
     readonly AnalyticsQueue _queue;
     readonly SemaphoreSlim _wake = new(0);
@@ -30,11 +31,13 @@ public sealed class AnalyticsClient : IDisposable
     /// <param name="appId">The game's id at the collector; a secret of the account: never logged.</param>
     /// <param name="endpoint">Where batches are posted; empty keeps every event on disk.</param>
     /// <param name="queueFile">The on-disk queue.</param>
+    /// <param name="identity">Who sends: written into every event.</param>
     /// <param name="maxQueueBytes">Most bytes the queue takes on disk; past it the oldest events are dropped.</param>
     /// <param name="root">The folder the queue's files must stay in; the queue file's own folder when null.</param>
-    public AnalyticsClient(string appId, string endpoint, string queueFile, long maxQueueBytes = AnalyticsQueue.DefaultMaxBytes, string? root = null)
+    public AnalyticsClient(string appId, string endpoint, string queueFile, AnalyticsIdentity identity, long maxQueueBytes = AnalyticsQueue.DefaultMaxBytes, string? root = null)
     {
         _appId = appId;
+        _identity = identity;
         _queue = new AnalyticsQueue(queueFile, maxQueueBytes, root);
         if (Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") _endpoint = uri;
         else if (endpoint.Length > 0) Debug.LogWarning($"[analytics] the collector endpoint \"{endpoint}\" is not an http(s) URL: events stay queued");
@@ -55,6 +58,10 @@ public sealed class AnalyticsClient : IDisposable
             ["id"] = Guid.NewGuid().ToString("N"),
             ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
             ["name"] = name,
+            ["install_id"] = _identity.InstallId,
+            ["session_id"] = _identity.SessionId,
+            ["version"] = _identity.ResourceVersion,
+            ["platform"] = _identity.Platform,
             ["args"] = args ?? new JsonObject(),
         };
         _queue.Append(record.ToJsonString());

@@ -28,7 +28,7 @@ public class TalkingDataCollector : IDataCollector
             if (_client is not null) return _client;
             if (appID.Length == 0) appID = AppConst.appConfig?.talkingDataAppId ?? "";
             var config = AppConst.appConfig;
-            return _client = new AnalyticsClient(appID, config?.analyticsUrl ?? "", Util.DataPath + QueueFile,
+            return _client = new AnalyticsClient(appID, config?.analyticsUrl ?? "", Util.DataPath + QueueFile, AnalyticsIdentity.ForThisRun(),
                 config?.analyticsQueueBytes ?? AnalyticsQueue.DefaultMaxBytes, Util.DataPath);
         }
     }

@@ -10,12 +10,22 @@ public sealed class OpusVoiceCodec
     public const int FrameSamples = Frequency / 50;
     public const int MaxPacketBytes = 1275;
 
+    /// <summary>
+    /// The encoder's look-ahead in 48 kHz samples (what an Ogg Opus file's pre-skip tells a player to drop): the
+    /// same for every encoder of this rate and application.
+    /// </summary>
+    public static readonly int PreSkip;
+
     readonly IOpusEncoder _encoder;
     readonly IOpusDecoder _decoder;
     readonly short[] _pcm = new short[FrameSamples];
     readonly byte[] _packet = new byte[MaxPacketBytes];
 
-    static OpusVoiceCodec() => OpusCodecFactory.AttemptToUseNativeLibrary = false;
+    static OpusVoiceCodec()
+    {
+        OpusCodecFactory.AttemptToUseNativeLibrary = false;
+        PreSkip = new OpusVoiceCodec()._encoder.Lookahead * 48_000 / Frequency;
+    }
 
     public OpusVoiceCodec(int bitrate = 24_000)
     {

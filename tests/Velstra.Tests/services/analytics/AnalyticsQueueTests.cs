@@ -108,7 +108,7 @@ public sealed class AnalyticsQueueTests : IDisposable
         Directory.CreateDirectory(_folder.Combine("analytics"));
         File.WriteAllLines(QueueFile, lines);
 
-        using (var client = new AnalyticsClient("app", $"http://127.0.0.1:{port}/events", QueueFile))
+        using (var client = new AnalyticsClient("app", $"http://127.0.0.1:{port}/events", QueueFile, new AnalyticsIdentity("install", "session", "1.1", "LinuxPlayer")))
             Assert.True(SpinWait.SpinUntil(() => client.Pending == 0, TimeSpan.FromSeconds(20)));
 
         var expected = Enumerable.Range(0, 120).Where(i => i is not (37 or 90)).Select(i => "e" + i);

@@ -87,6 +87,8 @@ public sealed class TalkingDataManagerTests : IDisposable
     [Fact]
     public void Events_wait_on_disk_while_the_collector_is_down_and_arrive_once_each_after_a_restart()
     {
+        Directory.CreateDirectory(Util.DataPath);
+        VersionFile.Write(Util.DataPath + AppConst.VersionFileName, 1, 2);
         var first = NewRun();
         first.SetCollectorEnabled(1);
         first.OnStart("run1");
@@ -110,6 +112,12 @@ public sealed class TalkingDataManagerTests : IDisposable
             ["session_start", "a1", "a2", "a3", "a4", "a5", "session_end", "session_start", "b1", "b2", "b3", "b4", "b5"],
             events.Select(e => (string?)e["args"]!["action_id"] ?? (string)e["name"]!));
         Assert.Equal(13, events.Select(e => (string)e["id"]!).Distinct().Count());
+
+        // Who sent them: one install, a session per run, the resource version and the platform.
+        Assert.Single(events.Select(e => (string)e["install_id"]!).Distinct(), id => id.Length == 32);
+        Assert.Equal(2, events.Select(e => (string)e["session_id"]!).Distinct().Count());
+        Assert.NotEqual((string)events[0]["session_id"]!, (string)events[7]["session_id"]!);
+        Assert.All(events, e => Assert.Equal(("1.2", Engine.Application.platform.ToString()), ((string)e["version"]!, (string)e["platform"]!)));
     }
 
     [Fact]

@@ -57,8 +57,8 @@ public sealed class VoiceManageerTests : IClassFixture<MotoServer>, IDisposable
     {
         using var log = new LogCapture();
         _scene.Player.RunFrames(1);
-        var recorded = _app.Folder.Combine("voice", "mine.vvo");
-        var fetched = _app.Folder.Combine("voice", "theirs.vvo");
+        var recorded = _app.Folder.Combine("voice", "mine.opus");
+        var fetched = _app.Folder.Combine("voice", "theirs.opus");
         Run("""
             Voice = Velstra.LuaHelper.GetVoiceManager()
             Voice:SetGVoiceAppInfo('player-1')
@@ -80,6 +80,19 @@ public sealed class VoiceManageerTests : IClassFixture<MotoServer>, IDisposable
         Run($"Stopped = Voice:StopRecording() Seconds = Voice:GetFileParam('{recorded}') Exists = Voice:IsExistFile('{recorded}')");
         Assert.Equal((0d, 1d), (_lua["Stopped"], _lua["Exists"]));
         Assert.InRange((double)_lua["Seconds"]!, 1.98, 2.02);
+
+        // A standard Ogg Opus file: the system's opus-tools read it, and it decodes to the length recorded.
+        var info = ChildProcess.Run("opusinfo", [recorded], TimeSpan.FromSeconds(30));
+        Assert.True(info.ExitCode == 0 && !info.Output.Contains("WARNING") && !info.Errors.Contains("WARNING"), info.Output + info.Errors);
+        Assert.Contains("Channels: 1", info.Output);
+        Assert.Contains("Original sample rate: 16000 Hz", info.Output);
+        Assert.Contains("VELSTRA_TRANSCRIPT=" + Said, info.Output);
+        var decoded = _app.Folder.Combine("voice", "mine.wav");
+        var decode = ChildProcess.Run("opusdec", ["--rate", "16000", recorded, decoded], TimeSpan.FromSeconds(30));
+        Assert.True(decode.ExitCode == 0, decode.Errors);
+        var wav = File.ReadAllBytes(decoded);
+        double wavSeconds = (wav.Length - 44) / 2.0 / 16_000;
+        Assert.InRange(wavSeconds, (double)_lua["Seconds"]! - 0.03, (double)_lua["Seconds"]!);
 
         Run($"Voice:UploadRecordedFile('{recorded}', 10000)");
         Assert.True(Until("Up"));
@@ -151,10 +164,36 @@ public sealed class VoiceManageerTests : IClassFixture<MotoServer>, IDisposable
         Assert.Equal(1d, _lua["Count"]);
     }
 
+    [Fact]
+    public void A_message_stored_in_the_earlier_container_still_plays()
+    {
+        _scene.Player.RunFrames(1);
+        var packets = new OpusVoiceCodec().EncodeAll(SoundSynth.Speech(1f, OpusVoiceCodec.Frequency));
+        var text = System.Text.Encoding.UTF8.GetBytes("老的");
+        var legacy = new MemoryStream();
+        legacy.Write("VVO1"u8);
+        foreach (var value in new[] { OpusVoiceCodec.Frequency, packets.Count, text.Length }) legacy.Write(BitConverter.GetBytes(value));
+        legacy.Write(text);
+        foreach (var packet in packets)
+        {
+            legacy.Write(BitConverter.GetBytes((ushort)packet.Length));
+            legacy.Write(packet);
+        }
+        var path = _app.Folder.Combine("old.vvo");
+        File.WriteAllBytes(path, legacy.ToArray());
+
+        Assert.Equal("老的", VoiceMessageFile.ReadFile(path)!.Transcript);
+        Assert.InRange(_voice.GetFileParam(path), 0.99f, 1.01f);
+        Run($"Voice = Velstra.LuaHelper.GetVoiceManager() Voice:SetGVoiceAppInfo('player-1') Playing = Voice:PlayRecordedFile('{path}')");
+        Assert.Equal(0d, _lua["Playing"]);
+        Assert.Equal("old", Assert.Single(_silent.played).Clip);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { (byte)'V', (byte)'V', (byte)'O', (byte)'1', 1, 2, 3 })]
+    [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 9, 9, 9, 9, 0 })]
     public void Files_that_are_missing_empty_or_not_messages_have_no_duration(byte[]? content)
     {
         _scene.Player.RunFrames(1);

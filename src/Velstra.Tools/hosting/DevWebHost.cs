@@ -11,19 +11,19 @@ using Microsoft.Extensions.Logging;
 namespace Velstra.Tools;
 
 /// <summary>
-/// The web host the dev HTTP servers share: one handler on 127.0.0.1, no logging, the process's signals left to
-/// the owner.
+/// The web host the dev HTTP servers share: one handler on one address (loopback unless the operator says
+/// otherwise), no logging, the process's signals left to the owner.
 /// </summary>
-internal static class LoopbackWebHost
+internal static class DevWebHost
 {
-    /// <summary>Starts <paramref name="handler"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
-    /// <returns>The started host and its "http://127.0.0.1:port/" address.</returns>
-    public static async Task<(WebApplication App, Uri BaseUrl)> StartAsync(RequestDelegate handler, int port, string? contentRoot, CancellationToken cancellationToken)
+    /// <summary>Starts <paramref name="handler"/> on <paramref name="host"/>:<paramref name="port"/> (0 picks a free port).</summary>
+    /// <returns>The started host and its "http://address:port/" address.</returns>
+    public static async Task<(WebApplication App, Uri BaseUrl)> StartAsync(RequestDelegate handler, IPAddress host, int port, string? contentRoot, CancellationToken cancellationToken)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = contentRoot });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, HostSignalsLeftAlone>();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(host, port));
         var app = builder.Build();
         app.Run(handler);
         await app.StartAsync(cancellationToken);
