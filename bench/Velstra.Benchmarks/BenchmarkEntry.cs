@@ -4,6 +4,9 @@ namespace Velstra.Benchmarks;
 
 public static class BenchmarkEntry
 {
-    public static void Main(string[] args) =>
-        BenchmarkSwitcher.FromAssembly(typeof(BenchmarkEntry).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args is ["pacing", var side]) FramePacing.Run(side);
+        else BenchmarkSwitcher.FromAssembly(typeof(BenchmarkEntry).Assembly).Run(args);
+    }
 }

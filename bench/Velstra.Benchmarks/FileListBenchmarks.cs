@@ -6,12 +6,16 @@ using Engine;
 namespace Velstra.Benchmarks;
 
 /// <summary>
-/// Reading a file list of 10,000 entries into a file map (target: 6 ms or less) in one pass over UTF-8, beside the
-/// earlier reader (deserialise a list of records, then fill the map) and a bare JSON parse of the same text.
+/// Reading a file list of 1,000, 10,000 and 100,000 entries into a file map (targets: 6 ms or less at 10,000, and
+/// 100,000 within 12 times the 10,000 figure) in one pass over UTF-8, beside the earlier reader (deserialise a list
+/// of records, then fill the map) and a bare JSON parse of the same text.
 /// </summary>
 [MemoryDiagnoser]
 public class FileListBenchmarks
 {
+    [Params(1_000, 10_000, 100_000)]
+    public int Entries;
+
     private string _json = "";
     private byte[] _utf8 = [];
 
@@ -21,7 +25,7 @@ public class FileListBenchmarks
         var random = new System.Random(2);
         var hash = new byte[16];
         var files = new List<FileData>();
-        for (var i = 0; i < 10_000; i++)
+        for (var i = 0; i < Entries; i++)
         {
             random.NextBytes(hash);
             files.Add(new FileData($"asset/group{i % 50}/bundle_{i}.rbnd", Convert.ToHexStringLower(hash), random.Next(1, 10_240), 1));

@@ -4,7 +4,8 @@ namespace Velstra.Benchmarks;
 
 /// <summary>
 /// 1,000 random start/goal searches per operation with <see cref="AStar"/> (8 directions) beside a textbook A* over
-/// <see cref="PriorityQueue{TElement, TPriority}"/> with the same costs and heuristic, on a 512 × 512 grid with 30 %
+/// <see cref="PriorityQueue{TElement, TPriority}"/> with the same costs and heuristic (ties in queue order, and ties
+/// to the smaller h, which expands about the cells ours does), on a 512 × 512 grid with 30 %
 /// random obstacles, a 1024 × 1024 maze and an open 1024 × 1024 field. Targets: at least 2x the baseline, at least
 /// 10 million expanded cells per second (the setup prints the expansions per operation), 0 bytes per search besides
 /// the result list (the no-path variant), and a per-search reset that does not cost O(grid) (the full-reset variant
@@ -18,7 +19,7 @@ public class PathFindingBenchmarks
 
     PathGrids.Grid _grid = null!;
     AStar _astar = null!;
-    TextbookAStar _textbook = null!;
+    TextbookAStar _textbook = null!, _smallerHFirst = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -28,8 +29,9 @@ public class PathFindingBenchmarks
         _astar.Create(_grid.Width, _grid.Height, eightDirections: true);
         for (int id = 0; id < _grid.Masks.Length; id++) _astar.AddMask(id, _grid.Masks[id]);
         _textbook = new TextbookAStar(_grid.Width, _grid.Height, _grid.Masks);
+        _smallerHFirst = new TextbookAStar(_grid.Width, _grid.Height, _grid.Masks, smallerHFirst: true);
 
-        long expanded = 0, textbookExpanded = 0;
+        long expanded = 0, textbookExpanded = 0, smallerHExpanded = 0;
         var ours = new System.Diagnostics.Stopwatch();
         var theirs = new System.Diagnostics.Stopwatch();
         foreach (var (x0, y0, x1, y1) in _grid.Pairs)
@@ -45,9 +47,10 @@ public class PathFindingBenchmarks
             if ((result == Result.Ok) != (baseline >= 0)) throw new InvalidOperationException($"the two searches disagree on {(x0, y0, x1, y1)}");
             expanded += loops;
             textbookExpanded += Math.Max(baseline, 0);
+            smallerHExpanded += Math.Max(_smallerHFirst.Search(x0, y0, x1, y1, null), 0);
         }
         Console.WriteLine($"// {Grid}: AStar expands {expanded:N0} cells per operation in {ours.Elapsed.TotalSeconds:F2} s on a cold start, " +
-            $"the textbook search {textbookExpanded:N0} in {theirs.Elapsed.TotalSeconds:F2} s");
+            $"the textbook search {textbookExpanded:N0} in {theirs.Elapsed.TotalSeconds:F2} s, with ties to the smaller h {smallerHExpanded:N0}");
     }
 
     [Benchmark(Baseline = true)]
@@ -58,6 +61,18 @@ public class PathFindingBenchmarks
         {
             var path = new List<int>();
             if (_textbook.Search(x0, y0, x1, y1, path) >= 0) found++;
+        }
+        return found;
+    }
+
+    [Benchmark]
+    public int TextbookSmallerHFirst()
+    {
+        int found = 0;
+        foreach (var (x0, y0, x1, y1) in _grid.Pairs)
+        {
+            var path = new List<int>();
+            if (_smallerHFirst.Search(x0, y0, x1, y1, path) >= 0) found++;
         }
         return found;
     }

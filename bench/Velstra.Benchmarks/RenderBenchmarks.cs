@@ -8,16 +8,20 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Velstra.Benchmarks;
 
 /// <summary>
-/// Drawing one frame of a canvas with 2,000 images and 200 texts in a real window (run under xvfb-run): the
+/// Drawing one frame of a canvas with 2,000 or 8,000 images and 200 texts in a real window (run under xvfb-run): the
 /// engine's own CPU time to build the canvas's vertex and index arrays (no GL call), the frame submitted when the
-/// canvas changed (build, upload, draw), when it did not (draw from the last build), the same with presenting, and
-/// as the floor, the same number of quads handed to Raylib's batch directly.
+/// canvas changed (build, upload, draw), when it did not (with and without the canvas update every frame runs; drawn
+/// from the last build), the same with presenting, and
+/// as the floors, the same number of quads handed to Raylib's batch directly, and the same quads from arrays built
+/// once, uploaded whole into one vertex buffer and drawn in one call.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderBenchmarks
 {
-    const int Images = 2_000;
     const int Texts = 200;
+
+    [Params(2_000, 8_000)]
+    public int Images;
 
     WindowedPlayer _player = null!;
     RaylibGraphics _graphics = null!;
@@ -26,6 +30,7 @@ public class RenderBenchmarks
     readonly CanvasMeshes _engineOnly = new();
     uint _textureId;
     int _quads;
+    RawQuadArrays _raw = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +64,7 @@ public class RenderBenchmarks
         Canvas.ForceUpdateCanvases();
         foreach (CanvasRenderer r in canvasObject.GetComponentsInChildren<CanvasRenderer>()) _quads += r.indices.Length / 6;
         _textureId = GpuTexture.Sampled(texture);
+        _raw = new RawQuadArrays(_quads, 1280, 720);
         // First frame: uploads and program set-up happen here, not in the measured ones.
         RL.BeginDrawing();
         _graphics.RenderFrame();
@@ -70,6 +76,7 @@ public class RenderBenchmarks
     public void Cleanup()
     {
         RL.EndDrawing();
+        _raw.Dispose();
         _engineOnly.Dispose();
         _player.Dispose();
     }
@@ -89,6 +96,14 @@ public class RenderBenchmarks
         _graphics.RenderFrame();
     }
 
+    // every frame runs the canvas update, so this is what the recoloured frame is to be compared with
+    [Benchmark(Description = "nothing changed: canvas update, then submit")]
+    public void UpdateAndSubmitUnchanged()
+    {
+        Canvas.ForceUpdateCanvases();
+        _graphics.RenderFrame();
+    }
+
     [Benchmark(Description = "submit one frame, the canvas unchanged")]
     public void Submit() => _graphics.RenderFrame();
 
@@ -99,6 +114,9 @@ public class RenderBenchmarks
         RL.EndDrawing();
         RL.BeginDrawing();
     }
+
+    [Benchmark(Description = "the same quads from arrays built once: one vertex-buffer upload, one draw call")]
+    public void RawQuadsOneUpload() => _raw.UploadAndDraw(_textureId);
 
     [Benchmark(Baseline = true, Description = "as many quads as the canvas draws, straight into Raylib's batch")]
     public void RawQuads()

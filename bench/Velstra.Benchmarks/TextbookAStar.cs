@@ -3,7 +3,8 @@ namespace Velstra.Benchmarks;
 /// <summary>
 /// The baseline: a textbook A* over .NET's binary-heap <see cref="PriorityQueue{TElement, TPriority}"/> with lazy
 /// deletion, on the same grid, directions, costs (5 straight, 7 diagonal) and heuristic as <see cref="AStar"/> in
-/// 8-direction mode. Per-search state is stamped, so it too resets nothing per search.
+/// 8-direction mode. Per-search state is stamped, so it too resets nothing per search. Ties of the estimated total go
+/// in the queue's order, or to the cell nearer the goal (the smaller h), which expands far fewer cells on open ground.
 /// </summary>
 internal sealed class TextbookAStar
 {
@@ -17,12 +18,13 @@ internal sealed class TextbookAStar
     readonly int[] _parent;
     readonly int[] _seen;
     readonly int[] _closed;
-    readonly PriorityQueue<int, int> _open = new();
+    readonly PriorityQueue<int, long> _open = new();
+    readonly bool _smallerHFirst;
     int _stamp;
 
-    public TextbookAStar(int width, int height, uint[] masks)
+    public TextbookAStar(int width, int height, uint[] masks, bool smallerHFirst = false)
     {
-        (_width, _height, _masks) = (width, height, masks);
+        (_width, _height, _masks, _smallerHFirst) = (width, height, masks, smallerHFirst);
         _g = new int[masks.Length];
         _parent = new int[masks.Length];
         _seen = new int[masks.Length];
@@ -38,7 +40,7 @@ internal sealed class TextbookAStar
         _g[start] = 0;
         _seen[start] = _stamp;
         _parent[start] = -1;
-        _open.Enqueue(start, Distance(x0, y0, x1, y1));
+        _open.Enqueue(start, Priority(0, Distance(x0, y0, x1, y1)));
         int expanded = 0;
         while (_open.TryDequeue(out int id, out _))
         {
@@ -63,11 +65,13 @@ internal sealed class TextbookAStar
                 _seen[n] = _stamp;
                 _g[n] = g;
                 _parent[n] = id;
-                _open.Enqueue(n, g + Distance(nx, ny, x1, y1));
+                _open.Enqueue(n, Priority(g, Distance(nx, ny, x1, y1)));
             }
         }
         return -1;
     }
+
+    long Priority(int g, int h) => _smallerHFirst ? ((long)(g + h) << 32) | (uint)h : g + h;
 
     static int Distance(int x0, int y0, int x1, int y1)
     {

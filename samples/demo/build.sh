@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the demo game with the release tools: OUT/1.1/demo (desktop package folder) and OUT/1.1/demo.apk from
 # the sources, OUT/cdn (version 1.2 with its android/ and ios/ folders) from the sources with release-1.2/ laid over,
-# and OUT/maps (the map files for the demo game server, serve-game --maps).
+# and OUT/maps (the map files for the demo game server, serve-game --maps). Run again, it rebuilds only the steps
+# whose inputs changed.
 set -euo pipefail
 (($# == 1)) || { echo "usage: $0 OUT" >&2; exit 2; }
 demo=$(cd "$(dirname "$0")" && pwd)
@@ -16,33 +17,31 @@ tools() { dotnet "$tools_dll" "$@"; }
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# stage VERSION [OVERLAY]: sources (and the overlay's replacements) with their pictures, built into content/.
+# stage VERSION [OVERLAY]: the game folder of one version (sources, the overlay's replacements, the pictures,
+# sounds and map pieces generated from them), built by "build" into a package or a CDN folder.
 stage() {
   local version=$1 overlay=${2:-}
   local dir=$work/$version
   mkdir -p "$dir"
-  cp -r "$demo/assets" "$dir/src"
+  cp -r "$demo/config" "$dir/config"
+  cp -r "$demo/assets" "$dir/assets"
   cp -r "$demo/lua" "$dir/lua"
   if [ -n "$overlay" ]; then
-    cp -r "$overlay/assets/." "$dir/src/"
+    cp -r "$overlay/assets/." "$dir/assets/"
     cp -r "$overlay/lua/." "$dir/lua/"
   fi
-  luajit "$demo/pictures.lua" "$dir/src/asset/preload_prefab"
-  luajit "$demo/anim_pictures.lua" "$dir/src/asset/anim"
-  luajit "$demo/sounds.lua" "$dir/src/resources/sound"
-  luajit "$demo/maps/mask.lua" "$dir/mask.png"
-  tools map "$dir/mask.png" --out "$dir/src/mapasset/1/map.bytes" --pieces "$dir/src/mapasset/1" --piece 400
-  tools bundles "$dir/src" --out "$dir/content"
-  tools scripts "$dir/lua" --out "$dir/content"
+  luajit "$demo/pictures.lua" "$dir/assets/asset/preload_prefab"
+  luajit "$demo/anim_pictures.lua" "$dir/assets/asset/anim"
+  luajit "$demo/sounds.lua" "$dir/assets/resources/sound"
+  luajit "$demo/maps/mask.lua" "$work/mask-$version.png"
+  tools map "$work/mask-$version.png" --out "$dir/assets/mapasset/1/map.bytes" --pieces "$dir/assets/mapasset/1" --piece 400
 }
 
 stage 1.1
 stage 1.2 "$demo/release-1.2"
 
-rm -rf "$out/1.1" "$out/cdn"
-mkdir -p "$out/1.1"
-tools package "$work/1.1/content" --out "$out/1.1/demo" --config "$demo/config/config.json" --version 1.1 --apk "$out/1.1/demo.apk"
-tools cdn "$work/1.2/content" --out "$out/cdn" --version 1.2
+tools build "$work/1.1" --out "$out/1.1" --name demo --version 1.1 --apk
+tools build "$work/1.2" --out "$out" --name demo --version 1.2 --cdn
 rm -rf "$out/maps"
 mkdir -p "$out/maps/1"
-cp "$work/1.2/src/mapasset/1/map.bytes" "$out/maps/1/map.bytes"
+cp "$work/1.2/assets/mapasset/1/map.bytes" "$out/maps/1/map.bytes"

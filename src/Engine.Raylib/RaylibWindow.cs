@@ -15,6 +15,7 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
     static RaylibWindow? s_open;
     readonly Raylib_cs.Color _background;
     readonly WindowButtonEvents _buttonEvents = new();
+    bool _vSync;
     bool _closed;
 
     RaylibWindow(WindowOptions options)
@@ -66,8 +67,19 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
     /// <summary>Starts drawing a frame: the back buffer is cleared to the background colour. Main thread, before the frame's logic.</summary>
     public void BeginFrame()
     {
+        ApplyVSync();
         RL.BeginDrawing();
         RL.ClearBackground(_background);
+    }
+
+    // The display paces the frames while vertical sync is on (every second refresh is not offered: it syncs to each).
+    void ApplyVSync()
+    {
+        bool on = QualitySettings.vSyncCount > 0;
+        if (on == _vSync) return;
+        _vSync = on;
+        if (on) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     /// <summary>Clears the open window's back buffer to its background colour again. Main thread, while drawing a frame.</summary>
@@ -76,7 +88,7 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
         if (s_open is { } window) RL.ClearBackground(window._background);
     }
 
-    /// <summary>Presents the frame and polls window events (input for the next frame, size changes). Main thread, after rendering.</summary>
+    /// <summary>Presents the frame and polls window events (input for the next frame, size changes). Main thread, after rendering, before the frame loop paces.</summary>
     public void EndFrame()
     {
         // Raylib's EndDrawing in its parts, so that the button events are noted after the slow swap, right before the poll.

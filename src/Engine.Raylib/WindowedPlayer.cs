@@ -41,10 +41,11 @@ public sealed class WindowedPlayer : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed, <see cref="Application.Quit"/> is asked for, or
-    /// <paramref name="maxFrames"/> ran; the last frame is saved to <paramref name="screenshotPath"/> when given.
+    /// <paramref name="maxFrames"/> ran; the last frame is saved to <paramref name="screenshotPath"/> when given, and
+    /// each frame numbered in <paramref name="framesToSave"/> beside it as "&lt;name&gt;-&lt;frame&gt;.png".
     /// Returns the frames run.
     /// </summary>
-    public int Run(int? maxFrames = null, string? screenshotPath = null)
+    public int Run(int? maxFrames = null, string? screenshotPath = null, IReadOnlySet<int>? framesToSave = null)
     {
         int frames = 0;
         while (!_window.closeRequested && !Application.quitRequested && (maxFrames is null || frames < maxFrames))
@@ -57,14 +58,21 @@ public sealed class WindowedPlayer : IDisposable
                 Thread.Sleep(TimeSpan.FromSeconds(UnfocusedPauseSeconds));
                 continue;
             }
-            loop.RunFrame();
+            loop.RunFrame(pace: false);
             frames++;
             if (screenshotPath is not null && (frames == maxFrames || Application.quitRequested))
                 _window.SaveScreenshot(screenshotPath);
+            if (screenshotPath is not null && framesToSave is not null && framesToSave.Contains(frames))
+                _window.SaveScreenshot(NumberedScreenshot(screenshotPath, frames));
             _window.EndFrame();
+            loop.Pace();
         }
         return frames;
     }
+
+    /// <summary>Where frame <paramref name="frame"/> is saved beside <paramref name="screenshotPath"/>: "shot.png" gives "shot-120.png".</summary>
+    public static string NumberedScreenshot(string screenshotPath, int frame) =>
+        Path.Combine(Path.GetDirectoryName(screenshotPath) ?? "", Path.GetFileNameWithoutExtension(screenshotPath) + "-" + frame + ".png");
 
     // Focus changes reach the behaviours; without runInBackground an unfocused window pauses the game.
     void TrackFocus()

@@ -9,9 +9,11 @@ internal static class ClientBoot
     public static string? StopReason { get; private set; }
 
     /// <summary>Builds the first scene in the player's fresh world. Main thread, before the first frame.</summary>
-    public static GameObject CreateFirstScene(string? cdn)
+    public static GameObject CreateFirstScene(string? cdn, string? scripts = null)
     {
         GameManager.developmentCdn = cdn;
+        LuaConst.scriptSource = scripts;
+        AppConst.LuaBundleMode = scripts is null && AppConst._LuaBundleMode;
         GameManager.bootStopped -= OnBootStopped;
         GameManager.bootStopped += OnBootStopped;
         return FirstScene.Create();

@@ -18,7 +18,9 @@ internal static class ClientCommandLine
         var package = new Option<string?>("--package") { Description = "The package: a folder, or an Android-style .apk zip with --platform android." };
         var persistent = new Option<string?>("--persistent") { Description = "Folder that stands for the device's persistent storage." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file before exit (windowed only)." };
+        var screenshotAt = new Option<int[]>("--screenshot-at") { Description = "Also save these frames beside --screenshot, as <name>-<frame>.png (repeatable)." };
         var cdn = new Option<string?>("--cdn") { Description = "A development CDN server (serve-cdn) to update from, e.g. http://127.0.0.1:8080/." };
+        var scripts = new Option<string?>("--scripts") { Description = "File mode: read the scripts from this source folder instead of the script bundles; saved scripts reload in place (development)." };
         var scene = new Option<string?>("--scene") { Description = $"Show a built-in test scene instead of booting the game: {UIGallery.SceneName}." };
         scene.AcceptOnlyFromAmong(UIGallery.SceneName);
 
@@ -32,6 +34,10 @@ internal static class ClientCommandLine
             try { PlatformOptions.ParsePlatform(r.GetValueOrDefault<string?>() ?? ""); }
             catch (ArgumentException e) { r.AddError(e.Message); }
         });
+        scripts.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } folder && !Directory.Exists(folder)) r.AddError($"--scripts \"{folder}\" is not a folder");
+        });
         screenshot.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } file && ScreenshotProblem(file) is { } problem) r.AddError(problem);
@@ -39,12 +45,14 @@ internal static class ClientCommandLine
 
         var root = new RootCommand("Velstra client: boots a package in a window or headless.")
         {
-            headless, frames, platform, package, persistent, screenshot, scene, cdn,
+            headless, frames, platform, package, persistent, screenshot, screenshotAt, scene, cdn, scripts,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
                 r.AddError("--screenshot needs a window: leave out --headless");
+            if (r.GetValue(screenshotAt) is { Length: > 0 } at && (r.GetValue(screenshot) is null || at.Any(frame => frame < 1)))
+                r.AddError("--screenshot-at needs --screenshot and frame numbers from 1");
         });
         root.SetAction(parse => run(new ClientOptions
         {
@@ -54,8 +62,10 @@ internal static class ClientCommandLine
             Package = parse.GetValue(package),
             Persistent = parse.GetValue(persistent),
             Screenshot = parse.GetValue(screenshot),
+            ScreenshotFrames = (parse.GetValue(screenshotAt) ?? []).ToHashSet(),
             Scene = parse.GetValue(scene),
             Cdn = parse.GetValue(cdn),
+            Scripts = parse.GetValue(scripts) is { } folder ? Path.GetFullPath(folder) : null,
         }));
         return root;
     }

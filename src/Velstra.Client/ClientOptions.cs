@@ -19,8 +19,17 @@ internal sealed record ClientOptions
     /// <summary>A development CDN server's base URL; its version endpoint replaces the configured one.</summary>
     public string? Cdn { get; init; }
 
+    /// <summary>
+    /// File mode: the game's script source folder, read instead of the script bundles (development; saved scripts
+    /// reload in place unless the configuration makes this a release build).
+    /// </summary>
+    public string? Scripts { get; init; }
+
     /// <summary>PNG written from the last frame before exit (windowed only).</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>Frames also saved beside <see cref="Screenshot"/> as "&lt;name&gt;-&lt;frame&gt;.png" (a change seen while running).</summary>
+    public IReadOnlySet<int> ScreenshotFrames { get; init; } = new HashSet<int>();
 
     /// <summary>A built-in test scene shown instead of the game (<see cref="Gallery.UIGallery.SceneName"/>), or null.</summary>
     public string? Scene { get; init; }

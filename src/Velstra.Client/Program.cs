@@ -70,12 +70,12 @@ public static class Program
         using var player = new WindowedPlayer(new WindowOptions { Title = "Velstra" });
         EmulatedDevice.Register(headless: false);
         CreateFirstScene(options);
-        return player.Run(options.Frames, options.Screenshot);
+        return player.Run(options.Frames, options.Screenshot, options.ScreenshotFrames);
     }
 
     static void CreateFirstScene(ClientOptions options)
     {
         if (options.Scene == UIGallery.SceneName) UIGallery.Build();
-        else ClientBoot.CreateFirstScene(options.Cdn);
+        else ClientBoot.CreateFirstScene(options.Cdn, options.Scripts);
     }
 }

@@ -175,15 +175,14 @@ internal sealed class ClassEmitter
         else if (constructor) _registrations.Add(("Constructor", name, entry, ""));
         else if (shape is not null) _registrations.Add((instance ? "ValueMethod" : "StaticValueMethod", name, entry, Literal(shape)));
         else _registrations.Add((instance ? "Method" : "StaticMethod", name, entry, results.ToString()));
-        // Only functions of their numbers take the fast road unasked: a fast call cannot call back into Lua, and
-        // methods without a result, with objects among their arguments, or without arguments (and instance methods,
-        // which raise events) often do. The export list names the others that never do.
-        if (!constructor && !instance && FastCall.ForMethod(methods, _entry.NoLuaCallbacks.Contains(name)) is { } fast)
+        // Static methods take the fast road unasked only as functions of their numbers: the export list names the
+        // others that never call back into Lua. Instance methods' callbacks wait until the call returns.
+        if (!constructor && FastCall.ForMethod(methods, _entry.NoLuaCallbacks.Contains(name)) is { } fast)
         {
             var m = methods[0];
-            var call = _typeName + ".@" + m.Name + "(" + string.Join(", ", m.Parameters.Select((p, i) => "@" + p.Name + ": " + fast.Argument(i))) + ")";
-            EmitFastEntry(w, entry + "_Fast", fast, m.ReturnsVoid ? call + ";" : fast.Return(call));
-            _registrations.Add(("FastStatic", name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(fast.Kinds + ":" + fast.ResultKind)));
+            var call = (instance ? "self" : _typeName) + ".@" + m.Name + "(" + string.Join(", ", m.Parameters.Select((p, i) => "@" + p.Name + ": " + fast.Argument(i))) + ")";
+            EmitFastEntry(w, entry + "_Fast", fast, fast.Return(call));
+            _registrations.Add((instance ? "FastMethod" : "FastStatic", name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(fast.Kinds + ":" + fast.ResultKind)));
         }
     }
 
@@ -365,6 +364,12 @@ internal sealed class ClassEmitter
             w.Close();
             w.Line();
             _registrations.Add((instance ? "Setter" : "StaticSetter", member.Symbol.Name, entry, ""));
+            if (!member.IsEvent && !(instance && _type.IsValueType) && member.Type is { } setType
+                && FastCall.ForSetter(setType, instance) is { } fast)
+            {
+                EmitFastEntry(w, entry + "_Fast", fast, access + " = " + fast.Argument(0) + ";");
+                _registrations.Add((instance ? "FastSetter" : "FastStaticSetter", member.Symbol.Name, fast.Address(entry + "_Fast"), Literal(fast.Signature) + ", " + Literal(fast.Kinds + ":" + fast.ResultKind)));
+            }
         }
     }
 

@@ -317,7 +317,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ThrowIfUnusable()
     {
-        if (LuaFastCalls.InCall) throw new InvalidOperationException("a fast call from a script cannot call back into Lua");
+        if (LuaFastCalls.InCall) throw LuaFastCalls.Reentered();
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!IsMainThread) throw new InvalidOperationException("a Lua state is used only on the thread that created it");
     }

@@ -206,4 +206,52 @@ public sealed class DrawingWindowTests
         Assert.Equal(builds + 3, graphics.canvasBuilds);
         Directory.Delete(folder, recursive: true);
     }
+
+    [WindowFact]
+    public void A_change_that_fits_in_place_rewrites_and_uploads_only_its_own_vertices()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velstra-tests", Guid.NewGuid().ToString("N"));
+        using var player = new WindowedPlayer(new WindowOptions { Width = 100, Height = 100 });
+        var graphics = (RaylibGraphics)GraphicsBackend.current;
+        var canvasGo = new GameObject("canvas");
+        canvasGo.AddComponent<Canvas>();
+        var images = new List<(Image image, RectTransform rt)>();
+        for (int i = 0; i < 3; i++)
+        {
+            var go = new GameObject("image" + i);
+            var rt = go.AddComponent<RectTransform>();
+            rt.SetParent(canvasGo.transform, false);
+            rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+            rt.sizeDelta = new Vector2(20f, 20f);
+            rt.anchoredPosition = new Vector2(i * 30f, 0f);
+            var image = go.AddComponent<Image>();
+            image.color = Color.green;
+            images.Add((image, rt));
+        }
+
+        // the three places, and where the last one goes
+        (SKColor, SKColor, SKColor, SKColor) Frame(string name)
+        {
+            string shot = Path.Combine(folder, name + ".png");
+            player.Run(maxFrames: 1, screenshotPath: shot);
+            using SKBitmap picture = PngPixels.Load(shot);
+            return (picture.GetPixel(10, 90), picture.GetPixel(40, 90), picture.GetPixel(70, 90), picture.GetPixel(70, 50));
+        }
+
+        var background = new SKColor(0x1a, 0x1a, 0x1f);
+        player.Run(maxFrames: 2);
+        long uploaded = graphics.canvasVerticesUploaded;
+        images[1].image.color = Color.red;
+        Assert.Equal((SKColors.Lime, SKColors.Red, SKColors.Lime, background), Frame("middle recoloured"));
+        Assert.Equal(uploaded + 4, graphics.canvasVerticesUploaded);
+        // the last one moves away from the third place: its quad is rewritten where it is, drawn where it went
+        images[2].rt.anchoredPosition = new Vector2(60f, 40f);
+        Assert.Equal((SKColors.Lime, SKColors.Red, background, SKColors.Lime), Frame("last moved"));
+        Assert.Equal(uploaded + 8, graphics.canvasVerticesUploaded);
+        // one gone changes the layout: everything is built and uploaded again
+        images[0].image.enabled = false;
+        Assert.Equal((background, SKColors.Red, background, SKColors.Lime), Frame("first hidden"));
+        Assert.Equal(uploaded + 8 + 8, graphics.canvasVerticesUploaded);
+        Directory.Delete(folder, recursive: true);
+    }
 }

@@ -16,10 +16,13 @@ public sealed class BackgroundProcess : IDisposable
         StartBuilt(assembly, args, new Dictionary<string, string>());
 
     /// <summary>Starts one of the built executables with <paramref name="environment"/> added to the test run's own.</summary>
-    public static BackgroundProcess StartBuilt(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    public static BackgroundProcess StartBuilt(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment) =>
+        Start(DotnetHost.Path, [Path.Combine(AppContext.BaseDirectory, assembly), .. args], environment);
+
+    /// <summary>Starts any program with <paramref name="environment"/> added to the test run's own.</summary>
+    public static BackgroundProcess Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
     {
-        var start = new ProcessStartInfo(DotnetHost.Path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args) start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment) start.Environment[name] = value;
         var process = new Process { StartInfo = start };

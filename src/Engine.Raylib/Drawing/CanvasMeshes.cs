@@ -6,7 +6,8 @@ namespace Engine.Raylib;
 /// One canvas's draw list as indexed vertex arrays: each mesh's vertices are written once (already in the target's
 /// normalised coordinates, colours tinted) with its triangles as indices, uploaded once, then each batch is one draw
 /// call with its material, texture, stencil and scissor. A draw list that matches the last one built (same meshes,
-/// places, tints, materials and target) is neither rebuilt nor uploaded again.
+/// places, tints, materials and target) is neither rebuilt nor uploaded again; one whose only changes are meshes,
+/// places or tints of the same vertex and triangle counts has just those ranges rewritten and uploaded.
 /// </summary>
 internal sealed unsafe class CanvasMeshes : IDisposable
 {
@@ -26,14 +27,18 @@ internal sealed unsafe class CanvasMeshes : IDisposable
         public Rect clip;
     }
 
-    /// <summary>What a command drew with when the arrays were built; a change in any of it means a rebuild.</summary>
+    /// <summary>What a command drew with when the arrays were built, and where its vertices and indices went.</summary>
     struct BuiltCommand
     {
         public CanvasDrawCommand command;
         public int meshVersion;
         public bool cull;
         public Color materialColor;
+        public bool drawn;
+        public int firstVertex, vertexCount, firstIndex, indexCount, meshIndexCount;
     }
+
+    enum Change { None, InPlace, Layout }
 
     float[] _positions = new float[2 * 4096];
     float[] _uvs = new float[2 * 4096];
@@ -46,6 +51,10 @@ internal sealed unsafe class CanvasMeshes : IDisposable
     bool _builtOverlay;
     int _builtWidth, _builtHeight;
     bool _uploaded;
+    // the vertex and index ranges rewritten in place since the last upload; empty after a full build
+    int _dirtyVertexStart, _dirtyVertexEnd, _dirtyIndexStart, _dirtyIndexEnd;
+    bool _partial;
+    readonly List<int> _changed = new();
     int _vertexCount;
     int _indexCount;
     int _runCount;
@@ -62,7 +71,11 @@ internal sealed unsafe class CanvasMeshes : IDisposable
     public bool Build(Canvas canvas, in Matrix4x4 worldToPixels, bool overlay)
     {
         CanvasDrawList list = canvas.drawList;
-        if (IsUnchanged(list, worldToPixels, overlay)) return false;
+        switch (Compare(list, worldToPixels, overlay))
+        {
+            case Change.None: return false;
+            case Change.InPlace when Patch(list.commands, overlay ? Matrix4x4.identity : worldToPixels, overlay): return true;
+        }
         Remember(list, worldToPixels, overlay);
         _vertexCount = 0;
         _indexCount = 0;
@@ -81,7 +94,14 @@ internal sealed unsafe class CanvasMeshes : IDisposable
                 CanvasRenderer renderer = command.renderer;
                 if (!Object.IsAlive(renderer) || renderer.cull) continue;
                 Matrix4x4 m = overlay ? command.localToWorld : worldToPixels * command.localToWorld;
+                ref BuiltCommand built = ref _built[c];
+                built.drawn = true;
+                built.firstVertex = _vertexCount;
+                built.firstIndex = _indexCount;
                 Append(renderer.vertices, renderer.indices, m, command.tint * materialColor, sx, sy);
+                built.vertexCount = _vertexCount - built.firstVertex;
+                built.indexCount = _indexCount - built.firstIndex;
+                built.meshIndexCount = renderer.indices.Length;
             }
             if (_indexCount == first) continue;
             if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
@@ -90,32 +110,78 @@ internal sealed unsafe class CanvasMeshes : IDisposable
             _runs[_runCount++] = new Run { firstIndex = first, indexCount = _indexCount - first, material = batch.material, texture = texture, clipped = batch.clipped, clip = clip };
         }
         _uploaded = false;
+        _partial = false;
         return true;
     }
 
     /// <summary>Forgets the last build, so the next <see cref="Build"/> writes the arrays again.</summary>
     internal void Invalidate() => _builtCount = -1;
 
-    bool IsUnchanged(CanvasDrawList list, in Matrix4x4 worldToPixels, bool overlay)
+    /// <summary>
+    /// How the draw list differs from the last build: not at all; only in meshes, places or tints of commands that
+    /// were drawn (listed in <see cref="_changed"/>), which can be rewritten where they are; or in its layout.
+    /// </summary>
+    Change Compare(CanvasDrawList list, in Matrix4x4 worldToPixels, bool overlay)
     {
+        _changed.Clear();
         ReadOnlySpan<CanvasDrawCommand> commands = list.commands;
-        if (_builtCount != commands.Length || _builtOverlay != overlay || _builtWidth != GpuTarget.width || _builtHeight != GpuTarget.height) return false;
-        if (!overlay && _builtMatrix != worldToPixels) return false;
+        if (_builtCount != commands.Length || _builtOverlay != overlay || _builtWidth != GpuTarget.width || _builtHeight != GpuTarget.height) return Change.Layout;
+        if (!overlay && _builtMatrix != worldToPixels) return Change.Layout;
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly CanvasDrawCommand now = ref commands[i];
             ref BuiltCommand then = ref _built[i];
             CanvasRenderer renderer = now.renderer;
-            if (!ReferenceEquals(renderer, then.command.renderer) || !Object.IsAlive(renderer) || renderer.meshVersion != then.meshVersion
-                || renderer.cull != then.cull || !ReferenceEquals(now.material, then.command.material) || now.material.color != then.materialColor
-                || !ReferenceEquals(now.texture, then.command.texture) || now.tint != then.command.tint || now.clipped != then.command.clipped
-                || now.isPop != then.command.isPop || now.localToWorld != then.command.localToWorld || (now.clipped && now.clipRect != then.command.clipRect))
-                return false;
+            if (!ReferenceEquals(renderer, then.command.renderer) || !Object.IsAlive(renderer) || renderer.cull != then.cull
+                || !ReferenceEquals(now.material, then.command.material) || now.material.color != then.materialColor
+                || !ReferenceEquals(now.texture, then.command.texture) || now.clipped != then.command.clipped
+                || now.isPop != then.command.isPop || (now.clipped && now.clipRect != then.command.clipRect))
+                return Change.Layout;
+            if (renderer.meshVersion != then.meshVersion || now.tint != then.command.tint || now.localToWorld != then.command.localToWorld)
+            {
+                if (!then.drawn) return Change.Layout;
+                _changed.Add(i);
+            }
         }
         // Batches follow from the commands, but a batch's texture may have been freed in between.
         for (int i = 0; i < _runCount; i++)
-            if (_runs[i].texture is { } t && !Object.IsAlive(t)) return false;
+            if (_runs[i].texture is { } t && !Object.IsAlive(t)) return Change.Layout;
+        return _changed.Count == 0 ? Change.None : Change.InPlace;
+    }
+
+    /// <summary>Rewrites the changed commands' ranges; false when a mesh no longer fits its range (then all is built anew).</summary>
+    bool Patch(ReadOnlySpan<CanvasDrawCommand> commands, in Matrix4x4 worldToPixels, bool overlay)
+    {
+        float sx = 2f / GpuTarget.width, sy = 2f / GpuTarget.height;
+        foreach (int c in _changed)
+        {
+            ref readonly CanvasDrawCommand command = ref commands[c];
+            ref BuiltCommand built = ref _built[c];
+            CanvasRenderer renderer = command.renderer;
+            if (renderer.vertices.Length != built.vertexCount || renderer.indices.Length != built.meshIndexCount) return false;
+            Matrix4x4 m = overlay ? command.localToWorld : worldToPixels * command.localToWorld;
+            int written = Write(built.firstVertex, built.firstIndex, renderer.vertices, renderer.indices, m, command.tint * command.material.color, sx, sy);
+            if (written != built.indexCount) return false;
+            built.command = command;
+            built.meshVersion = renderer.meshVersion;
+            MarkDirty(built);
+        }
         return true;
+    }
+
+    void MarkDirty(in BuiltCommand built)
+    {
+        if (!_partial && _uploaded)
+        {
+            _partial = true;
+            (_dirtyVertexStart, _dirtyVertexEnd, _dirtyIndexStart, _dirtyIndexEnd) = (int.MaxValue, 0, int.MaxValue, 0);
+        }
+        if (!_partial) return;
+        _dirtyVertexStart = Math.Min(_dirtyVertexStart, built.firstVertex);
+        _dirtyVertexEnd = Math.Max(_dirtyVertexEnd, built.firstVertex + built.vertexCount);
+        _dirtyIndexStart = Math.Min(_dirtyIndexStart, built.firstIndex);
+        _dirtyIndexEnd = Math.Max(_dirtyIndexEnd, built.firstIndex + built.indexCount);
+        _uploaded = false;
     }
 
     void Remember(CanvasDrawList list, in Matrix4x4 worldToPixels, bool overlay)
@@ -142,12 +208,15 @@ internal sealed unsafe class CanvasMeshes : IDisposable
         _builtHeight = GpuTarget.height;
     }
 
-    /// <summary>Uploads the arrays when they were built anew and draws the batches in order, each with its material's program, stencil and scissor.</summary>
-    public void Draw(ShaderPrograms programs)
+    /// <summary>
+    /// Uploads what was built or rewritten and draws the batches in order, each with its material's program, stencil
+    /// and scissor. Returns the vertices uploaded.
+    /// </summary>
+    public int Draw(ShaderPrograms programs)
     {
-        if (_runCount == 0) return;
+        if (_runCount == 0) return 0;
         Rlgl.DrawRenderBatchActive();
-        if (!_uploaded) Upload();
+        int uploaded = _uploaded ? 0 : Upload();
         for (int i = 0; i < _runCount; i++)
         {
             ref Run run = ref _runs[i];
@@ -162,6 +231,7 @@ internal sealed unsafe class CanvasMeshes : IDisposable
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
+        return uploaded;
     }
 
     static void BindProgram(uint id, int* locations, uint texture)
@@ -189,8 +259,14 @@ internal sealed unsafe class CanvasMeshes : IDisposable
     {
         if (_vertexCount + vertices.Length > _colors.Length / 4) GrowVertices(_vertexCount + vertices.Length);
         if (_indexCount + indices.Length > _indices.Length) Array.Resize(ref _indices, Math.Max(_indexCount + indices.Length, _indices.Length * 2));
+        _indexCount += Write(_vertexCount, _indexCount, vertices, indices, m, tint, sx, sy);
+        _vertexCount += vertices.Length;
+    }
+
+    /// <summary>Writes a mesh's vertices from <paramref name="baseVertex"/> and its triangles from <paramref name="firstIndex"/>; returns the indices written.</summary>
+    int Write(int baseVertex, int firstIndex, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 m, Color tint, float sx, float sy)
+    {
         float tr = tint.r, tg = tint.g, tb = tint.b, ta = tint.a;
-        int baseVertex = _vertexCount;
         int p = baseVertex * 2, c = baseVertex * 4;
         for (int i = 0; i < vertices.Length; i++)
         {
@@ -208,18 +284,19 @@ internal sealed unsafe class CanvasMeshes : IDisposable
             _colors[c + 3] = Byte(col.a * ta);
             c += 4;
         }
-        _vertexCount += vertices.Length;
         // A triangle naming a vertex the mesh does not have is left out whole, never drawn with a stray corner.
         uint count = (uint)vertices.Length;
+        int n = firstIndex;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             int a = indices[i], b = indices[i + 1], d = indices[i + 2];
             if ((uint)a >= count || (uint)b >= count || (uint)d >= count) continue;
-            _indices[_indexCount] = (uint)(baseVertex + a);
-            _indices[_indexCount + 1] = (uint)(baseVertex + b);
-            _indices[_indexCount + 2] = (uint)(baseVertex + d);
-            _indexCount += 3;
+            _indices[n] = (uint)(baseVertex + a);
+            _indices[n + 1] = (uint)(baseVertex + b);
+            _indices[n + 2] = (uint)(baseVertex + d);
+            n += 3;
         }
+        return n - firstIndex;
     }
 
     void GrowVertices(int vertices)
@@ -230,23 +307,30 @@ internal sealed unsafe class CanvasMeshes : IDisposable
         Array.Resize(ref _colors, size * 4);
     }
 
-    void Upload()
+    // all of the arrays after a build, only the rewritten ranges after a patch; returns the vertices uploaded
+    int Upload()
     {
         if (_gpuVertexCapacity < _vertexCount || _gpuIndexCapacity < _indexCount || _vao == 0)
+        {
             CreateBuffers(Math.Max(_vertexCount, _colors.Length / 4), Math.Max(_indexCount, _indices.Length));
+            _partial = false;
+        }
+        var (v0, v1, i0, i1) = _partial ? (_dirtyVertexStart, _dirtyVertexEnd, _dirtyIndexStart, _dirtyIndexEnd) : (0, _vertexCount, 0, _indexCount);
         Rlgl.EnableVertexArray(_vao);
         fixed (float* positions = _positions)
         fixed (float* uvs = _uvs)
         fixed (byte* colors = _colors)
         fixed (uint* indices = _indices)
         {
-            Rlgl.UpdateVertexBuffer(_positionBuffer, positions, _vertexCount * 8, 0);
-            Rlgl.UpdateVertexBuffer(_uvBuffer, uvs, _vertexCount * 8, 0);
-            Rlgl.UpdateVertexBuffer(_colorBuffer, colors, _vertexCount * 4, 0);
-            Rlgl.UpdateVertexBufferElements(_indexBuffer, indices, _indexCount * sizeof(uint), 0);
+            Rlgl.UpdateVertexBuffer(_positionBuffer, positions + v0 * 2, (v1 - v0) * 8, v0 * 8);
+            Rlgl.UpdateVertexBuffer(_uvBuffer, uvs + v0 * 2, (v1 - v0) * 8, v0 * 8);
+            Rlgl.UpdateVertexBuffer(_colorBuffer, colors + v0 * 4, (v1 - v0) * 4, v0 * 4);
+            Rlgl.UpdateVertexBufferElements(_indexBuffer, indices + i0, (i1 - i0) * sizeof(uint), i0 * sizeof(uint));
         }
         Rlgl.DisableVertexArray();
         _uploaded = true;
+        _partial = false;
+        return v1 - v0;
     }
 
     void CreateBuffers(int vertexCapacity, int indexCapacity)

@@ -32,6 +32,9 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     /// <summary>Canvas meshes built anew since the device was made; an unchanged canvas adds nothing.</summary>
     internal int canvasBuilds { get; private set; }
 
+    /// <summary>Canvas vertices uploaded since the device was made: a canvas whose change fits in place uploads only that.</summary>
+    internal long canvasVerticesUploaded { get; private set; }
+
     Material BlitMaterial => _blitMaterial ??= new Material(Engine.Shader.Find(BuiltInShaders.BlitCopy)!) { name = "Blit" };
 
     Material DefaultSpriteMaterial => _defaultSpriteMaterial ??= new Material(Engine.Shader.Fallback) { name = "Sprites-Default" };
@@ -192,7 +195,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     {
         if (!_canvasMeshes.TryGetValue(canvas, out CanvasMeshes? meshes)) _canvasMeshes.Add(canvas, meshes = new CanvasMeshes());
         if (meshes.Build(canvas, worldToPixels, canvas.effectiveRenderMode == RenderMode.ScreenSpaceOverlay)) canvasBuilds++;
-        meshes.Draw(_programs);
+        canvasVerticesUploaded += meshes.Draw(_programs);
         GpuState.Clip(false, default);
         GpuState.ResetStencil();
         _programs.Reset();

@@ -19,6 +19,9 @@ public sealed class FrameLoop
     readonly List<AsyncOperation> _operations = new();
     readonly double _startSeconds;
     double _lastFrameSeconds;
+    // the end of the current frame's slot at the target frame rate; NaN while frames are not paced
+    double _frameDue = double.NaN;
+    double _frameStart;
 
     public FrameLoop(IClock clock)
     {
@@ -73,8 +76,11 @@ public sealed class FrameLoop
         _operations.Add(operation);
     }
 
-    /// <summary>Runs one frame. Main thread.</summary>
-    public void RunFrame()
+    /// <summary>
+    /// Runs one frame, paced to its slot unless <paramref name="pace"/> is false: a window presents the frame first
+    /// and then calls <see cref="Pace"/>, so the time presenting takes does not move the next frame's start. Main thread.
+    /// </summary>
+    public void RunFrame(bool pace = true)
     {
         if (inFrame) throw new InvalidOperationException("a frame is already running");
         inFrame = true;
@@ -114,9 +120,32 @@ public sealed class FrameLoop
             _lateUpdates.Compact(s_lateUpdateMoved);
             s_hooks.Run(FramePhase.Cleanup);
 
-            if (Application.targetFrameRate > 0) clock.WaitUntil(frameStart + 1.0 / Application.targetFrameRate);
+            _frameStart = frameStart;
+            if (pace) Pace();
         }
         finally { inFrame = false; }
+    }
+
+    /// <summary>
+    /// Waits for the frame's slot at <see cref="Application.targetFrameRate"/>. Slots follow one another from a
+    /// fixed start, so the time the window takes to present a frame after this wait does not add to the interval;
+    /// a loop more than a frame behind starts afresh rather than running frames back to back to catch up. The rate
+    /// is a cap: with vertical sync on (<see cref="QualitySettings.vSyncCount"/>, where the window has it) presenting
+    /// waits for the display as well, which a display without it (Xvfb) does not. End of a frame, main thread.
+    /// </summary>
+    public void Pace()
+    {
+        int rate = Application.targetFrameRate;
+        if (rate <= 0)
+        {
+            _frameDue = double.NaN;
+            return;
+        }
+        double period = 1.0 / rate;
+        double due = double.IsNaN(_frameDue) ? _frameStart + period : _frameDue + period;
+        if (due < clock.now - period) due = clock.now;
+        _frameDue = due;
+        clock.WaitUntil(due);
     }
 
     /// <summary>Sends OnApplicationPause to every behaviour of every active object. Main thread, between frames.</summary>

@@ -84,6 +84,15 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>The FFI form of the static property or field getter <paramref name="name"/>.</summary>
     public void FastStaticGetter(string name, void* entry, string signature, string kinds) => AddFast("get " + name, entry, signature, kinds);
 
+    /// <summary>The FFI form of the instance method <paramref name="name"/>.</summary>
+    public void FastMethod(string name, void* entry, string signature, string kinds) => AddFast("method " + name, entry, signature, kinds);
+
+    /// <summary>The FFI form of the instance property or field setter <paramref name="name"/>.</summary>
+    public void FastSetter(string name, void* entry, string signature, string kinds) => AddFast("iset " + name, entry, signature, kinds);
+
+    /// <summary>The FFI form of the static property or field setter <paramref name="name"/>.</summary>
+    public void FastStaticSetter(string name, void* entry, string signature, string kinds) => AddFast("set " + name, entry, signature, kinds);
+
     void AddFast(string key, void* entry, string signature, string kinds)
     {
         LuaStack.PushString(L, key);

@@ -7,7 +7,8 @@ using Velstra.Lua.Diagnostics;
 namespace Velstra.Lua.Interop;
 
 /// <summary>
-/// Finds the Lua runtime once per process (setting, <c>VELSTRA_LUA_LIB</c>, LuaJIT, PUC Lua 5.1) and routes the
+/// Finds the Lua runtime once per process (setting, <c>VELSTRA_LUA_LIB</c>, LuaJIT, PUC Lua 5.1; each name in the
+/// client's folder before the system's, <see cref="NativeLoader"/>) and routes the
 /// declarations of <see cref="LuaNative"/> to it. It is loaded with global symbols before any C module, because
 /// Debian's module builds do not link the runtime themselves. The JIT may bind a native call while compiling a
 /// method, before any state exists, so the resolver is in place from the moment the assembly is loaded and loads
@@ -16,7 +17,11 @@ namespace Velstra.Lua.Interop;
 internal static class LuaLibrary
 {
     public const string EnvironmentVariable = "VELSTRA_LUA_LIB";
-    static readonly string[] s_defaultNames = ["libluajit-5.1.so.2", "liblua5.1.so.0"];
+    /// <summary>The runtime's file names on this OS: LuaJIT's, then PUC Lua 5.1's.</summary>
+    public static readonly string[] DefaultNames =
+        OperatingSystem.IsWindows() ? ["lua51.dll", "lua5.1.dll"]
+        : OperatingSystem.IsMacOS() ? ["libluajit-5.1.2.dylib", "liblua5.1.dylib"]
+        : ["libluajit-5.1.so.2", "liblua5.1.so.0"];
     static readonly object s_gate = new();
     static IntPtr s_handle;
 
@@ -58,7 +63,7 @@ internal static class LuaLibrary
         if (!string.IsNullOrEmpty(configuredPath)) yield return configuredPath;
         var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnvironment)) yield return fromEnvironment;
-        foreach (var name in s_defaultNames) yield return name;
+        foreach (var name in DefaultNames) yield return name;
     }
 
     static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath)

@@ -3,6 +3,11 @@ namespace Velstra.Lua.Modules;
 /// <summary>One C module: the name scripts <c>require</c>, its open function and the files that may hold it.</summary>
 internal sealed record NativeModule(string Name, string OpenFunction, params string[] LibraryFiles)
 {
+    /// <summary>The files that may hold it on this OS: a Lua module "x.so" is "x.dll" on Windows.</summary>
+    public IEnumerable<string> FilesOnThisOs => OperatingSystem.IsWindows()
+        ? LibraryFiles.Select(file => file.EndsWith(".so", StringComparison.Ordinal) ? file[..^3] + ".dll" : file)
+        : LibraryFiles;
+
     /// <summary>The modules in the order they are opened: the protocol libraries, LPeg, BitOp, the socket core, JSON.</summary>
     public static readonly NativeModule[] All =
     [

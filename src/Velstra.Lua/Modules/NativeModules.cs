@@ -6,11 +6,12 @@ namespace Velstra.Lua.Modules;
 
 /// <summary>
 /// Opens the C modules on a state by calling their open functions in protected mode and stores each module in
-/// the loaded-modules table under its <c>require</c> name. A module found nowhere is skipped with one warning.
+/// the loaded-modules table under its <c>require</c> name. Each is looked for in the configured folders, the
+/// client's own folder, then the system's. A module found nowhere is skipped with one warning.
 /// </summary>
 internal static unsafe class NativeModules
 {
-    static readonly string[] s_systemFolders = ["/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/local/lib/lua/5.1"];
+    internal static readonly string[] SystemFolders = ["/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/local/lib/lua/5.1"];
 
     /// <summary>Runs once per state, on the main thread, while the state is being built.</summary>
     public static IReadOnlyList<string> OpenAll(LuaState state, IReadOnlyList<string> folders)
@@ -49,18 +50,18 @@ internal static unsafe class NativeModules
 
     static IEnumerable<string> Candidates(NativeModule module, IReadOnlyList<string> folders)
     {
-        foreach (var folder in folders)
-            foreach (var file in module.LibraryFiles)
+        foreach (var folder in folders.Append(NativeLoader.ClientFolder))
+            foreach (var file in module.FilesOnThisOs)
             {
                 var path = Path.Combine(folder, file);
                 if (File.Exists(path)) yield return Path.GetFullPath(path);
             }
         // Debian's sonames through the loader's search, then the interpreter's module folders
-        foreach (var file in module.LibraryFiles)
+        foreach (var file in module.FilesOnThisOs)
             if (file.StartsWith("lib", StringComparison.Ordinal) && file.Contains(".so.", StringComparison.Ordinal))
                 yield return file;
-        foreach (var folder in s_systemFolders)
-            foreach (var file in module.LibraryFiles)
+        foreach (var folder in SystemFolders)
+            foreach (var file in module.FilesOnThisOs)
             {
                 var path = Path.Combine(folder, file);
                 if (File.Exists(path)) yield return path;

@@ -5,6 +5,14 @@ local error, ipairs, pairs, rawget, rawset, setmetatable, tostring, type = error
 
 local core = {}
 
+-- The functions that scripts' calls reach (wrappers, metamethods, value makers) are vararg: LuaJIT starts no
+-- trace at a vararg function's entry, so they are compiled only inside their callers' traces. A trace started in
+-- one of them when it is called from interpreted code (a metamethod's continuation, a caller that cannot compile)
+-- aborts on the way out, and after a few aborts LuaJIT blacklists the function and every loop that calls it.
+-- LuaJIT counts each vararg call in a trace against its loop-unroll limit (15 by default), which a loop of a
+-- few vector operations already reaches: the limit is raised so such loops compile.
+if jit and jit.opt then jit.opt.start("loopunroll=100") end
+
 local function check(first, ...)
   if first == ERR then error((...), 2) end
   return first, ...
@@ -85,11 +93,11 @@ do
     engine[name] = cls
   end
   local V2, V3, V4, Q, C = V.Vector2, V.Vector3, V.Vector4, V.Quaternion, V.Color
-  makers.Vector2 = function(x, y) return setmetatable({ x = x, y = y }, V2) end
-  makers.Vector3 = function(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3) end
-  makers.Vector4 = function(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4) end
-  makers.Quaternion = function(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, Q) end
-  makers.Color = function(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
+  makers.Vector2 = function(x, y, ...) return setmetatable({ x = x, y = y }, V2) end
+  makers.Vector3 = function(x, y, z, ...) return setmetatable({ x = x, y = y, z = z }, V3) end
+  makers.Vector4 = function(x, y, z, w, ...) return setmetatable({ x = x, y = y, z = z, w = w }, V4) end
+  makers.Quaternion = function(x, y, z, w, ...) return setmetatable({ x = x, y = y, z = z, w = w }, Q) end
+  makers.Color = function(r, g, b, a, ...) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
 end
 
 -- The value is returned from a local, not by a tail call: LuaJIT cannot compile the return of a tail-called
@@ -107,7 +115,7 @@ end
 -- a getter as __index calls it: returns the value, or ERR and the message
 local function valueGetter(cfn, shape)
   local make = makers[shape]
-  return function(self)
+  return function(self, ...)
     local a, b, c, d = cfn(self)
     if a == ERR then return ERR, b end
     local v = make(a, b, c, d)
@@ -147,7 +155,7 @@ for kind, shape in pairs(valueKinds) do
   -- written out without a loop: a short loop here would start traces of its own inside every caller's loop
   local fieldChecks = {}
   for i = 2, #shape do fieldChecks[#fieldChecks + 1] = "type(rawget(v, '" .. shape[i] .. "')) == 'number'" end
-  valueChecks[kind] = assert(loadstring("local meta, getmetatable, rawget, type = ... return function(v) "
+  valueChecks[kind] = assert(loadstring("local meta, getmetatable, rawget, type = ... return function(v, ...) "
     .. "if type(v) ~= 'table' then return false end local mt = getmetatable(v) "
     .. "if mt ~= meta and mt ~= nil then return false end return " .. table.concat(fieldChecks, " and ") .. " end",
     "=velstra/values"))(V[shape[1]], getmetatable, rawget, type)
@@ -161,7 +169,10 @@ local function fastFactory(kinds)
   -- an instance member: self crosses as its state's number and its handle's slot, read from the userdata
   local instance = params:sub(1, 1) == "s"
   if instance then params = params:sub(2) end
-  local names, checks, args, objects = {}, { "select('#', ...) == " .. #params }, {}, instance
+  -- out numbers take no argument: the entry writes them to a buffer, returned after the result
+  local outCount = select(2, params:gsub("x", ""))
+  params = params:gsub("x", "")
+  local names, checks, args = {}, { "select('#', ...) == " .. #params }, {}
   if instance then
     checks[1] = "type(self) == 'userdata' and " .. checks[1]
     args[1], args[2] = "state", "handle[1]"
@@ -172,7 +183,6 @@ local function fastFactory(kinds)
     local shape = valueKinds[kind]
     if kind == "o" then
       -- an object crosses as its handle's slot; nil and values of other kinds go to the classic entry
-      objects = true
       checks[#checks + 1] = "type(" .. name .. ") == 'userdata' and cast(handles, " .. name .. ")[0] == magic"
       args[#args + 1] = "state"
       args[#args + 1] = "cast(handles, " .. name .. ")[1]"
@@ -186,31 +196,39 @@ local function fastFactory(kinds)
   end
   local resultShape = valueKinds[result]
   if resultShape then args[#args + 1] = "out" end
+  if outCount > 0 then args[#args + 1] = "outs" end
   local list, call = table.concat(names, ", "), "fast(" .. table.concat(args, ", ") .. ")"
   local selfArg = instance and "self, " or ""
-  local fail = "local f = failed[0] if f ~= 0 then failed[0] = 0 "
-    .. (objects and ("if f == 2 then return fallback(" .. selfArg .. "...) end ") or "")
-    .. "if reportsErr then return ERR, message() end error(message(), 2) end "
+  -- 3: the call queued script calls, which run now; 2: an object did not fit, or the member reached for the state,
+  -- so the classic entry makes the call; 1: the member failed
+  local fail = "local f = failed[0] if f ~= 0 then failed[0] = 0 if f == 3 then drain() else "
+    .. "if f == 2 then return fallback(" .. selfArg .. "...) end "
+    .. "if reportsErr then return ERR, message() end error(message(), 2) end end "
+  local results = {}
+  for i = 1, outCount do results[i] = "outs[" .. (i - 1) .. "]" end
   local body
   if resultShape then
     local parts = {}
     for f = 2, #resultShape do parts[#parts + 1] = "out[" .. (f - 2) .. "]" end
-    body = call .. " " .. fail .. "local v = make(" .. table.concat(parts, ", ") .. ") return v "
+    table.insert(results, 1, "v")
+    body = call .. " " .. fail .. "local v = make(" .. table.concat(parts, ", ") .. ") return " .. table.concat(results, ", ") .. " "
   elseif result == "v" then
-    body = call .. " " .. fail .. "return "
+    body = call .. " " .. fail .. "return " .. table.concat(results, ", ") .. " "
   else
-    body = "local r = " .. call .. " " .. fail .. "return r "
+    table.insert(results, 1, "r")
+    body = "local r = " .. call .. " " .. fail .. "return " .. table.concat(results, ", ") .. " "
   end
-  local source = "local ERR, error, select, type, rawget, valueChecks, failed, message, makers, ffi, state, magic = ... "
+  local source = "local ERR, error, select, type, rawget, valueChecks, failed, message, drain, makers, ffi, state, magic = ... "
     .. "local handles, cast = ffi.typeof('const int32_t*'), ffi.cast "
     .. "return function(fallback, fast, reportsErr) "
     .. (resultShape and ("local out, make = ffi.new('float[4]'), makers['" .. resultShape[1] .. "'] ") or "")
+    .. (outCount > 0 and "local outs = ffi.new('double[4]') " or "")
   if instance then
     body = "local handle = cast(handles, self) if handle[0] == magic then " .. body .. "end "
   end
   if params == "" and result ~= "v" and not instance then
     -- a static getter, called by __index as g(): it reports failure as ERR and the message
-    source = source .. "return function() " .. body:gsub("error%(message%(%), 2%)", "return ERR, message()") .. "end end"
+    source = source .. "return function(...) " .. body:gsub("error%(message%(%), 2%)", "return ERR, message()") .. "end end"
   else
     source = source .. "return function(" .. selfArg .. "...) "
       .. (#params > 0 and ("local " .. list .. " = ... ") or "")
@@ -218,7 +236,7 @@ local function fastFactory(kinds)
       .. "return fallback(" .. selfArg .. "...) end end"
   end
   factory = assert(loadstring(source, "=velstra/fast"))(ERR, error, select, type, rawget, valueChecks,
-    ffi.cast("int32_t*", core.fast.failed), core.fast.message, makers, ffi, core.fast.state, core.fast.magic)
+    ffi.cast("int32_t*", core.fast.failed), core.fast.message, core.fast.drain, makers, ffi, core.fast.state, core.fast.magic)
   fastFactories[kinds] = factory
   return factory
 end
@@ -257,11 +275,22 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
     rawset(cls, k, spec and fastWrapper(method(f), spec) or method(f))
   end
   if fast then
+    -- a getter's fallback builds a value type's table, as the classic getter below does
+    local function getter(f) return shapes[f] and valueGetter(f, shapes[f]) or f end
     for k, f in pairs(getters) do
-      if fast["iget " .. k] then getters[k] = fastWrapper(f, fast["iget " .. k], true) end
+      if fast["iget " .. k] then getters[k] = fastWrapper(getter(f), fast["iget " .. k], true) end
     end
     for k, f in pairs(sgetters) do
-      if fast["get " .. k] then sgetters[k] = fastWrapper(f, fast["get " .. k]) end
+      if fast["get " .. k] then sgetters[k] = fastWrapper(getter(f), fast["get " .. k]) end
+    end
+    for k, f in pairs(setters) do
+      if fast["iset " .. k] then setters[k] = fastWrapper(f, fast["iset " .. k], true) end
+    end
+    for k, f in pairs(ssetters) do
+      if fast["set " .. k] then ssetters[k] = fastWrapper(f, fast["set " .. k], true) end
+    end
+    for k, f in pairs(methods) do
+      if fast["method " .. k] and kept[k] == nil then methods[k] = fastWrapper(f, fast["method " .. k]) end
     end
   end
   for _, list in ipairs({ getters, sgetters }) do
@@ -290,7 +319,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
     item, setItem = core.collections.item, core.collections.setItem
     core.collection(mt)
   end
-  mt.__index = function(self, k)
+  mt.__index = function(self, k, ...)
     local g = getters[k]
     if g ~= nil then
       local v, m = g(self)
@@ -303,7 +332,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
     if v == ERR then error(m, 2) end
     return v
   end
-  mt.__newindex = function(self, k, v)
+  mt.__newindex = function(self, k, v, ...)
     local s = setters[k]
     local e, m
     if s ~= nil then
@@ -319,7 +348,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
   local ctor = t.ctor and wrap(t.ctor, 1)
   if ctor then rawset(cls, "New", ctor) end
   setmetatable(cls, {
-    __index = function(_, k)
+    __index = function(_, k, ...)
       local g = sgetters[k]
       if g ~= nil then
         local v, m = g()
@@ -328,7 +357,7 @@ function core.class(moduleName, name, baseName, instanceMeta, t)
       end
       return base and base.cls[k]
     end,
-    __newindex = function(_, k, v)
+    __newindex = function(_, k, v, ...)
       local s = ssetters[k]
       if s == nil then rawset(cls, k, v) return end
       local e, m = s(v)
@@ -348,7 +377,7 @@ end
 local collectionMetas = setmetatable({}, { __mode = "k" })
 function core.collection(mt)
   local count = core.collections.count
-  mt.__len = function(self)
+  mt.__len = function(self, ...)
     local n, m = count(self)
     if n == ERR then error(m, 2) end
     return n
@@ -363,17 +392,17 @@ do
     local cursor, m = c.iterate(self)
     if cursor == ERR then error(m, 3) end
     local step = c.step
-    return function()
+    return function(...)
       local k, v = step(cursor)
       if k == ERR then error(v, 2) end
       return k, v
     end
   end
-  _G.pairs = function(t)
+  _G.pairs = function(t, ...)
     if type(t) == "userdata" and collectionMetas[getmeta(t)] then return walk(t) end
     return rawpairs(t)
   end
-  _G.ipairs = function(t)
+  _G.ipairs = function(t, ...)
     if type(t) == "userdata" and collectionMetas[getmeta(t)] then return walk(t) end
     return rawipairs(t)
   end

@@ -1,4 +1,5 @@
 using Engine;
+using Velstra.Lua.Loading;
 
 namespace Velstra.Tools;
 
@@ -20,6 +21,7 @@ internal static class ScriptBundleBuilder
             .ToList();
         if (scripts.Count == 0) throw new ToolInputException($"script folder \"{source}\" holds no .lua file");
 
+        if (compiler is null) CheckSyntax(root, scripts);
         var bundles = GroupByKey(scripts);
         var luaFolder = AppConst.LuaAssetsDir.TrimEnd('/');
         using var staged = new StagedItems(output, "scripts", force, root, luaFolder);
@@ -45,6 +47,18 @@ internal static class ScriptBundleBuilder
         return new SortedDictionary<string, List<string>>(
             bundles.ToDictionary(b => ScriptBundleKey.FileOf(b.Key), b => b.Value.Select(s => s + ".bytes").ToList()),
             StringComparer.Ordinal);
+    }
+
+    // luajit -b checks what it compiles; source is checked here, every script at once, so one build lists every fault.
+    static void CheckSyntax(string root, List<string> scripts)
+    {
+        using var checker = new LuaSyntaxChecker();
+        var faults = scripts
+            .Select(script => checker.Check(File.ReadAllBytes(Path.Combine(root, script)), "@" + script))
+            .OfType<string>()
+            .ToList();
+        if (faults.Count > 0)
+            throw new ToolInputException($"{faults.Count} script(s) do not compile:\n  " + string.Join("\n  ", faults));
     }
 
     // Folders that differ only in case or in "/" against "_" share a key; two scripts of one name there would hide each other.

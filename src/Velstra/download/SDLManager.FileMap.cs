@@ -55,11 +55,12 @@ public partial class SDLManager
         if (local_file_map.Count != last_local_file_map_count) WriteLocalFileList();
     }
 
-    // The disk work happens on the background writer; a failed write is logged and retried there.
+    // The frame copies the entries; the encoding and the disk work happen on the background writer, where a failed
+    // write is logged and retried.
     void WriteLocalFileList()
     {
         last_out_put_file_time = Time.time;
-        BackgroundFileWriter.Enqueue(LocalFileListPath, FileList.Encode(local_file_map.Values));
+        BackgroundFileWriter.Enqueue(LocalFileListPath, FileList.Snapshot(local_file_map));
         last_local_file_map_count = local_file_map.Count;
     }
 

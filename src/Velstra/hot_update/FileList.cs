@@ -82,6 +82,18 @@ public static class FileList
     public static byte[] Encode(IEnumerable<FileData> files) =>
         JsonSerializer.SerializeToUtf8Bytes(files.Select(file => file.ToJson()).ToList(), JsonUtil.Options);
 
+    /// <summary>
+    /// <see cref="Encode"/> of the map as it is now, as a function that encodes later on any thread: only the entries'
+    /// fields are copied here, so the map may change at once and the frame does not pay for the encoding.
+    /// </summary>
+    public static Func<byte[]> Snapshot(IReadOnlyDictionary<string, FileData> map)
+    {
+        var records = new (string Name, string Md5, int Size)[map.Count];
+        int i = 0;
+        foreach (var file in map.Values) records[i++] = (file._abName, file._md5, file._size);
+        return () => Encode(records.Select(r => new FileData(r.Name, r.Md5, r.Size, 1)));
+    }
+
     /// <summary>Replaces the list file at <paramref name="path"/> as a whole (<see cref="AtomicFile"/>).</summary>
     public static void WriteFile(string path, IReadOnlyDictionary<string, FileData> map) =>
         AtomicFile.WriteAllBytes(path, Encode(map.Values));

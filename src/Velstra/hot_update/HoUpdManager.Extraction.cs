@@ -13,18 +13,18 @@ public partial class HoUpdManager
     /// </summary>
     public const string ExtractionMarkerFile = "unpack_complete.txt";
 
-    /// <summary>Whether the data path holds a complete extraction (on desktop the content is read in place).</summary>
+    /// <summary>Whether the data path holds a complete extraction (a writable desktop package is read in place).</summary>
     bool IsInstalled()
     {
         if (!Directory.Exists(dataPath) || !Directory.Exists(dataPath + AppConst.LuaAssetsDir) || !File.Exists(dataPath + AppConst.UpdatefilelistName))
             return false;
-        return !Application.isMobilePlatform || File.Exists(dataPath + ExtractionMarkerFile);
+        return !PlatformFolders.Current.UnpacksPackage || File.Exists(dataPath + ExtractionMarkerFile);
     }
 
     IEnumerator OnExtractResource()
     {
         Debug.LogWarning("extracting the package's content into " + dataPath);
-        if (!Application.isMobilePlatform)
+        if (!PlatformFolders.Current.UnpacksPackage)
         {
             CheckLocalVersion();
             yield break;

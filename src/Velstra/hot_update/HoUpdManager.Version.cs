@@ -9,6 +9,11 @@ public partial class HoUpdManager
 {
     const float TipAfterSeconds = 2f;
 
+    /// <summary>A development boot says this often that the CDN still does not answer.</summary>
+    const float SilentCdnNoticeSeconds = 5f;
+
+    public const string SilentCdnNoticeName = "CdnNotice";
+
     /// <summary>
     /// A GET of a list or a version answer: such a body is small, so one past the configuration's list limit
     /// (after decompression) fails the request instead of filling memory.
@@ -29,6 +34,7 @@ public partial class HoUpdManager
         else
         {
             float? startTime = null;
+            float? lastNotice = null;
             string lastError = "";
             int failures = 0;
             JsonVersionConfig? answer;
@@ -72,6 +78,12 @@ public partial class HoUpdManager
                 }
                 if (Time.realtimeSinceStartup - startTime > TipAfterSeconds)
                 {
+                    bool silent = url != null && (error != null || body is not { Length: > 0 });
+                    if (silent && AppConst.isDebug && (lastNotice is null || Time.realtimeSinceStartup - lastNotice >= SilentCdnNoticeSeconds))
+                    {
+                        lastNotice = Time.realtimeSinceStartup;
+                        TellCdnSilent(url!, error ?? "an empty answer");
+                    }
                     go?.SetTipPanelVisible(true);
                     yield return new WaitForSeconds(1f);
                     startTime = Time.realtimeSinceStartup;
@@ -79,6 +91,7 @@ public partial class HoUpdManager
                 yield return new WaitForSeconds((float)RetryBackoff.Foreground.SecondsAfter(++failures));
             }
             go?.SetTipPanelVisible(false);
+            DevelopmentNotice.Hide(SilentCdnNoticeName);
             if (rollback is var (big, small))
             {
                 // The answer names no CDN for a rollback: the configuration's own base serves it.
@@ -99,6 +112,15 @@ public partial class HoUpdManager
         }
         UsePlatformBase(cdn, cdn_back);
         yield return OnCheckVersion();
+    }
+
+    // A game without a network tip panel would otherwise wait on a still screen with nothing in the log; an error,
+    // so that it shows with "printLog" off too.
+    static void TellCdnSilent(string url, string error)
+    {
+        Debug.LogError($"[update] the CDN does not answer at {url}: {error}; trying again");
+        DevelopmentNotice.Show(SilentCdnNoticeName, $"Waiting for the CDN: {url} does not answer ({error}).\nStart it (serve-cdn) or check cdn_url_strformat in config.json.",
+            new Color(1f, 0.85f, 0.3f, 1f));
     }
 
     void UsePlatformBase(string cdnBase, string backBase)

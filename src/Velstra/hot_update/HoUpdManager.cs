@@ -52,6 +52,8 @@ public partial class HoUpdManager : Manager
     {
         dataPath = Util.DataPath;
         resPath = Util.AppContentPath();
+        if (PlatformFolders.Current.IsReadOnlyDesktop)
+            Debug.Log($"the package folder {Application.streamingAssetsPath} cannot be written: the game's content and its updates go to {dataPath}");
         luaManager = LuaManager;
         appFacade = AppFacade.Instance;
         int permission = PlayerPrefs.GetInt(AppConst.HotUpdateKey, 0);

@@ -26,6 +26,12 @@ public static class LuaConst
     /// <summary>The Lua runtime library to load instead of the defaults (VELSTRA_LUA_LIB applies when unset).</summary>
     public static string? luaLibrary = null;
 
+    /// <summary>
+    /// A game's script source folder in file mode (<see cref="AppConst.LuaBundleMode"/> off), searched before the
+    /// data path; set by the client's development option. Null in bundle mode.
+    /// </summary>
+    public static string? scriptSource = null;
+
     /// <summary>Folders a game ships its own builds of the native Lua modules in (pb.so, sproto/core.so ...).</summary>
     public static List<string> nativeModuleDirs = [];
 

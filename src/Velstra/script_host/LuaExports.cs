@@ -97,7 +97,7 @@ using Velstra.Lua;
 [assembly: LuaExport(typeof(Velstra.UIHelp), NoLuaCallbacks = ["SetPosition", "SetPositionX", "SetPositionY", "SetPositionZ",
     "GetPositionX", "GetPositionY", "GetPositionZ", "SetLocalPosition", "SetLocalPositionXY", "SetLocalPositionX",
     "SetLocalPositionY", "SetLocalPositionZ", "GetLocalPositionX", "GetLocalPositionY", "GetLocalPositionZ",
-    "SetLocalScale", "SetLocalRotation", "SetRotation", "SetRotate"])]
+    "SetLocalScale", "SetLocalRotation", "SetRotation", "SetRotate", "GetPosition", "GetLocalPosition"])]
 [assembly: LuaExport(typeof(Velstra.UIParticleSystem))]
 [assembly: LuaExport(typeof(Velstra.Base))]
 [assembly: LuaExport(typeof(Velstra.Manager))]

@@ -1,5 +1,6 @@
 using Engine;
 using Velstra.Lua;
+using Velstra.Lua.Binding;
 using Velstra.Lua.Functions;
 using Velstra.Lua.Runtime;
 using Velstra.LuaBindings;
@@ -13,6 +14,8 @@ namespace Velstra;
 /// </summary>
 public class LuaManager : Manager
 {
+    public const string MainFailedNoticeName = "MainFailed";
+
     /// <summary>True while the update-phase script runs; update notifications are dropped while false.</summary>
     public static bool is_init_update
     {
@@ -51,6 +54,7 @@ public class LuaManager : Manager
         if (lua is null || loader is null) return;
         ApplyBuildSettings(lua);
         if (!File.Exists(Util.DataPath + ScriptBundleKey.RootFile)) return;
+        AddSourceFolder(loader);
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) loader.AddBundle(ScriptBundleKey.RootFile);
         DoFile(ScriptEntryPoints.UpdateManagerFile);
@@ -74,16 +78,26 @@ public class LuaManager : Manager
     {
         if (lua is null || loader is null) return;
         ApplyBuildSettings(lua);
+        AddSourceFolder(loader);
         loader.AddSearchPath(Util.DataPath + "lua");
         if (AppConst.LuaBundleMode) AddAllBundles(loader);
         if (AppConst.isEffectTest) return;
         if (!lua.IsStarted) lua.Start();
-        DoFile(ScriptEntryPoints.MainFile);
+        // A development build says so on screen too: otherwise a Main.lua that does not run is an empty window.
+        if (!lua.DoFile(ScriptEntryPoints.MainFile) && AppConst.isDebug)
+            DevelopmentNotice.Show(MainFailedNoticeName, $"{ScriptEntryPoints.MainFile} did not run: its error is in the log (stderr).", new Color(1f, 0.4f, 0.35f, 1f));
         using (var main = GetLuaFunc(ScriptEntryPoints.MainFunction)) main?.Call();
         // the scripts may have closed the state or destroyed this manager
         if (lua is null || !this) return;
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+        if (HotReload.IsWanted && GetComponent<HotReload>() == null) gameObject.AddComponent<HotReload>();
+    }
+
+    // In file mode a game's own source folder comes before the data path's copy of its scripts.
+    static void AddSourceFolder(LuaLoader loader)
+    {
+        if (!AppConst.LuaBundleMode && LuaConst.scriptSource is { } source) loader.AddSearchPath(source);
     }
 
     // The game manager learns from the configuration whether this is a release build after the state is made.
@@ -108,9 +122,18 @@ public class LuaManager : Manager
     /// <summary>The function at a dotted global name, or null (the state logs a missing one).</summary>
     public LuaFunction? GetLuaFunc(string funcName) => lua?.GetFunction(funcName);
 
-    /// <summary>Calls the function when it exists and returns its results; null when it does not.</summary>
+    /// <summary>
+    /// Calls the function when it exists and returns its results; null when it does not. Made during a fast call
+    /// from a script (a component's message sent by an engine method), the call waits until that call has returned
+    /// and gives null.
+    /// </summary>
     public object?[]? CallFunction(string funcName, params object?[] args)
     {
+        if (LuaFastCalls.InCall)
+        {
+            LuaFastCalls.Defer(() => CallFunction(funcName, args));
+            return null;
+        }
         using var func = GetLuaFunc(funcName);
         return func?.Invoke(args);
     }

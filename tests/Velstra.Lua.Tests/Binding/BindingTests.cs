@@ -47,19 +47,66 @@ public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
     }
 
     [Fact]
-    public void A_fast_call_that_calls_back_into_Lua_fails_as_a_script_error_instead_of_breaking_the_state()
+    public void Instance_properties_methods_and_out_helpers_compile_in_a_hot_loop_and_events_they_fire_run_when_they_return()
+    {
+        Run($$"""
+            local M, V3 = {{MoverClass}}, Engine.Vector3
+            local m = M.New()
+            local loop, compiled, aborted = debug.getinfo(1, 'f').func, 0, {}
+            jit.attach(function(what, tr, func, pc, otr, oex)
+              if func ~= loop then return end
+              if what == 'stop' then compiled = compiled + 1 end
+              if what == 'abort' then aborted[#aborted + 1] = tostring(otr) .. ' at ' .. tostring(pc) end
+            end, 'trace')
+            local where, sum = M.Where, 0
+            for i = 1, 5000 do
+              m.Position = V3.New(0, i, 0)
+              m.Speed = 2
+              local x = m:Step(0.5)
+              local p = m.Position
+              local sx, sy = m:Split()
+              local wx, wy, wz = where(m)
+              if m.Active then sum = sum + x + p.y + sx + sy + wx + wy + wz end
+            end
+            jit.attach(function() end)
+            Aborts, Compiled, Sum = table.concat(aborted, ', '), compiled, sum
+            -- with a handler, each event runs as soon as the setter or method that fired it returns
+            local seen, order = 0, {}
+            m.Moved = function(x) seen = seen + 1 order[#order + 1] = x end
+            local inOrder = true
+            for i = 1, 5000 do
+              m.Position = V3.New(i, 0, 0)
+              inOrder = inOrder and seen == 2 * i - 1
+              m:Step(0.5)
+              inOrder = inOrder and seen == 2 * i and order[seen] == i + 1
+            end
+            Seen, InOrder = seen, inOrder
+            """);
+        Assert.Equal("", _lua["Aborts"]);
+        Assert.True((double)_lua["Compiled"]! >= 1);
+        // per iteration: x 1 from Step, p.y i, Split 1 + i, Where 1 + i + 0
+        Assert.Equal(Enumerable.Range(1, 5000).Sum(i => 3.0 + 3 * i), _lua["Sum"]);
+        Assert.Equal(10000.0, _lua["Seen"]);
+        Assert.Equal(true, _lua["InOrder"]);
+    }
+
+    [Fact]
+    public void A_fast_call_that_reaches_for_the_state_is_made_again_on_the_classic_road()
     {
         Toolbox.Host = _lua;
+        Toolbox.Count = 0;
         try
         {
-            Run("Ok, Err = pcall(Velstra.Lua.Tests.Exports.Toolbox.Reenter, 1)");
+            Run("Ok, Result = pcall(Velstra.Lua.Tests.Exports.Toolbox.Reenter, 7)");
         }
         finally
         {
             Toolbox.Host = null;
         }
-        Assert.Equal(false, _lua["Ok"]);
-        Assert.Contains("cannot call back into Lua", (string)_lua["Err"]!);
+        Assert.Equal((true, 7.0), ((bool)_lua["Ok"]!, (double)_lua["Result"]!));
+        Assert.Equal(1.0, _lua["x"]);
+        // what it did before it reached for the state, it did twice
+        Assert.Equal(2, Toolbox.Count);
         Assert.Equal(2.0, Eval("1 + 1"));
     }
 }
@@ -101,6 +148,47 @@ public abstract class BindingTests : IDisposable
     }
 
     private protected const string Calc = "Velstra.Lua.Tests.Exports.Calculator";
+
+    private protected const string MoverClass = "Velstra.Lua.Tests.Exports.Mover";
+
+    [Fact]
+    public void Instance_members_of_numbers_and_value_types_and_out_helpers_behave_alike_on_both_roads()
+    {
+        Run($$"""
+            local M, V3 = {{MoverClass}}, Engine.Vector3
+            local m, log = M.New(), {}
+            m.Moved = function(x) log[#log + 1] = 'moved ' .. x end
+            m.Position = V3.New(1, 2, 3)
+            log[#log + 1] = 'set'
+            m.Speed, m.Active = 4, false
+            Stepped, Speed, Active = m:Step(0.5), m.Speed, m.Active
+            Position = m.Position
+            SplitX, SplitY = m:Split()
+            WhereX, WhereY, WhereZ = M.Where(m)
+            Placeholders = select('#', M.Where(m, 0, 0, 0))
+            BadOk, BadErr = pcall(function() m.Speed = 'fast' end)
+            StepOk, StepErr = pcall(m.Step, m, -1)
+            NilOk, NilErr = pcall(M.Where, nil)
+            local failing = M.New()
+            failing.Moved = function() error('handler broke') end
+            failing.Position = V3.one
+            AfterFailure = failing.Position.x
+            Log = table.concat(log, ', ')
+            """);
+        Assert.Equal("moved 1, set, moved 3", _lua["Log"]);
+        Assert.Equal((3.0, 4.0, false), ((double)_lua["Stepped"]!, (double)_lua["Speed"]!, (bool)_lua["Active"]!));
+        Assert.Equal(new Vector3(3, 2, 3), _lua["Position"]);
+        Assert.Equal((3.0, 2.0), ((double)_lua["SplitX"]!, (double)_lua["SplitY"]!));
+        Assert.Equal((3.0, 2.0, 3.0), ((double)_lua["WhereX"]!, (double)_lua["WhereY"]!, (double)_lua["WhereZ"]!));
+        Assert.Equal(3.0, _lua["Placeholders"]);
+        Assert.Equal(false, _lua["BadOk"]);
+        Assert.EndsWith("invalid value for Mover.Speed", (string)_lua["BadErr"]!);
+        Assert.Equal(false, _lua["StepOk"]);
+        Assert.EndsWith("negative step", (string)_lua["StepErr"]!);
+        Assert.Equal(false, _lua["NilOk"]);
+        Assert.Equal(1.0, _lua["AfterFailure"]);
+        Assert.Contains(_log.Errors, e => e.Contains("handler broke"));
+    }
 
     [Fact]
     public void Static_and_instance_members_constructors_fields_and_properties()

@@ -6,6 +6,7 @@ using Velstra.Lua.Tests.Exports;
 [assembly: LuaExport(typeof(Mood))]
 [assembly: LuaExport(typeof(Toolbox), NoLuaCallbacks = ["Place", "TotalOf", "Reenter", "Drop"])]
 [assembly: LuaExport(typeof(Widths))]
+[assembly: LuaExport(typeof(Mover), NoLuaCallbacks = ["Where"])]
 [assembly: LuaExport(typeof(Engine.Object))]
 [assembly: LuaExport(typeof(Engine.Component))]
 [assembly: LuaExport(typeof(Engine.GameObject), Exclude = ["SendMessage"])]

@@ -133,7 +133,11 @@ public static class Toolbox
     /// <summary>A number-only static that calls back into the state it was called from.</summary>
     public static LuaState? Host;
 
-    public static int Reenter(int value) => Host!.DoString("x = 1") ? value : -value;
+    public static int Reenter(int value)
+    {
+        Count++;
+        return Host!.DoString("x = 1") ? value : -value;
+    }
 
     public static void Place(Calculator? c, float x, float y, float z)
     {
@@ -147,4 +151,41 @@ public static class Toolbox
 
     /// <summary>Not named as free of callbacks: stays on the classic path.</summary>
     public static void PlaceSlowly(Calculator c, float x) => c.Total = x;
+}
+
+/// <summary>Instance members of numbers and value types, as a game's objects have them; its event fires from a setter.</summary>
+public class Mover
+{
+    Vector3 _position;
+
+    public Vector3 Position
+    {
+        get => _position;
+        set
+        {
+            _position = value;
+            Moved?.Invoke(value.x);
+        }
+    }
+
+    public float Speed { get; set; } = 1;
+
+    public bool Active { get; set; } = true;
+
+    public event Action<float>? Moved;
+
+    public float Step(float dt)
+    {
+        if (dt < 0) throw new ArgumentException("negative step");
+        Position += new Vector3(Speed * dt, 0, 0);
+        return _position.x;
+    }
+
+    public void Split(out float x, out float y)
+    {
+        x = _position.x;
+        y = _position.y;
+    }
+
+    public static void Where(Mover m, out float x, out float y, out float z) => (x, y, z) = (m._position.x, m._position.y, m._position.z);
 }

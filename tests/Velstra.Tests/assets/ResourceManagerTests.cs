@@ -242,4 +242,32 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.All(list.Values, file => Assert.Equal("", file._md5));
 
     }
+
+    // Hot reload: a bundle rebuilt on disk while loaded. Made before: the old object; loaded after: the new one.
+    [Fact]
+    public void A_loaded_bundle_rebuilt_on_disk_is_replaced_under_its_references_and_what_is_loaded_after_is_new()
+    {
+        _world.Build(new() { [X] = [] });
+        GameObject? before = null, after = null;
+        Resources.LoadPrefab("x", "item", objects => before = (GameObject?)objects[0]);
+        _world.RunUntil(() => before != null);
+        int references = _world.Count(X);
+
+        var writer = new AssetBundleWriter(X);
+        var root = new GameObject("rebuilt");
+        writer.AddPrefab("item.prefab", ObjectTreeWriter.WriteTemplate(root, "item.prefab"));
+        Object.DestroyImmediate(root);
+        // As the tools write it: whole, beside the loaded file, then renamed over it.
+        writer.Save(_world.DataPath + X + ".new");
+        File.Move(_world.DataPath + X + ".new", _world.DataPath + X, overwrite: true);
+
+        Assert.True(Resources.ReplaceLoadedBundle("x", out var error), error);
+        Resources.LoadPrefab("x", "item", objects => after = (GameObject?)objects[0]);
+        _world.RunUntil(() => after != null);
+
+        Assert.Equal(("x", "rebuilt"), (before!.name, after!.name));
+        Assert.Equal(references + 1, _world.Count(X));
+        Assert.False(Resources.ReplaceLoadedBundle("asset/never_loaded", out error));
+        Assert.Null(error);
+    }
 }

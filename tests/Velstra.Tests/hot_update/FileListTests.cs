@@ -87,6 +87,24 @@ public class FileListTests
     }
 
     [Fact]
+    public void A_snapshot_encodes_the_map_as_it_was_whatever_changes_after_it()
+    {
+        var map = new Dictionary<string, FileData>(StringComparer.Ordinal)
+        {
+            ["asset/a.rbnd"] = new("asset/a.rbnd", "11", 3, 1),
+            ["asset/b.rbnd"] = new("asset/b.rbnd", "22", 4, 2),
+        };
+        var expected = FileList.Encode(map.Values);
+
+        var snapshot = FileList.Snapshot(map);
+        map["asset/a.rbnd"]._md5 = "99";
+        map.Remove("asset/b.rbnd");
+        map["asset/c.rbnd"] = new("asset/c.rbnd", "33", 5, 1);
+
+        Assert.Equal(expected, snapshot());
+    }
+
+    [Fact]
     public void Copied_file_data_is_independent_and_its_record_carries_version_1()
     {
         var original = new FileData("lua/lua.luac", "aa", 2, 3);

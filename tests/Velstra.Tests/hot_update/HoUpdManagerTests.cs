@@ -1,4 +1,5 @@
 using Velstra.Tests.Fixtures;
+using Velstra.Tools;
 
 namespace Velstra.Tests.hot_update;
 
@@ -346,5 +347,27 @@ public sealed class HoUpdManagerTests : IDisposable
         free = long.MaxValue;
         Assert.True(_world.RunUntil(() => _world.MainRan != null));
         Assert.Equal("1.2", _world.MainRan);
+    }
+
+    [Fact]
+    public void A_development_boot_whose_cdn_does_not_answer_says_so_on_screen_and_in_a_log_line_every_few_seconds()
+    {
+        InstallOld();
+        _world.Publish("1.1", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = OldScripts, [AppConst.StreamingAssets] = Manifest });
+        _world.Server.Faults.OnlyPathPrefix = DevCdnServer.VersionConfigPath;
+        _world.Server.Faults.ErrorRate = 1;
+        FirstScene.CreateUIRoot();
+
+        _world.Boot();
+        static int Silent(UpdateWorld world) => world.Log.Errors.Count(line => line.StartsWith("[update] the CDN does not answer at "));
+        Assert.True(_world.RunUntil(() => Silent(_world) >= 2), string.Join('\n', _world.Log.Messages.Select(m => m.Text)));
+
+        // Without a network tip panel the screen still says what the game waits for; the log is not flooded.
+        Assert.Contains("does not answer", DevelopmentNotice.Current(HoUpdManager.SilentCdnNoticeName));
+        Assert.True(_world.Requests().Count(r => r == "/version_config") > 3 * Silent(_world), string.Join('\n', _world.Requests()));
+
+        _world.Server.Faults.ErrorRate = 0;
+        Assert.True(_world.RunUntil(() => _world.MainRan != null));
+        Assert.Null(DevelopmentNotice.Current(HoUpdManager.SilentCdnNoticeName));
     }
 }

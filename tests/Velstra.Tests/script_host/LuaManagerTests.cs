@@ -20,6 +20,7 @@ public sealed class LuaManagerTests : IDisposable
         AppConst.LuaBundleMode = _bundleMode;
         AppConst.isDebug = _debug;
         LuaConst.scriptCallTimeLimit = null;
+        LuaConst.scriptSource = null;
         LuaManager.is_init_update = false;
         _log.Dispose();
         _scene.Dispose();
@@ -112,6 +113,29 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Same(first, Assert.Single(loader.zipMap).Value);
         loader.AddBundle("lua/missing.luac");
         Assert.Single(loader.zipMap);
+    }
+
+    // The client's file mode: a game's own sources win over the data path's copy, and reload while it runs.
+    [Theory]
+    [InlineData("function Main() Started = 'sources' end", "sources")]
+    [InlineData("function Main(", null)]
+    public void In_file_mode_the_sources_come_first_and_a_main_that_does_not_run_says_so_on_screen(string main, string? started)
+    {
+        (AppConst.LuaBundleMode, AppConst.isDebug) = (false, true);
+        FirstScene.CreateUIRoot();
+        Directory.CreateDirectory(Util.DataPath + "lua");
+        File.WriteAllText(Util.DataPath + "lua/Main.lua", "function Main() Started = 'data path copy' end");
+        Script("Main.lua", main);
+        LuaConst.scriptSource = _sources.Path;
+
+        var manager = CreateManager();
+        manager.InitStart();
+
+        Assert.Equal(started, manager.lua!["Started"]);
+        Assert.NotNull(manager.GetComponent<HotReload>());
+        var notice = DevelopmentNotice.Current(LuaManager.MainFailedNoticeName);
+        if (started is null) Assert.Contains("Main.lua did not run", notice);
+        else Assert.Null(notice);
     }
 
     [Fact]

@@ -63,6 +63,9 @@ public static partial class Application
 
     public static string temporaryCachePath => Layout.TemporaryCachePath;
 
+    /// <summary>Whether the desktop package asset folder could be written at start (a read-only install cannot); false on mobile.</summary>
+    public static bool isStreamingAssetsWritable => Layout.StreamingAssetsWritable;
+
     public static string productName => Layout.ProductName;
 
     public static string identifier => Layout.Identifier;

@@ -14,7 +14,8 @@ internal sealed record PlatformLayout(
     string DataPath,
     string StreamingAssetsPath,
     string PersistentDataPath,
-    string TemporaryCachePath)
+    string TemporaryCachePath,
+    bool StreamingAssetsWritable)
 {
     public static RuntimePlatform DesktopPlatform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
@@ -57,13 +58,33 @@ internal sealed record PlatformLayout(
             : Slashes(Path.Combine(UserDataHome(), "Velstra", product));
         var cache = Slashes(Path.Combine(Path.GetTempPath(), "Velstra", product));
         var identifier = options.Identifier ?? "com.velstra." + product.ToLowerInvariant();
-        return new PlatformLayout(platform, product, identifier, options.Version, dataPath, streaming, persistent, cache);
+        bool writable = !IsMobile(platform) && CanWriteIn(streaming);
+        return new PlatformLayout(platform, product, identifier, options.Version, dataPath, streaming, persistent, cache, writable);
     }
 
     static void RequireFolder(string package, RuntimePlatform platform)
     {
         if (!Directory.Exists(package))
             throw new ArgumentException($"the {platform} package must be a folder: \"{package}\" is not a folder");
+    }
+
+    // A probe file, not the permission bits: a read-only mount or an access list says no as well. A folder not
+    // there yet is as writable as the one that would hold it.
+    static bool CanWriteIn(string folder)
+    {
+        if (!Directory.Exists(folder)) folder = Path.GetDirectoryName(folder) ?? folder;
+        if (!Directory.Exists(folder)) return false;
+        var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId);
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static string UserDataHome()

@@ -6,13 +6,14 @@ namespace Engine;
 
 /// <summary>
 /// The engine log. Messages go to stdout (log, warning) or stderr (error, assert, exception) and to the
-/// <see cref="Application"/> log events. Callable from any thread.
+/// <see cref="Application"/> log events. Errors reach stderr and the events also while the log is switched off.
+/// Callable from any thread.
 /// </summary>
 public static class Debug
 {
     [ThreadStatic] static bool t_dispatching;
 
-    /// <summary>The log switch (<c>Debug.logger.logEnabled = false</c> silences the engine log).</summary>
+    /// <summary>The log switch (<c>Debug.logger.logEnabled = false</c> silences all but the errors).</summary>
     public static Logger logger { get; } = new();
 
     public static void Log(object? message) => Write(LogType.Log, Text(message));
@@ -40,7 +41,7 @@ public static class Debug
         var condition = $"{exception.GetType().Name}: {exception.Message}";
         var stackTrace = exception.StackTrace ?? "";
         if (exception.InnerException is { } inner) stackTrace += Environment.NewLine + "Caused by: " + inner;
-        Emit(LogType.Exception, condition, stackTrace, logger.IsLogTypeAllowed(LogType.Exception));
+        Emit(LogType.Exception, condition, stackTrace, logger.IsLogTypeAllowed(LogType.Exception) || logger.IsKeptWhileOff(LogType.Exception));
     }
 
     /// <summary>Logs an assertion failure when <paramref name="condition"/> is false.</summary>
@@ -51,10 +52,10 @@ public static class Debug
 
     static void Write(LogType type, string message)
     {
-        bool shown = logger.IsLogTypeAllowed(type);
-        // With the log switched off errors are still handed to the log events: silencing the output must not
-        // hide a failure from whoever collects errors (crash reports, the scripts' error list).
-        if (!shown && !(logger.IsCapturedWhileOff(type) && Application.HasLogHandlers)) return;
+        // With the log switched off errors still reach stderr and the log events: silencing the output must not
+        // hide a failure from the developer or from whoever collects errors (crash reports, the scripts' error list).
+        bool shown = logger.IsLogTypeAllowed(type) || logger.IsKeptWhileOff(type);
+        if (!shown) return;
         // Walking the stack is the costly part of a log call: only when a handler or the error output will show it.
         var wanted = Application.GetStackTraceLogType(type) != StackTraceLogType.None
             && (Application.HasLogHandlers || type is not (LogType.Log or LogType.Warning));

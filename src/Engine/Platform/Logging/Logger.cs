@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The engine's log switch: <see cref="logEnabled"/> turns all log output off, and the log events of everything but
+/// The engine's log switch: <see cref="logEnabled"/> turns the log output and the log events off for everything but
 /// errors, assertions and exceptions.
 /// </summary>
 public sealed class Logger
@@ -11,8 +11,8 @@ public sealed class Logger
     /// <summary>Messages less severe than this are dropped (error is the most severe, then assert, warning, log).</summary>
     public LogType filterLogType { get; set; } = LogType.Log;
 
-    /// <summary>Whether a message of this kind still reaches the log events while the log is switched off.</summary>
-    internal bool IsCapturedWhileOff(LogType type) => !logEnabled && type is LogType.Error or LogType.Assert or LogType.Exception;
+    /// <summary>Whether a message of this kind still reaches stderr and the log events while the log is switched off.</summary>
+    internal bool IsKeptWhileOff(LogType type) => !logEnabled && type is LogType.Error or LogType.Assert or LogType.Exception;
 
     public bool IsLogTypeAllowed(LogType type)
     {

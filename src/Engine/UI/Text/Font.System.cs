@@ -16,6 +16,9 @@ public sealed partial class Font
         return new Font(fontname, fontname, []) { fontSize = size };
     }
 
+    /// <summary>The installed families text falls back to, in order, when the family asked for is missing.</summary>
+    public static IReadOnlyList<string> fallbackFamilies => FontFaces.s_fallbackFamilies;
+
     /// <summary>Family names of the installed fonts.</summary>
     public static string[] GetOSInstalledFontNames() => SKFontManager.Default.FontFamilies.ToArray();
 

@@ -10,7 +10,7 @@ namespace Engine;
 internal static class FontFaces
 {
     /// <summary>Installed families tried, in order, when the one asked for is missing; CJK first so Chinese always renders.</summary>
-    static readonly string[] s_fallbackFamilies = ["Noto Sans CJK SC", "Noto Sans", "DejaVu Sans"];
+    internal static readonly string[] s_fallbackFamilies = ["Noto Sans CJK SC", "Noto Sans", "DejaVu Sans"];
 
     static readonly List<SKTypeface> s_faces = new();
     static readonly Dictionary<int, int> s_byFontId = new();

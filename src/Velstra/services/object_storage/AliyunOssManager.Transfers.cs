@@ -36,13 +36,13 @@ public partial class AliyunOssManager
     public void AsyncGetObjectProgress(string local_file_name, string oss_file_name)
     {
         if (Refused(oss_file_name)) return;
-        var (s3, bucket) = (client!, bucketName);
+        var (made, bucket) = (s_client!, bucketName);
         var progress = new AsyncObjectProgress(local_file_name, oss_file_name);
         var gate = State.Transfers;
         _ = Task.Run(async () =>
         {
             await gate.WaitAsync().ConfigureAwait(false);
-            try { await Get(s3, bucket, progress).ConfigureAwait(false); }
+            try { await Get(made, bucket, progress).ConfigureAwait(false); }
             finally { gate.Release(); }
         });
     }
@@ -51,12 +51,12 @@ public partial class AliyunOssManager
     public void ObjectExists(string oss_file_name)
     {
         if (Refused(oss_file_name)) return;
-        var (s3, bucket) = (client!, bucketName);
+        var (made, bucket) = (s_client!, bucketName);
         _ = Task.Run(async () =>
         {
             try
             {
-                bool exists = await Exists(s3, bucket, oss_file_name).ConfigureAwait(false);
+                bool exists = await Exists(await made.ConfigureAwait(false), bucket, oss_file_name).ConfigureAwait(false);
                 AddCallBack(ExistsDone, new JsonOssInfo { file_name = oss_file_name, is_exists = exists });
             }
             catch (Exception e) { Fail(ExistsFailed, oss_file_name, e); }
@@ -66,13 +66,13 @@ public partial class AliyunOssManager
     /// <summary>Creates the bucket unless it exists, on a background task; a failure reaches the script.</summary>
     public void CheckBucketExistOrCreat(string bucket)
     {
-        var s3 = client;
-        if (s3 is null) return;
+        var made = s_client;
+        if (made is null) return;
         _ = Task.Run(async () =>
         {
             try
             {
-                await ObjectStorageSettings.EnsureBucketAsync(s3, bucket).ConfigureAwait(false);
+                await ObjectStorageSettings.EnsureBucketAsync(await made.ConfigureAwait(false), bucket).ConfigureAwait(false);
             }
             catch (Exception e) { Fail(BucketFailed, bucket, e); }
         });
@@ -89,7 +89,7 @@ public partial class AliyunOssManager
             CallLuaFunction(PutMissingFile, key);
             return;
         }
-        var (s3, bucket) = (client!, bucketName);
+        var (made, bucket) = (s_client!, bucketName);
         var progress = new AsyncObjectProgress(local, key);
         var gate = State.Transfers;
         _ = Task.Run(async () =>
@@ -99,6 +99,7 @@ public partial class AliyunOssManager
             await gate.WaitAsync().ConfigureAwait(false);
             try
             {
+                var s3 = await made.ConfigureAwait(false);
                 await using var file = new FileStream(progress.local_file_name, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
                 size = file.Length;
                 response = await s3.PutObjectAsync(new PutObjectRequest { BucketName = bucket, Key = key, InputStream = file, AutoCloseStream = false })
@@ -115,12 +116,13 @@ public partial class AliyunOssManager
         });
     }
 
-    static async Task Get(AmazonS3Client s3, string bucket, AsyncObjectProgress progress)
+    static async Task Get(Task<AmazonS3Client> made, string bucket, AsyncObjectProgress progress)
     {
         var local = progress.local_file_name;
         var partial = $"{local}.{Guid.NewGuid():N}.part";
         try
         {
+            var s3 = await made.ConfigureAwait(false);
             using (var response = await s3.GetObjectAsync(bucket, progress.oss_file_name).ConfigureAwait(false))
             await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true))
             {

@@ -36,7 +36,11 @@ public partial class AliyunOssManager : Manager
         set => State.BucketName = value;
     }
 
-    public static AmazonS3Client? client
+    /// <summary>The storage client once it is made; null before <see cref="Init"/> and while it is being made.</summary>
+    public static AmazonS3Client? client => State.Client is { IsCompletedSuccessfully: true } made ? made.Result : null;
+
+    // Made on a background task: building the first client costs tens of milliseconds (the SDK loads and sets up).
+    static Task<AmazonS3Client>? s_client
     {
         get => State.Client;
         set => State.Client = value;
@@ -61,12 +65,15 @@ public partial class AliyunOssManager : Manager
 
     static ConcurrentQueue<OssCallBackData> ossCallBackDatas => Facade.Process.ObjectStorageResults;
 
-    /// <summary>Sets up the client and checks the bucket, once: later calls do nothing while <see cref="is_init"/> holds.</summary>
+    /// <summary>
+    /// Checks the settings and starts making the client, then checks the bucket, once: later calls do nothing while
+    /// <see cref="is_init"/> holds. Transfers asked for before the client is made wait for it on their own tasks.
+    /// </summary>
     public void Init(string _bucketName)
     {
         if (is_init) return;
-        AmazonS3Client created;
-        try { created = ObjectStorageSettings.FromConfig(endpoint).CreateClient(); }
+        ObjectStorageSettings settings;
+        try { settings = ObjectStorageSettings.FromConfig(endpoint).Checked(); }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException)
         {
             Debug.LogError("[oss] Init: " + e.Message);
@@ -74,7 +81,7 @@ public partial class AliyunOssManager : Manager
             return;
         }
         is_init = true;
-        client = created;
+        s_client = Task.Run(settings.CreateClient);
         bucketName = _bucketName;
         CheckBucketExistOrCreat(_bucketName);
     }
@@ -128,7 +135,7 @@ public partial class AliyunOssManager : Manager
     // The script is told at once, on its own call, as for a missing local file.
     static bool Refused(string subject)
     {
-        if (is_init && client is not null) return false;
+        if (is_init && s_client is not null) return false;
         CallLuaFunction(new JsonOssInfo { func_name = NotInitialised, file_name = subject, param = "the object storage is not initialised: call Init first" });
         return true;
     }

@@ -27,15 +27,22 @@ public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, 
     /// <summary>An endpoint without a scheme is reached over HTTPS.</summary>
     public string ServiceUrl => Endpoint.Contains("://", StringComparison.Ordinal) ? Endpoint : "https://" + Endpoint;
 
+    /// <summary>These settings when a client can be made from them; throws, as <see cref="CreateClient"/> would, when no endpoint is configured or it is no http(s) address.</summary>
+    public ObjectStorageSettings Checked()
+    {
+        if (Endpoint.Length == 0) throw new InvalidOperationException("no object storage endpoint is configured (ossEndpoint or " + JsonAppConfig.OssEndpointVariable + ")");
+        if (!Uri.TryCreate(ServiceUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https") || url.Host.Length == 0)
+            throw new ArgumentException($"the object storage endpoint \"{Endpoint}\" is not a web address (http://host:port or a host name)");
+        return this;
+    }
+
     /// <summary>
     /// A client with at most three retries, each waiting <see cref="TimeoutSeconds"/> for an answer; throws when no
     /// endpoint is configured or it is no http(s) address.
     /// </summary>
     public AmazonS3Client CreateClient()
     {
-        if (Endpoint.Length == 0) throw new InvalidOperationException("no object storage endpoint is configured (ossEndpoint or " + JsonAppConfig.OssEndpointVariable + ")");
-        if (!Uri.TryCreate(ServiceUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https") || url.Host.Length == 0)
-            throw new ArgumentException($"the object storage endpoint \"{Endpoint}\" is not a web address (http://host:port or a host name)");
+        Checked();
         var config = new AmazonS3Config
         {
             ServiceURL = ServiceUrl,

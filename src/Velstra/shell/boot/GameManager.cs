@@ -159,6 +159,12 @@ public partial class GameManager : Manager
             config.cdn_url_strformat = UpdateUrls.DevelopmentVersionConfigFormat(developmentCdn);
             config.isTestCdn = false;
         }
+        // Scripts read from a source folder would ignore the downloaded ones: only a named development CDN updates.
+        if (LuaConst.scriptSource != null && developmentCdn == null && config.isUpdate)
+        {
+            Debug.Log($"[boot] scripts come from {LuaConst.scriptSource}: the hot update is skipped (a development CDN given to the client runs it)");
+            config.isUpdate = false;
+        }
         AppConst.UpdateMode = config.isUpdate;
         if (config.isOutServer) AppConst.isDebug = false;
         if (config.debugNet) AppConst.isDebug = true;

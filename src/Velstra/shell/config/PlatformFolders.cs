@@ -11,16 +11,27 @@ internal readonly record struct PlatformFolders(
     string ApplicationData,
     string PackageAssets,
     string Persistent,
-    string CurrentDirectory)
+    string CurrentDirectory,
+    bool PackageWritable = true)
 {
     public static PlatformFolders Current => new(
         Application.platform,
         Application.dataPath,
         Application.streamingAssetsPath,
         Application.persistentDataPath,
-        Environment.CurrentDirectory);
+        Environment.CurrentDirectory,
+        Application.isStreamingAssetsWritable);
 
     public bool IsMobile => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>
+    /// A desktop player installed where it cannot write (a read-only install folder): its data path moves to the
+    /// persistent folder, as a phone's, and is filled from the package's pack archives on the first run.
+    /// </summary>
+    public bool IsReadOnlyDesktop => !IsMobile && !IsEditor && !PackageWritable;
+
+    /// <summary>Whether the data path is filled by unpacking the package rather than being the package's own folder.</summary>
+    public bool UnpacksPackage => IsMobile || IsReadOnlyDesktop;
 
     bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
 
@@ -29,7 +40,7 @@ internal readonly record struct PlatformFolders(
     {
         get
         {
-            if (IsMobile) return Persistent + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+            if (UnpacksPackage) return Persistent + "/" + AppConst.AppName.ToLowerInvariant() + "/";
             if (Platform == RuntimePlatform.OSXEditor)
             {
                 int lastSlash = ApplicationData.LastIndexOf('/');
@@ -57,16 +68,16 @@ internal readonly record struct PlatformFolders(
     public string PersistentScriptFolder(string platformFolder) => Persistent + "/" + platformFolder + "/Lua";
 
     public string RelativePath =>
-        IsMobile ? "file://" + DataPath
+        UnpacksPackage ? "file://" + DataPath
         : IsEditor ? "file://" + EditorAssetFolder
         : "file://" + PackageAssets + "/";
 
     public string RelativeFilePath =>
-        IsMobile ? DataPath
+        UnpacksPackage ? DataPath
         : IsEditor ? EditorAssetFolder
         : PackageAssets + "/";
 
-    public string WritablePath => IsMobile ? Persistent : PackageAssets;
+    public string WritablePath => UnpacksPackage ? Persistent : PackageAssets;
 
     public string PackPath =>
         Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer

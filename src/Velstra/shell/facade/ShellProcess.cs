@@ -47,7 +47,7 @@ public sealed class ShellProcess
     /// <summary>Releases what the process holds outside managed memory.</summary>
     internal void Release()
     {
-        ObjectStorage.Client?.Dispose();
+        if (ObjectStorage.Client is { IsCompletedSuccessfully: true } made) made.Result.Dispose();
         Voice?.Shutdown();
     }
 }

@@ -44,7 +44,7 @@ public sealed class DebugTests : IDisposable
     }
 
     [Fact]
-    public void The_log_switch_silences_output_and_the_events_of_all_but_errors()
+    public void The_log_switch_silences_the_output_and_the_events_of_all_but_errors()
     {
         var console = new StringWriter();
         var (stdout, stderr) = (Console.Out, Console.Error);
@@ -67,7 +67,8 @@ public sealed class DebugTests : IDisposable
         Debug.Log("shown");
 
         Assert.Equal(["captured error", "InvalidOperationException: captured exception", "shown"], _mainThread.Select(m => m.Condition));
-        Assert.Equal("", console.ToString());
+        Assert.Equal(["Error: captured error", "Exception: InvalidOperationException: captured exception"],
+            console.ToString().Split(Environment.NewLine).Where(line => line.StartsWith("Error:") || line.StartsWith("Exception:") || line.Contains("hidden")));
     }
 
     [Fact]

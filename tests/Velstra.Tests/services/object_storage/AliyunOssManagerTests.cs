@@ -122,6 +122,8 @@ public sealed class AliyunOssManagerTests : IClassFixture<MotoServer>, IDisposab
     {
         var bucket = Bucket();
         InitFromScript(bucket);
+        // the client is made on a background task
+        Assert.True(_scene.Player.RunUntilReal(() => AliyunOssManager.client is not null));
         var client = AliyunOssManager.client;
         _oss.Init("other-bucket");
         Assert.Equal((bucket, client), (AliyunOssManager.bucketName, AliyunOssManager.client));

@@ -49,6 +49,19 @@ public sealed class PlatformFoldersTests
         Assert.Equal(packPath, On(platform).PackPath);
         Assert.Equal(writable, On(platform).WritablePath);
     }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, true)]
+    [InlineData(RuntimePlatform.WindowsPlayer, true)]
+    [InlineData(RuntimePlatform.WindowsEditor, false)]
+    public void A_desktop_player_that_cannot_write_its_package_keeps_its_data_in_the_persistent_folder_as_a_phone_does(RuntimePlatform platform, bool moves)
+    {
+        var folders = new PlatformFolders(platform, App, Assets, Phone, Cwd, PackageWritable: false);
+        var data = moves ? "/phone/files/velstra/" : Assets + "/";
+        Assert.Equal((data, moves), (folders.DataPath, folders.UnpacksPackage));
+        if (moves) Assert.Equal(("file://" + data, data), (folders.RelativePath, folders.RelativeFilePath));
+        Assert.Equal(App + "/StreamingAssets/", folders.AppContentPath);
+    }
 }
 
 [Collection(ProcessStateCollection.Name)]
