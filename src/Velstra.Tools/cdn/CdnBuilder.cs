@@ -13,6 +13,14 @@ internal static class CdnBuilder
 
     public static readonly string[] KnownPlatforms = ["android", "ios"];
 
+    /// <summary>Whether <paramref name="root"/> looks like a CDN folder this builder makes: a platform folder with its version file.</summary>
+    public static bool HoldsLayout(string root) =>
+        KnownPlatforms.Any(platform => File.Exists(Path.Combine(root, platform, AppConst.VersionFileName)));
+
+    /// <summary>Why <paramref name="root"/> is not a CDN folder, in a line for the user.</summary>
+    public static string NoLayout(string root) =>
+        $"\"{root}\" holds no CDN layout (no {string.Join(" or ", KnownPlatforms.Select(p => p + "/" + AppConst.VersionFileName))}; the cdn command builds one)";
+
     public static void Build(CdnRequest request, ToolContext context)
     {
         foreach (var platform in request.Platforms)

@@ -27,6 +27,7 @@ internal sealed class PublishCommand : IToolCommand
         command.SetAction(async (result, cancellationToken) =>
         {
             var root = ContentFolder.RequireFolder(result.GetValue(folder)!, "CDN folder");
+            if (!CdnBuilder.HoldsLayout(root)) throw new ToolInputException("nothing to publish: " + CdnBuilder.NoLayout(root));
             var url = result.GetValue(endpoint)!;
             var name = result.GetValue(bucket)!;
             var prefix = ReleasePrefix(result.GetValue(releasePrefix));

@@ -38,7 +38,7 @@ public partial class HoUpdManager
                 if (error == null && RefusedBytes(fileName, body)) yield break;
             }
             if (error == null) break;
-            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "list download error = {0},url = {1}", error, url));
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "====update error:{0},url = {1}", error, url));
             if (error != lastError)
             {
                 lastError = error;
