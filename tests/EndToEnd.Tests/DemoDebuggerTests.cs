@@ -46,7 +46,7 @@ public sealed class DemoDebuggerTests : IClassFixture<DemoBuild>, IDisposable
         client.WaitForLine(line => line.Contains("debugger: waiting for a client"), s_limit);
         var session = ChildProcess.Run("node", [Flow, port.ToString(), .. roots], s_limit);
         Assert.True(session.ExitCode == 0, session.Output + session.Errors + "\nclient:\n" + string.Join('\n', client.Lines));
-        Assert.Contains("ok detached", session.Output);
+        Assert.True(session.Output.Contains("ok detached"), session.Output);
         // with the client gone the game runs its frames to the end
         Assert.True(client.WaitForExit(s_limit));
         Assert.True(client.ExitCode == 0, string.Join('\n', client.Lines));
