@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# Plays the demo in a window as a new player would: builds it with the release tools, serves its 1.2 CDN on a
-# free loopback port and starts version 1.1 (as an emulated Android phone with fresh storage) against it, so the
-# update screen fills and then the demo's main screen appears. The servers stop when the window closes. Any
+# Plays the demo in a window as a new player would: builds it with the release tools, serves its 1.2 CDN, the
+# analytics collector and the game server on free loopback ports and starts version 1.1 (as an emulated Android
+# phone with fresh storage) against them, so the update screen fills and then the demo's main screen appears. The servers stop when the window closes. Any
 # arguments go to the client (docs/platform-folders.md lists its options).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -21,28 +21,33 @@ stop_servers() {
 }
 trap stop_servers EXIT
 
-# serve VARIABLE TOOL-COMMAND ARGS...: starts a development server of the tools on a free port and sets VARIABLE
-# to the first URL it prints.
+# serve VARIABLE PATTERN TOOL-COMMAND ARGS...: starts a development server of the tools on a free port and sets
+# VARIABLE to the first address matching PATTERN that it prints; stops the whole script when it does not start.
 serve() {
-  local variable=$1 command=$2
-  shift 2
+  local variable=$1 pattern=$2 command=$3
+  shift 3
   local log=$play/$command.log
   dotnet "$tools" "$command" "$@" --port 0 >"$log" 2>&1 &
   servers+=($!)
-  local url=""
+  local address=""
   for _ in $(seq 1 200); do
-    url=$(grep -o 'http://127\.0\.0\.1:[0-9]*/' "$log" | head -1 || true)
-    [ -n "$url" ] && break
-    kill -0 "${servers[-1]}" 2>/dev/null || { cat "$log" >&2; exit 1; }
+    address=$(grep -o "$pattern" "$log" | head -1 || true)
+    [ -n "$address" ] && break
+    kill -0 "${servers[-1]}" 2>/dev/null || break
     sleep 0.1
   done
-  [ -n "$url" ] || { echo "$command did not start:" >&2; cat "$log" >&2; exit 1; }
-  printf -v "$variable" '%s' "$url"
+  if [ -z "$address" ]; then
+    echo "play.sh: the $command server did not start; it wrote:" >&2
+    cat "$log" >&2
+    exit 1
+  fi
+  printf -v "$variable" '%s' "$address"
 }
 
+url='http://127\.0\.0\.1:[0-9]*/'
 samples/demo/build.sh "$play/build"
-serve cdn_url serve-cdn "$play/build/cdn"
-serve analytics_url serve-analytics --out "$play/analytics.jsonl"; export VELSTRA_ANALYTICS_URL=${analytics_url}events # the demo's analytics events
-dotnet "$tools" serve-game --port 7000 --maps "$play/build/maps" >"$play/serve-game.log" 2>&1 & servers+=($!) # the demo's map scene (the "Maps" card) plays on it
+serve cdn_url "$url" serve-cdn "$play/build/cdn"
+serve analytics_url "$url" serve-analytics --out "$play/analytics.jsonl"; export VELSTRA_ANALYTICS_URL=${analytics_url}events # the demo's analytics events
+serve game_server '127\.0\.0\.1:[0-9]*' serve-game --maps "$play/build/maps"; export VELSTRA_GAME_SERVER=$game_server # the map scene (the "Maps" card) plays on it
 
 dotnet "$client" --platform android --package "$play/build/1.1/demo.apk" --persistent "$play/phone" --cdn "$cdn_url" "$@"

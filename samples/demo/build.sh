@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Builds the demo game with the release tools: OUT/1.1/demo (desktop package folder) and OUT/1.1/demo.apk from
 # the sources, OUT/cdn (version 1.2 with its android/ and ios/ folders) from the sources with release-1.2/ laid over,
-# and OUT/maps (the map files for the demo game server, serve-game --maps). Run again, it rebuilds only the steps
-# whose inputs changed.
+# OUT/maps (the map files for the demo game server, serve-game --maps), and OUT/keys (the development signing key
+# that the package trusts and the CDN is signed with). Run again, it rebuilds only the steps whose inputs changed.
 set -euo pipefail
 (($# == 1)) || { echo "usage: $0 OUT" >&2; exit 2; }
 demo=$(cd "$(dirname "$0")" && pwd)
@@ -40,8 +40,11 @@ stage() {
 stage 1.1
 stage 1.2 "$demo/release-1.2"
 
-tools build "$work/1.1" --out "$out/1.1" --name demo --version 1.1 --apk
-tools build "$work/1.2" --out "$out" --name demo --version 1.2 --cdn
+# A development signing key, made once per OUT: the package trusts it and the CDN is signed with it.
+[ -f "$out/keys/release.key" ] || tools keys new --out "$out/keys"
+
+tools build "$work/1.1" --out "$out/1.1" --name demo --version 1.1 --apk --trust "$out/keys/release.pub"
+tools build "$work/1.2" --out "$out" --name demo --version 1.2 --cdn --sign "$out/keys/release.key"
 rm -rf "$out/maps"
 mkdir -p "$out/maps/1"
 cp "$work/1.2/assets/mapasset/1/map.bytes" "$out/maps/1/map.bytes"

@@ -14,6 +14,7 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
 
     static RaylibWindow? s_open;
     readonly Raylib_cs.Color _background;
+    readonly WindowButtonEvents _buttonEvents = new();
     bool _vSync;
     bool _closed;
 
@@ -60,6 +61,9 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
 
     public bool isFocused => RL.IsWindowFocused();
 
+    /// <summary>The mouse button events the window system reports between polls.</summary>
+    internal WindowButtonEvents buttonEvents => _buttonEvents;
+
     /// <summary>Starts drawing a frame: the back buffer is cleared to the background colour. Main thread, before the frame's logic.</summary>
     public void BeginFrame()
     {
@@ -87,7 +91,11 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
     /// <summary>Presents the frame and polls window events (input for the next frame, size changes). Main thread, after rendering, before the frame loop paces.</summary>
     public void EndFrame()
     {
-        RL.EndDrawing();
+        // Raylib's EndDrawing in its parts, so that the button events are noted after the slow swap, right before the poll.
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+        _buttonEvents.Collect();
+        RL.PollInputEvents();
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
@@ -160,6 +168,7 @@ public sealed class RaylibWindow : IDisposable, IClipboardBackend
         if (_closed) return;
         _closed = true;
         if (ReferenceEquals(Clipboard.backend, this)) Clipboard.backend = null;
+        _buttonEvents.Dispose();
         RL.CloseWindow();
         s_open = null;
     }

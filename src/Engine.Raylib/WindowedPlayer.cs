@@ -10,7 +10,7 @@ public sealed class WindowedPlayer : IDisposable
     const double UnfocusedPauseSeconds = 1.0 / 30;
 
     readonly RaylibWindow _window;
-    readonly RaylibInputSource _input = new();
+    readonly RaylibInputSource _input;
     readonly RaylibRenderer _renderer;
     readonly RaylibAudioBackend? _audio;
     bool _paused;
@@ -19,6 +19,7 @@ public sealed class WindowedPlayer : IDisposable
     public WindowedPlayer(WindowOptions options)
     {
         _window = RaylibWindow.Open(options);
+        _input = new RaylibInputSource(_window.buttonEvents);
         loop = new FrameLoop(new RealClock());
         // The process has one window: one left open by a failed start could never be opened again.
         try { _renderer = new RaylibRenderer(); }

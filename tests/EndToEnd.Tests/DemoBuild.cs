@@ -21,6 +21,9 @@ public sealed class DemoBuild : IDisposable
 
     public string Cdn => _folder.Combine("cdn");
 
+    /// <summary>The development key that signs the CDN and that the package trusts.</summary>
+    public string SigningKey => _folder.Combine("keys", "release.key");
+
     public void Dispose() => _folder.Dispose();
 
     /// <summary>The development CDN (serve-cdn) serving the 1.2 folder on a free port, with the given fault switches.</summary>

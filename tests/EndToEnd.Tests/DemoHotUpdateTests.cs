@@ -37,7 +37,8 @@ public sealed class DemoHotUpdateTests : IClassFixture<DemoBuild>, IDisposable
         Assert.Contains("[demo] Main.lua 1.2 is running", second.Output);
         var requests = server.Lines.Skip(before).Where(line => line.Contains(" GET ")).Select(line => line.Split(' ')[2]).ToList();
         Assert.NotEmpty(requests);
-        Assert.All(requests, target => Assert.Matches(@"^/(version_config\?|android/version\.json\?)", target));
+        // The signed demo also asks for the manifests that vouch for the configuration and the version file.
+        Assert.All(requests, target => Assert.Matches(@"^/(version_config(\.manifest(\.sig)?)?\?|android/(version\.json|release_manifest\.json(\.sig)?)\?)", target));
     }
 
     [Fact]

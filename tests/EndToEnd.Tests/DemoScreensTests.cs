@@ -4,9 +4,9 @@ using SkiaSharp;
 namespace Velstra.EndToEnd.Tests;
 
 /// <summary>
-/// The demo's login, lobby and popup screens in a real window: each run walks to one screen by itself
-/// (VELSTRA_DEMO_SCREEN) and saves its last frame, which is checked; with VELSTRA_DOCS_SCREENSHOTS=1 the frames
-/// are copied into docs/ (the login screen shows the animated main screen through its dim, so it differs per run).
+/// The demo's login, lobby, popup and town screens in a real window: each run walks to one screen by itself
+/// (VELSTRA_DEMO_SCREEN) and saves its last frame, which is checked. scripts/screenshots.sh makes the docs' pictures
+/// the same way; they must be made again whenever the demo's sources change.
 /// </summary>
 public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
 {
@@ -27,8 +27,6 @@ public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
             s_limit, environment => environment["VELSTRA_DEMO_SCREEN"] = screen);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.DoesNotContain("[error]", run.Output);
-        if (Environment.GetEnvironmentVariable("VELSTRA_DOCS_SCREENSHOTS") == "1")
-            File.Copy(shot, Path.Combine(DemoBuild.RepositoryRoot(), "docs", "demo-" + screen + ".png"), overwrite: true);
         return PngPixels.Load(shot);
     }
 
@@ -59,7 +57,7 @@ public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
     }
 
     [WindowFact]
-    public void The_login_lobby_and_popup_screens_draw()
+    public void The_login_lobby_popup_and_town_screens_draw()
     {
         using var server = BackgroundProcess.StartBuilt("Velstra.Tools.dll", "serve-cdn", _demo.Cdn, "--port", "0");
         string cdn = Regex.Match(server.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;
@@ -77,6 +75,31 @@ public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
         Assert.True(Near(popup.GetPixel(400, 300), 245, 237, 217), $"popup plate: {popup.GetPixel(400, 300)}");
         // the chat behind the popup is a blurred copy: its lines vary far less than in the lobby
         Assert.True(Variance(popup, 70, 140, 300, 200) < Variance(lobby, 70, 140, 300, 200) / 3);
+
+        SKBitmap town = Screen(cdn, "town");
+        Assert.True(Count(town, 255, 217, 102) > 1000, "the houses' lit windows");
+        Assert.True(Count(town, 41, 36, 82) > 100_000, "the evening sky");
+    }
+
+    [Fact]
+    public void The_docs_pictures_were_made_from_the_demo_as_it_is()
+    {
+        var root = DemoBuild.RepositoryRoot();
+        var recorded = File.ReadAllText(Path.Combine(root, "docs", "demo-screenshots.sha256"));
+        Assert.True(recorded == DemoSources(Path.Combine(root, "samples", "demo")),
+            "the demo changed since docs/demo-*.png were made: run scripts/screenshots.sh");
+    }
+
+    // What scripts/demo-sources.sh lists: "sha256  path" per file of what the demo draws, in byte order of the paths.
+    static string DemoSources(string demo)
+    {
+        string[] roots = ["lua", "assets", "release-1.2", "config", "maps", "pictures.lua", "anim_pictures.lua", "png.lua", "sounds.lua"];
+        var files = roots.SelectMany(r => File.Exists(Path.Combine(demo, r))
+                ? [r]
+                : Directory.EnumerateFiles(Path.Combine(demo, r), "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(demo, f).Replace('\\', '/')))
+            .Order(StringComparer.Ordinal);
+        return string.Concat(files.Select(f =>
+            Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(demo, f)))) + "  " + f + "\n"));
     }
 
     [Fact]

@@ -40,8 +40,8 @@ public sealed class DemoWindowTests : IClassFixture<DemoBuild>, IDisposable
     public void After_the_hand_over_the_window_shows_the_main_screen_of_1_2()
     {
         using var server = _demo.ServeCdn();
-        // Long enough after the hand-over for the login panel's entrance to have ended on a busy machine too.
-        using var image = Screenshot(DemoBuild.BaseUrl(server), 600);
+        // Long enough after the hand-over for the update screen to have gone (20 s) on a busy machine too.
+        using var image = Screenshot(DemoBuild.BaseUrl(server), 1800);
 
         // The login panel in the middle, and the ribbon that only 1.2 shows in the top right corner (orange, where the
         // update screen's night sky is blue).

@@ -25,11 +25,15 @@ internal sealed class PrivateDisplay : IDisposable
     /// <summary>The value for DISPLAY, such as ":3".</summary>
     public string Name { get; }
 
-    /// <summary>A left click at a point of the display, held for half a second: a software-drawn frame can be slow, and a press released before the next frame is never seen.</summary>
-    public void Click(int x, int y)
+    /// <summary>A left click at a point of the display, pressed and released at once (xdotool's own click).</summary>
+    public void Click(int x, int y) => Xdotool("mousemove", $"{x}", $"{y}", "click", "1");
+
+    /// <summary>A key stroke, such as "Escape", pressed and released at once.</summary>
+    public void Key(string key) => Xdotool("key", key);
+
+    void Xdotool(params string[] args)
     {
-        var run = ChildProcess.Run("xdotool", ["mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.5", "mouseup", "1"], TimeSpan.FromSeconds(10),
-            environment => environment["DISPLAY"] = Name);
+        var run = ChildProcess.Run("xdotool", args, TimeSpan.FromSeconds(10), environment => environment["DISPLAY"] = Name);
         Assert.True(run.ExitCode == 0, "xdotool: " + run.Errors);
     }
 

@@ -70,17 +70,23 @@ public sealed class ClientRunTests : IDisposable
         Assert.Single(run.Errors.Trim().Split('\n'));
     }
 
-    [Fact]
-    public void Without_a_home_folder_the_client_stops_instead_of_writing_below_the_current_folder()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_home_folder_the_client_stops_instead_of_writing_elsewhere(bool homeSet)
     {
+        var home = _temp.Combine("no-such-home");
         var run = ClientProcess.RunWithEnvironment(environment =>
         {
-            environment["HOME"] = _temp.Combine("no-such-home");
+            if (homeSet) environment["HOME"] = home;
+            else environment.Remove("HOME");
             environment.Remove("XDG_DATA_HOME");
         }, "--headless", "--frames", "1", "--package", _temp.Path);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("there is no home folder", run.Errors);
-        Assert.False(Directory.Exists(_temp.Combine("no-such-home")));
+        var error = Assert.Single(run.Errors.Trim().Split('\n'));
+        Assert.Contains("there is no home folder", error);
+        Assert.Contains(homeSet ? $"\"{home}\"" : "HOME is not set", error);
+        Assert.False(Directory.Exists(home));
     }
 
     [Fact]
@@ -100,6 +106,17 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("files.txt", run.Errors);
         Assert.Contains("(Android) stopped after", run.Output);
         Assert.True(Directory.Exists(_temp.Combine("phone", "velstra")));
+    }
+
+    [Fact]
+    public void A_configuration_that_cannot_be_read_is_one_error_line_that_says_why()
+    {
+        var apk = _temp.File("broken.apk", "not a zip at all"u8.ToArray());
+        var run = ClientProcess.Run("--headless", "--frames", "30", "--platform", "android", "--package", apk, "--persistent", _temp.Combine("phone"));
+        Assert.Equal(3, run.ExitCode);
+        var error = Assert.Single(run.Errors.Trim().Split('\n'));
+        Assert.Contains("could not be read: ", error);
+        Assert.Contains("zip", error);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public partial class Object
 
     internal void MarkDestroyed() => _destroyed = true;
 
+    /// <summary>True from a <see cref="Destroy"/> that takes effect this frame until the end of the frame removes the object.</summary>
+    public bool isBeingDestroyed => DestroyPending;
+
     public static bool IsAlive(Object? obj) => obj is not null && !obj._destroyed;
 
     public static bool operator ==(Object? a, Object? b)

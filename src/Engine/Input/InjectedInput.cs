@@ -20,6 +20,8 @@ public sealed class InjectedInput : IInputSource
 
     public InjectedInput ReleaseKey(KeyCode key) => Queue(f => f.SetKey(key, false));
 
+    public InjectedInput TypeText(string text) => Queue(f => f.AddText(text));
+
     public InjectedInput Scroll(float x, float y) => Queue(f => f.Scroll(new Vector2(x, y)));
 
     public InjectedInput BeginTouch(int fingerId, float x, float y) => Queue(f => f.Touch(fingerId, TouchPhase.Began, new Vector2(x, y)));

@@ -32,6 +32,9 @@ public static class Input
 
     public static Vector2 mouseScrollDelta => s_state.ScrollDelta;
 
+    /// <summary>The text typed since the last frame.</summary>
+    public static string inputString => s_state.Text;
+
     public static bool GetMouseButton(int button) => s_state.Held(InputState.MouseSlot(button));
 
     public static bool GetMouseButtonDown(int button) => s_state.Down(InputState.MouseSlot(button));

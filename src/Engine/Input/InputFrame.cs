@@ -16,6 +16,9 @@ public sealed class InputFrame
 
     public void Scroll(Vector2 delta) => _state.Scroll(delta);
 
+    /// <summary>Text typed since the last frame, in the order it was typed.</summary>
+    public void AddText(string text) => _state.AddText(text);
+
     /// <summary>A finger began, moved, ended or was cancelled at <paramref name="position"/>.</summary>
     public void Touch(int fingerId, TouchPhase phase, Vector2 position) => _state.ReportTouch(fingerId, phase, position);
 }

@@ -20,6 +20,8 @@ internal sealed class InputState
 
     public Vector2 ScrollDelta { get; private set; }
 
+    public string Text { get; private set; } = "";
+
     public bool MouseAsTouch { get; set; } = true;
 
     public bool TouchAsMouse { get; set; } = true;
@@ -43,6 +45,7 @@ internal sealed class InputState
         Array.Clear(_down);
         Array.Clear(_up);
         ScrollDelta = default;
+        Text = "";
         _mouseEvents = _touchEvents = false;
         _mouseAtFrameStart = MousePosition;
         _touches.RemoveAll(t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
@@ -71,6 +74,8 @@ internal sealed class InputState
     }
 
     public void Scroll(Vector2 delta) => ScrollDelta += delta;
+
+    public void AddText(string text) => Text = Text.Length == 0 ? text : Text + text;
 
     public void ReportTouch(int fingerId, TouchPhase phase, Vector2 position)
     {

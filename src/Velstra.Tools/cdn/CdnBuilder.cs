@@ -3,6 +3,8 @@ namespace Velstra.Tools;
 /// <summary>
 /// Builds a CDN folder: per platform folder the content files, "version.json", "upd_files.json" (every file) and
 /// "necessary_file_list.json"; at the top the version-configuration answer that the development server serves.
+/// Signed, each platform folder also holds its release manifest and the configuration its own, each with a
+/// detached signature.
 /// </summary>
 internal static class CdnBuilder
 {
@@ -10,6 +12,14 @@ internal static class CdnBuilder
     public const string VersionConfigFile = "version_config.json";
 
     public static readonly string[] KnownPlatforms = ["android", "ios"];
+
+    /// <summary>Whether <paramref name="root"/> looks like a CDN folder this builder makes: a platform folder with its version file.</summary>
+    public static bool HoldsLayout(string root) =>
+        KnownPlatforms.Any(platform => File.Exists(Path.Combine(root, platform, AppConst.VersionFileName)));
+
+    /// <summary>Why <paramref name="root"/> is not a CDN folder, in a line for the user.</summary>
+    public static string NoLayout(string root) =>
+        $"\"{root}\" holds no CDN layout (no {string.Join(" or ", KnownPlatforms.Select(p => p + "/" + AppConst.VersionFileName))}; the cdn command builds one)";
 
     public static void Build(CdnRequest request, ToolContext context)
     {
@@ -36,6 +46,7 @@ internal static class CdnBuilder
         });
         var necessary = entries.Where(entry => rule.IsNecessary(entry.abName!)).ToList();
 
+        var now = DateTimeOffset.UtcNow;
         using var stage = new StagedFolder(request.Output, "cdn", request.Force);
         foreach (var platform in request.Platforms.Distinct())
         {
@@ -45,6 +56,8 @@ internal static class CdnBuilder
             File.WriteAllText(folder + AppConst.NecessaryfilelistName, JsonUtil.SerializeObject(necessary));
             File.WriteAllText(folder + AppConst.VersionFileName,
                 new JsonVersionConfig { version_big = request.Version.Big, version_small = request.Version.Small }.ToJson());
+            if (request.Signing is { } signing)
+                ReleaseSigner.SignPlatform(folder, platform, request.Version, signing, now);
         }
         File.WriteAllText(stage.Folder + VersionConfigFile, new JsonVersionConfig
         {
@@ -54,13 +67,16 @@ internal static class CdnBuilder
             cdn_back = request.CdnBack,
             rollback = request.Rollback,
         }.ToJson());
+        if (request.Signing is { } configSigning)
+            ReleaseSigner.SignConfig(stage.Folder + VersionConfigFile, request.Version, configSigning, now);
         stage.Commit();
-        context.Info($"CDN folder {request.Output}: version {request.Version}, {entries.Count} files ({necessary.Count} necessary) for {string.Join(", ", request.Platforms.Distinct())}");
+        context.Info($"CDN folder {request.Output}: version {request.Version}, {entries.Count} files ({necessary.Count} necessary) for {string.Join(", ", request.Platforms.Distinct())}"
+            + (request.Signing is { } signed ? $", signed until {now + signed.Lifetime:u}" + (signed.Rollback ? " as a rollback" : "") : ", unsigned"));
     }
 
     // Built-in resources are read from the package asset folder only, so the CDN cannot update them.
     private static bool IsPackageOnly(string name) => name == Engine.Resources.BundleFileName;
 
     private static bool IsListFile(string name) =>
-        name == AppConst.UpdatefilelistName || name == AppConst.NecessaryfilelistName || name == AppConst.VersionFileName;
+        ReleaseSigner.IsSignatureFile(name) || name == AppConst.UpdatefilelistName || name == AppConst.NecessaryfilelistName || name == AppConst.VersionFileName;
 }

@@ -1,6 +1,6 @@
 namespace Velstra.Tools;
 
-/// <summary>What the <c>cdn</c> command builds: one version of built content for the chosen platform folders.</summary>
+/// <summary>What the <c>cdn</c> command builds: one version of built content for the chosen platform folders, signed when <see cref="Signing"/> is set.</summary>
 internal sealed record CdnRequest(
     string Content,
     string Output,
@@ -10,4 +10,5 @@ internal sealed record CdnRequest(
     string CdnUrl,
     string CdnBack,
     string Rollback,
-    bool Force = false);
+    bool Force = false,
+    SigningRequest? Signing = null);

@@ -183,8 +183,10 @@ public sealed class DevCdnServer : IAsyncDisposable
     {
         var channel = context.Request.Query["channel"].ToString();
         var answer = ChannelAnswer(channel) ?? _root + CdnBuilder.VersionConfigFile;
+        // A signed answer is served as the bytes that were signed.
+        var body = File.Exists(ReleaseSigner.ConfigManifestPath(answer)) ? await File.ReadAllBytesAsync(answer) : null;
         var config = new JsonVersionConfig();
-        if (File.Exists(answer))
+        if (body == null && File.Exists(answer))
         {
             try
             {
@@ -202,7 +204,7 @@ public sealed class DevCdnServer : IAsyncDisposable
         // A folder built without --cdn-url is served from wherever this server runs.
         if (config.cdn.Length == 0)
             config.cdn = BaseUrl.ToString();
-        var body = System.Text.Encoding.UTF8.GetBytes(config.ToJson());
+        body ??= System.Text.Encoding.UTF8.GetBytes(config.ToJson());
         context.Response.ContentType = "application/json";
         context.Response.ContentLength = body.Length;
         if (HttpMethods.IsHead(context.Request.Method))

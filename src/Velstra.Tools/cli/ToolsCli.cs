@@ -24,7 +24,11 @@ public static class ToolsCli
             var parse = root.Parse(args);
             if (parse.Errors.Count > 0)
             {
-                foreach (var message in parse.Errors.Select(e => e.Message.ReplaceLineEndings(" ")).Distinct())
+                // An unknown word explains itself; the library adds "Required command was not provided" beside it.
+                var messages = parse.UnmatchedTokens.Count > 0
+                    ? parse.UnmatchedTokens.Select(token => $"unknown command or argument '{token}' (--help lists them)")
+                    : parse.Errors.Select(e => e.Message.ReplaceLineEndings(" "));
+                foreach (var message in messages.Distinct())
                     error.WriteLine("error: " + message);
                 return InputError;
             }

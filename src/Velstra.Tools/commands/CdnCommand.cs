@@ -2,7 +2,7 @@ using System.CommandLine;
 
 namespace Velstra.Tools;
 
-/// <summary><c>cdn &lt;content&gt; --out &lt;folder&gt; --version big.small</c>: a CDN folder for one version.</summary>
+/// <summary><c>cdn &lt;content&gt; --out &lt;folder&gt; --version big.small [--sign KEYFILE]</c>: a CDN folder for one version.</summary>
 internal sealed class CdnCommand : IToolCommand
 {
     public Command Create(ToolContext context)
@@ -15,11 +15,14 @@ internal sealed class CdnCommand : IToolCommand
         var cdnUrl = new Option<string>("--cdn-url") { Description = "CDN base URL in the version-configuration answer (empty: the serving server's own URL)" };
         var cdnBack = new Option<string>("--cdn-back") { Description = "Backup CDN base URL in the version-configuration answer" };
         var rollback = new Option<string>("--rollback") { Description = "Version the clients are told to move to, big.small" };
+        var sign = new Option<string[]>("--sign") { Description = "Private key file(s) that sign the release (keys new); a rotation signs with the current and the next key" };
+        var expires = new Option<string>("--expires") { Description = "How long the signed release stays valid: 30d (default), 12h, 90m" };
+        var nextKeys = new Option<string[]>("--next-keys") { Description = "Public key file(s) the clients trust from this release on (keys rotate)" };
         var force = OutputMarker.CreateForceOption();
 
         var command = new Command("cdn", "Build a CDN folder: platform folders with content, version.json, upd_files.json and necessary_file_list.json")
         {
-            content, output, version, platforms, necessary, cdnUrl, cdnBack, rollback, force,
+            content, output, version, platforms, necessary, cdnUrl, cdnBack, rollback, sign, expires, nextKeys, force,
         };
         command.SetAction(result =>
         {
@@ -35,10 +38,24 @@ internal sealed class CdnCommand : IToolCommand
                 BaseUrl(result.GetValue(cdnUrl), "--cdn-url"),
                 BaseUrl(result.GetValue(cdnBack), "--cdn-back"),
                 rollbackText,
-                result.GetValue(force)), context);
+                result.GetValue(force),
+                Signing(result.GetValue(sign), result.GetValue(expires), rollbackText.Length > 0, result.GetValue(nextKeys))), context);
             return 0;
         });
         return command;
+    }
+
+    private static SigningRequest? Signing(string[]? keyFiles, string? expires, bool rollback, string[]? nextKeys)
+    {
+        if (keyFiles is not { Length: > 0 })
+        {
+            if (expires != null || nextKeys is { Length: > 0 })
+                throw new ToolInputException("--expires and --next-keys sign the release: pass --sign KEYFILE too");
+            return null;
+        }
+        var lifetime = expires == null ? SigningRequest.DefaultLifetime : SigningRequest.ParseLifetime(expires);
+        return new SigningRequest(keyFiles.Select(KeyFiles.ReadPrivate).ToList(), lifetime, rollback,
+            nextKeys is { Length: > 0 } ? KeyFiles.ReadPublic(nextKeys) : null);
     }
 
     /// <summary>An absolute http(s) URL ending with "/", or "" when not given.</summary>

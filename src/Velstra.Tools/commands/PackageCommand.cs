@@ -13,11 +13,12 @@ internal sealed class PackageCommand : IToolCommand
         var version = new Option<string>("--version") { Description = "Resource version shipped in the package, big.small", Required = true };
         var updateScreen = new Option<string>("--update-screen") { Description = $"Update-screen bundle (default: {PackageLayout.UpdateScreenBundle} of the content)" };
         var apk = new Option<string>("--apk") { Description = "Also write the package as an Android-style zip (entries under assets/)" };
+        var trust = new Option<string[]>("--trust") { Description = "Public key file(s) (keys new) whose signatures the client requires on every update", AllowMultipleArgumentsPerToken = true };
         var force = OutputMarker.CreateForceOption();
 
         var command = new Command("package", "Build a package: configuration, update-screen bundle, content, files.txt and pack archives")
         {
-            content, output, config, version, updateScreen, apk, force,
+            content, output, config, version, updateScreen, apk, trust, force,
         };
         command.SetAction(result =>
         {
@@ -28,7 +29,8 @@ internal sealed class PackageCommand : IToolCommand
                 result.GetValue(updateScreen),
                 ReleaseVersion.Parse(result.GetValue(version)!, "--version"),
                 result.GetValue(apk),
-                result.GetValue(force)), context);
+                result.GetValue(force),
+                result.GetValue(trust) is { Length: > 0 } keys ? KeyFiles.ReadPublic(keys) : null), context);
             return 0;
         });
         return command;

@@ -49,6 +49,8 @@ internal sealed class ServeCdnCommand : IToolCommand
             if (staleFolder != null)
                 staleFolder = ContentFolder.RequireFolder(staleFolder, "--stale-from folder");
 
+            // Serving it is still useful (a folder being built, fault tests), but a client would find no update there.
+            if (!CdnBuilder.HoldsLayout(root)) context.Error.WriteLine("warning: " + CdnBuilder.NoLayout(root));
             await using var server = await DevCdnServer.StartAsync(root, chosenPort, result.GetValue(seed), context.Console.Profile.Out.Writer, cancellationToken, address);
             var faults = server.Faults;
             faults.ErrorRate = share;

@@ -36,7 +36,13 @@ internal sealed class ServeGameCommand : IToolCommand
                 LoginTimeout = TimeSpan.FromSeconds(result.GetValue(loginTimeout)),
             };
             var log = context.Console.Profile.Out.Writer;
-            await using var server = GameServer.Start(options, served, TextWriter.Synchronized(log));
+            GameServer server;
+            try { server = GameServer.Start(options, served, TextWriter.Synchronized(log)); }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new IOException($"cannot listen on {address}:{chosenPort}: {e.Message}", e);
+            }
+            await using var running = server;
             context.Info($"serving the demo game at {server.EndPoint} (maps {string.Join(", ", served.Keys.Order())}); Ctrl+C stops");
             await ServeCommand.UntilStoppedAsync(cancellationToken);
             return 0;

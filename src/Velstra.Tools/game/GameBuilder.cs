@@ -34,6 +34,8 @@ internal static class GameBuilder
             .Add("version " + version)
             .Add("arguments " + string.Join('\0', request.StepArguments))
             .AddFolder(content);
+        // A key file named by path changes what the step signs or trusts even when its path stays.
+        KeyFiles.Stamp(request.StepArguments, last);
         string[] arguments;
         string[] built;
         if (request.Cdn)

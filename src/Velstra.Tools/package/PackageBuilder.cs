@@ -5,7 +5,7 @@ namespace Velstra.Tools;
 
 /// <summary>
 /// Builds a desktop package folder whose asset folder "StreamingAssets/" holds the package files (the configuration
-/// "config/config.json", the update-screen bundle, the built-in resources "resources.rbnd", "files.txt" and the pack
+/// "config/config.json", the trusted signing keys "config/trusted_keys.txt" when given, the update-screen bundle, the built-in resources "resources.rbnd", "files.txt" and the pack
 /// archives under "pack/", which carry the content plus the local "upd_files.json" and "version.json") and the same
 /// content as loose files, since a desktop player's data path is its asset folder. With an APK path, the package
 /// files alone go into a zip below "assets/", as an Android package carries them (its data path is filled by
@@ -50,6 +50,8 @@ internal static class PackageBuilder
             ContentCopy.CopyAll(loose, assets, context, "loose content");
             Directory.CreateDirectory(assets + "config");
             File.Copy(request.Config, assets + ConfigFile);
+            if (request.TrustedKeys != null)
+                File.WriteAllText(assets + PackageLayout.TrustedKeysFile, request.TrustedKeys);
             if (resources != null)
                 File.Copy(resources.FullPath, assets + Resources.BundleFileName);
             var unpacked = new List<string>();
@@ -58,11 +60,13 @@ internal static class PackageBuilder
             File.WriteAllText(assets + PackFileList.FileName, PackFileList.Format(archives));
             var packageFiles = archives.Select(archive => archive.Path)
                 .Concat([PackFileList.FileName, ConfigFile, UpdateScreenBundle])
-                .Concat(resources != null ? [Resources.BundleFileName] : Array.Empty<string>());
+                .Concat(resources != null ? [Resources.BundleFileName] : Array.Empty<string>())
+                .Concat(request.TrustedKeys != null ? [PackageLayout.TrustedKeysFile] : Array.Empty<string>());
             if (request.Apk != null)
                 WriteApk(request.Apk, assets, packageFiles);
             stage.Commit();
             context.Info($"package {request.Output}: version {request.Version}, {loose.Count} files in {archives.Count} pack archive(s)"
+                + (request.TrustedKeys != null ? ", updates verified" : ", updates not verified")
                 + (request.Apk != null ? $", APK {request.Apk}" : ""));
         }
         finally

@@ -3,6 +3,7 @@ namespace Velstra.Tools;
 /// <summary>What the <c>package</c> command builds.</summary>
 /// <param name="UpdateScreen">The update-screen bundle; null takes "asset/preload_prefab.rbnd" from the content.</param>
 /// <param name="Apk">When set, the same package is also written as an Android-style zip at this path.</param>
+/// <param name="TrustedKeys">The key lines the package trusts to sign updates; null for an unsigned package.</param>
 internal sealed record PackageRequest(
     string Content,
     string Output,
@@ -10,4 +11,5 @@ internal sealed record PackageRequest(
     string? UpdateScreen,
     ReleaseVersion Version,
     string? Apk,
-    bool Force = false);
+    bool Force = false,
+    string? TrustedKeys = null);

@@ -89,7 +89,7 @@ public class PanelManager : Manager
             Debug.LogError($"[PanelManager] panel {assetName}: there is no \"UI\" layer");
             return;
         }
-        if (layer.Find(assetName) is not null || !_pendingPanels.Add(assetName)) return;
+        if (OpenPanel(layer, assetName) is not null || !_pendingPanels.Add(assetName)) return;
         Load(name, assetName, func, template =>
         {
             _pendingPanels.Remove(assetName);
@@ -119,7 +119,15 @@ public class PanelManager : Manager
     /// <summary>Destroys the object named <paramref name="name"/> + "Panel" directly under the "UI" layer, if there is one.</summary>
     public void ClosePanel(string name)
     {
-        if (GetLayer("UI")?.Find(name + "Panel") is { } panel) Destroy(panel.gameObject);
+        if (GetLayer("UI") is { } layer && OpenPanel(layer, name + "Panel") is { } panel) Destroy(panel.gameObject);
+    }
+
+    // A panel closed earlier in this frame stays a child until the frame ends; it no longer counts as open.
+    static Transform? OpenPanel(Transform layer, string assetName)
+    {
+        foreach (Transform child in layer)
+            if (child.name == assetName && !child.gameObject.isBeingDestroyed) return child;
+        return null;
     }
 
     /// <summary>The template from an already loaded bundle, or null.</summary>

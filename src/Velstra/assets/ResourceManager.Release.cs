@@ -9,7 +9,7 @@ public partial class ResourceManager
     /// <summary>
     /// Releases <paramref name="referenceCount"/> references of the bundle; at zero, with no request waiting for
     /// it, the bundle is unloaded and the references it held on its dependencies are released. A release of more
-    /// references than the bundle holds is an error: it is logged and changes nothing.
+    /// references than the bundle holds unloads it at once; a negative count is an error that changes nothing.
     /// </summary>
     public void UnloadAssetBundleSync(string abName, bool isThorough = false, int referenceCount = 1) =>
         ReleaseStep(GetRealAssetPath(abName), isThorough, referenceCount, 0);
@@ -17,7 +17,7 @@ public partial class ResourceManager
     void ReleaseStep(string ab, bool isThorough, int count, int depth)
     {
         if (!TryGetLoaded(ab, out var info) || info.m_ReferencedCount < 0) return;
-        if (count < 0 || count > info.m_ReferencedCount)
+        if (count < 0)
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture,
                 "release of {0} by {1} ignored: it holds {2} references", ab, count, info.m_ReferencedCount));

@@ -13,13 +13,14 @@ public partial class SDLManager
             Reject(data.abName, reason);
             return;
         }
-        var localFile = dataPath + data.abName;
+        var target = dataPath + data.abName;
         // A linked folder under the data path would carry the write out of it.
-        if (dataPath.Length > 0 && RelativeContentPath.CheckInside(dataPath, localFile) is { } linked)
+        if (dataPath.Length > 0 && RelativeContentPath.CheckInside(dataPath, target) is { } linked)
         {
             Reject(data.abName, linked);
             return;
         }
+        var localFile = trust?.StagingPath(data.abName) ?? target;
         // Longer than listed can only be stale bytes: resuming after them would never give the right file.
         if (File.Exists(localFile) && Util.GetFileSize(localFile) > data.size)
         {
@@ -59,14 +60,15 @@ public partial class SDLManager
         {
             if (data is null)
             {
-                FinishSucceeded(record.localFile, verified: false);
+                if (!Refused(rel, record.localFile)) FinishSucceeded(dataPath + rel, verified: false);
                 return;
             }
             if (Util.IsFileSizeEqual(record.localFile, data.size, 0))
             {
                 if (FileMatches(record.localFile, data.md5))
                 {
-                    FinishSucceeded(record.localFile, verified: true);
+                    if (Refused(rel, record.localFile)) Retry(data, "sha256", wholeBody: true);
+                    else FinishSucceeded(dataPath + rel, verified: true);
                     return;
                 }
                 DeleteFile(record.localFile);
@@ -92,7 +94,8 @@ public partial class SDLManager
         {
             if (Util.IsFileSizeEqual(record.localFile, data.size, 0) && FileMatches(record.localFile, data.md5))
             {
-                FinishSucceeded(record.localFile, verified: true);
+                if (Refused(rel, record.localFile)) Retry(data, "sha256", wholeBody: true);
+                else FinishSucceeded(dataPath + rel, verified: true);
                 return;
             }
             DeleteFile(record.localFile);
@@ -184,7 +187,20 @@ public partial class SDLManager
         if (wasPending && silence_data_list.Count == 0) OutPutLocalFileList();
     }
 
-    string Relative(string path) => dataPath.Length > 0 ? path.Replace(dataPath, "") : path;
+    string Relative(string path) =>
+        trust != null && path.StartsWith(trust.StagingFolder, StringComparison.Ordinal) ? path[trust.StagingFolder.Length..]
+        : dataPath.Length > 0 ? path.Replace(dataPath, "") : path;
+
+    /// <summary>
+    /// With verified releases: false once the staged download matches its signed SHA-256 and has been moved into
+    /// the data path; true (and the staged file gone, one error line) when it does not.
+    /// </summary>
+    bool Refused(string rel, string staged)
+    {
+        if (trust?.Accept(rel, staged, dataPath + rel) is not { } fault) return false;
+        Debug.LogError("[error][verify] " + fault);
+        return true;
+    }
 
     /// <summary>Whether the file exists and its MD5 is the listed one (in either case); an unreadable file does not match.</summary>
     internal static bool FileMatches(string path, string md5)

@@ -53,6 +53,9 @@ public partial class SDLManager : Manager
     internal float last_out_put_file_time;
     internal bool is_write_version;
     internal string dataPath = "";
+
+    /// <summary>Set by the update when the package verifies releases: downloads are staged and checked before they enter the data path.</summary>
+    internal UpdateTrust? trust;
     internal ResourceManager? resourceManager;
 
     readonly Action<NotiData> _onDownLoaded;

@@ -35,9 +35,10 @@ public partial class HoUpdManager
                 error = request.error ?? (body.AsSpan().IndexOfAnyExcept(" \t\r\n"u8) < 0 ? "empty answer" : null);
                 // A cut or foreign answer must not pass for an empty list: the update would end with nothing fetched.
                 if (error == null && !FileList.TryParse(body, out map)) error = "not a file list";
+                if (error == null && RefusedBytes(fileName, body)) yield break;
             }
             if (error == null) break;
-            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "list download error = {0},url = {1}", error, url));
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "====update error:{0},url = {1}", error, url));
             if (error != lastError)
             {
                 lastError = error;
@@ -84,7 +85,7 @@ public partial class HoUpdManager
             while (update_list.TryDequeue(out var entry))
             {
                 var url = UpdateUrls.FileUrl(fileBase, entry);
-                var localFile = dataPath + entry._abName;
+                var localFile = DownloadPath(entry._abName);
                 DeleteIfPresent(localFile);
                 BeginDownload(url, localFile, entry._size, entry._abName);
                 while (true)
@@ -92,6 +93,11 @@ public partial class HoUpdManager
                     yield return null;
                     if (!downloadFiles.Contains(localFile)) continue;
                     var fault = CheckDownloaded(localFile, entry);
+                    if (fault == null && m_trust?.Accept(entry._abName, localFile, dataPath + entry._abName) is { } refused)
+                    {
+                        Refuse(refused);
+                        yield break;
+                    }
                     if (fault == null) break;
                     // A wrong file is never resumed: the next attempt starts again from byte 0.
                     DeleteIfPresent(localFile);
@@ -138,11 +144,14 @@ public partial class HoUpdManager
         || abName.Contains(".lua", StringComparison.Ordinal)
         || abName.Contains(AppConst.StreamingAssets, StringComparison.Ordinal);
 
-    /// <summary>Null when the file is the listed one; otherwise what is wrong with it ("size" or "md5").</summary>
-    static string? CheckDownloaded(string localFile, FileData entry)
+    /// <summary>
+    /// Null when the file is the listed one; otherwise what is wrong with it ("size" or "md5"). A verified release
+    /// checks its signed SHA-256 instead of the MD5, when the file is accepted.
+    /// </summary>
+    string? CheckDownloaded(string localFile, FileData entry)
     {
         if (Util.GetFileSize(localFile) != entry._size) return "size";
-        return SDLManager.FileMatches(localFile, entry._md5) ? null : "md5";
+        return m_trust != null || SDLManager.FileMatches(localFile, entry._md5) ? null : "md5";
     }
 
     IEnumerator WaitForDiskSpace(long totalKiB)
@@ -211,7 +220,10 @@ public partial class HoUpdManager
         BeginDownload(url, localFile, size, abName);
     }
 
-    string Relative(string localFile) => localFile.StartsWith(dataPath, StringComparison.Ordinal) ? localFile[dataPath.Length..] : localFile;
+    string Relative(string localFile) =>
+        localFile.StartsWith(dataPath, StringComparison.Ordinal) ? localFile[dataPath.Length..]
+        : m_trust != null && localFile.StartsWith(m_trust.StagingFolder, StringComparison.Ordinal) ? localFile[m_trust.StagingFolder.Length..]
+        : localFile;
 
     static string Seconds() => Time.time.ToString(CultureInfo.InvariantCulture);
 

@@ -39,10 +39,13 @@ public partial class HoUpdManager
             int failures = 0;
             JsonVersionConfig? answer;
             (int big, int small)? rollback;
+            string? url;
+            byte[]? body, proofManifest = null, proofSignature = null;
             while (true)
             {
-                var (body, error) = (default(byte[]), default(string));
-                var url = VersionConfigUrl(config, ref lastError);
+                string? error = null;
+                body = null;
+                url = VersionConfigUrl(config, ref lastError);
                 if (url == null)
                 {
                     error = "malformed cdn_url_strformat";
@@ -51,7 +54,17 @@ public partial class HoUpdManager
                 {
                     if (DebugCdn) Debug.Log("version configuration: " + url);
                     using var request = ListRequest(url);
-                    yield return request.SendWebRequest();
+                    // A signed answer's manifest is asked for beside it, so verifying costs no extra round trip.
+                    var proofUrls = m_trust != null ? ConfigProofUrls(url) : default;
+                    using var manifestRequest = m_trust != null ? ListRequest(proofUrls.manifest) : null;
+                    using var signatureRequest = m_trust != null ? ListRequest(proofUrls.signature) : null;
+                    var answered = request.SendWebRequest();
+                    var manifestDone = manifestRequest?.SendWebRequest();
+                    var signatureDone = signatureRequest?.SendWebRequest();
+                    yield return answered;
+                    if (manifestDone != null) yield return manifestDone;
+                    if (signatureDone != null) yield return signatureDone;
+                    (proofManifest, proofSignature) = (Body(manifestRequest), Body(signatureRequest));
                     error = request.error;
                     body = request.downloadHandler?.data;
                     if (DebugCdn) Debug.Log($"version configuration answer: {request.downloadHandler?.text} error: {error}");
@@ -92,10 +105,23 @@ public partial class HoUpdManager
             }
             go?.SetTipPanelVisible(false);
             DevelopmentNotice.Hide(SilentCdnNoticeName);
+            if (m_trust != null)
+            {
+                ReleaseManifest? signed = null;
+                yield return VerifyConfigAnswer(url!, body ?? [], proofManifest, proofSignature, manifest => signed = manifest);
+                if (signed == null) yield break;
+                if (rollback != null && !signed.Rollback)
+                {
+                    Refuse($"the version configuration names the rollback {answer!.rollback} but is not signed as a rollback");
+                    yield break;
+                }
+            }
             if (rollback is var (big, small))
             {
                 // The answer names no CDN for a rollback: the configuration's own base serves it.
                 UsePlatformBase(config.cdn_url ?? "", "");
+                yield return VerifyRelease();
+                if (m_refusal != null) yield break;
                 VersionInfo(big, small, true);
                 yield break;
             }
@@ -173,15 +199,25 @@ public partial class HoUpdManager
 
         var url = UpdateUrls.ListUrl(cdn, AppConst.VersionFileName, UpdateUrls.CacheBustingSuffix());
         float firstRequest = Time.realtimeSinceStartup;
+        // The first version request goes out beside the release manifest's, which must vouch for it.
+        using var first = ListRequest(url);
+        var firstAnswered = first.SendWebRequest();
+        yield return VerifyRelease();
+        if (m_refusal != null) yield break;
         int failures = 0;
         JsonVersionConfig? remote;
-        while (true)
+        for (int attempt = 0; ; attempt++)
         {
-            using (var request = ListRequest(url))
+            using (var again = attempt == 0 ? null : ListRequest(url))
             {
-                yield return request.SendWebRequest();
+                var request = again ?? first;
+                yield return again == null ? firstAnswered : again.SendWebRequest();
                 // An answer that is no version file (a proxy's error page) is no answer: read as defaults it would name version 1.1.
-                if (request.error == null && JsonUtil.TryDeserializeObject(request.downloadHandler?.data, out remote, out _)) break;
+                if (request.error == null && JsonUtil.TryDeserializeObject(request.downloadHandler?.data, out remote, out _))
+                {
+                    if (RefusedBytes(AppConst.VersionFileName, request.downloadHandler?.data)) yield break;
+                    break;
+                }
                 if (DebugCdn) Debug.Log($"CDN version: {url} error: {request.error ?? "not a version file"}");
             }
             if (Time.realtimeSinceStartup - firstRequest > TipAfterSeconds)

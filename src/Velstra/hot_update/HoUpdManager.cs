@@ -66,6 +66,7 @@ public partial class HoUpdManager : Manager
 
         gameManager = GetComponent<GameManager>();
         silenceDown = appFacade.GetManager<SDLManager>(ManagerName.Silence);
+        SetUpTrust();
 
         if (IsInstalled()) CheckTimeline();
         else StartCoroutine(OnExtractResource());
@@ -144,7 +145,8 @@ public partial class HoUpdManager : Manager
         var config = AppConst.appConfig;
         if (go != null)
         {
-            go.SetText(config?.enterGame ?? "");
+            // A refused update keeps its reason in sight while the installed release starts.
+            if (m_refusal == null) go.SetText(config?.enterGame ?? "");
             go.SetLoadingText("100/100");
             go.SetProgressBarFillAmount(1f);
         }

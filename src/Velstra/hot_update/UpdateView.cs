@@ -190,7 +190,7 @@ public class UpdateView : ScriptBehaviour
     {
     }
 
-    /// <summary>Destruction (main thread, end of frame): the screen goes with its component.</summary>
+    /// <summary>Destruction (main thread, end of frame): the screen goes with its component, also when it is the component's own object.</summary>
     protected override void OnDestroy()
     {
         luaFunction?.Dispose();
@@ -198,7 +198,7 @@ public class UpdateView : ScriptBehaviour
         if (effectCon != null) Util.ClearMemory();
         ClearTexture();
         CallOnDestroy();
-        if (go != null && go != gameObject) Destroy(go);
+        if (go != null) Destroy(go);
         effectCon = null;
     }
 

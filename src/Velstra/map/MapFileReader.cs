@@ -33,11 +33,12 @@ internal ref struct MapFileReader
         reader.Next();
         reader.Next();
         uint width = reader.Next(), height = reader.Next();
+        // A file of another format is ignored whatever grid it declares.
+        if (reader.Next() != 0) return false;
         if (width > MapManager.MaxMaskCells || height > MapManager.MaxMaskCells || (ulong)width * height > (ulong)MapManager.MaxMaskCells)
             throw new InvalidDataException($"map grid {width} × {height} is over the limit of {MapManager.MaxMaskCells} cells");
         map.MasksWidth = (int)width;
         map.MasksHeight = (int)height;
-        if (reader.Next() != 0) return false;
 
         uint offset = reader.Next(), size = reader.Next();
         uint entries = size / 4;

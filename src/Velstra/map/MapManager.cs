@@ -88,14 +88,16 @@ public class MapManager : Manager
 
     /// <summary>
     /// A walkable path in map pixels from start to end, smoothed on request, or null. A blocked end is replaced by a
-    /// random walkable cell within <paramref name="range"/>; when the line from the last but one point to the requested
-    /// end is blocked, the farthest walkable point toward the end closes the path, so it never ends inside an obstacle.
+    /// random walkable cell within <paramref name="range"/>, and the way ends there. Otherwise, when the line from the
+    /// last but one point to the requested end is blocked, the farthest walkable point toward the end closes the path,
+    /// so it never ends inside an obstacle.
     /// </summary>
     public Vector2[]? FindWay(int start_x, int start_y, int end_x, int end_y, int error = 1, int range = 1, bool smooth = true, bool check_not_point = true)
     {
         var end = new Vector2(end_x, end_y);
         int gx = ChangeMaskPerUnit(end_x), gy = ChangeMaskPerUnit(end_y);
-        if (range >= 1 && astar.CheckBlock(gx, gy))
+        bool replaced = range >= 1 && astar.CheckBlock(gx, gy);
+        if (replaced)
         {
             var near = astar.randomPoint(gx, gy, range);
             if (near is null) return null;
@@ -108,7 +110,8 @@ public class MapManager : Manager
         if (path is not null && smooth) path = Floyd.Smooth(path, astar.IsSmoot);
         if (result != Result.Ok || path is null) return null;
 
-        if (path.Count >= 4)
+        // A point toward the requested end past the replacement cell would send the walker on and back again.
+        if (!replaced && path.Count >= 4)
         {
             var beforeLast = new Vector2(path[^4], path[^3]);
             int fx = 0, fy = 0;

@@ -21,6 +21,7 @@ public class NetworkManager : Manager
     {
         base.Awake();
         socket = new SocketClient(Facade.Process.NetworkEvents);
+        socket.OnRegister();
     }
 
     /// <summary>

@@ -96,6 +96,11 @@ public class SocketClient
         connection?.Close();
     }
 
+    /// <summary>Called by the manager when it is made. The read state belongs to each connection and is made with it, so there is nothing to prepare; an open connection stays as it is.</summary>
+    public void OnRegister()
+    {
+    }
+
     /// <summary>Closes the connection when the manager goes.</summary>
     public void OnRemove() => Close();
 

@@ -84,6 +84,27 @@ public sealed class PanelManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_closed_and_asked_for_again_in_one_frame_comes_back_and_closes_again()
+    {
+        Start("UI");
+        Run("Velstra.LuaHelper.GetPanelManager():CreatePanel('Login', function(go) First = go end)");
+        _world.RunUntil(() => _lua["First"] is not null);
+        Run("""
+            local panels = Velstra.LuaHelper.GetPanelManager()
+            panels:ClosePanel('Login')
+            panels:CreatePanel('Login', function(go) Second = go end)
+            """);
+        _world.RunUntil(() => _lua["Second"] is not null);
+        _world.Player.RunFrame();
+        Transform layer = _layers["UI"].transform;
+        Assert.Same(_lua["Second"], Assert.Single(Enumerable.Range(0, layer.childCount).Select(layer.GetChild)).gameObject);
+
+        Run("Velstra.LuaHelper.GetPanelManager():ClosePanel('Login')");
+        _world.Player.RunFrame();
+        Assert.Equal(0, layer.childCount);
+    }
+
+    [Fact]
     public void A_panel_goes_under_its_layer_and_a_missing_layer_loads_nothing()
     {
         Start("UI", "Top");

@@ -166,7 +166,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_release_below_zero_is_logged_and_changes_nothing()
+    public void Releasing_more_than_held_unloads_at_once_and_a_negative_count_changes_nothing()
     {
         _world.Build(new() { [X] = [] });
         bool done = false;
@@ -174,12 +174,15 @@ public sealed class ResourceManagerTests : IDisposable
         _world.RunUntil(() => done);
         using var log = new LogCapture();
 
-        Resources.UnloadAssetBundleSync("x", false, 2);
+        Resources.UnloadAssetBundleSync("x", false, -1);
         Resources.UnloadAssetBundleSync("not_loaded");
-
-        Assert.Equal(1, _world.Count(X));
+        Assert.True(Resources.m_LoadedAssetBundles.ContainsKey(X));
         Assert.Single(log.Errors, e => e.Contains("asset/x.rbnd", StringComparison.Ordinal));
         Assert.Empty(_world.LogLines("[core][release]"));
+
+        Resources.UnloadAssetBundleSync("x", false, 2);
+        Assert.False(Resources.m_LoadedAssetBundles.ContainsKey(X));
+        Assert.Single(log.Errors);
     }
 
     [Fact]

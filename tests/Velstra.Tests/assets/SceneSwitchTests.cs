@@ -51,6 +51,10 @@ public sealed class SceneSwitchTests : IDisposable
 
         _ui.Run("SceneSwitch.Instance:LoadScene('town', 1, function(name) Again = name end, nil)");
         Assert.Equal("town", _ui["Again"]);
+
+        // Without a progress function the scene is still let in once it is ready.
+        _ui.Run("SceneSwitch.Instance:LoadSceneAsync('field', 1, function(name) Field = name end, nil)");
+        Assert.True(_ui.Player.RunUntil(() => _ui["Field"] is "field", 5));
     }
 
     [Fact]

@@ -204,13 +204,14 @@ public sealed class HoUpdManagerTests : IDisposable
         _world.Boot();
         Assert.True(_world.RunUntil(() => _world.Requests().Count(p => p == "/android/" + UpdateWorld.ScriptBundle) >= 4));
         float firstFailures = Engine.Time.time;
-        Assert.True(_world.RunUntil(() => Engine.Time.time > firstFailures + 20));
+        Assert.True(_world.RunUntil(() => Engine.Time.time > firstFailures + 60, 60));
         int attempts = _world.Requests().Count(p => p == "/android/" + UpdateWorld.ScriptBundle);
         _world.Server.Faults.StaleFolder = null;
         Assert.True(_world.RunUntil(() => _world.MainRan != null));
 
-        // Pauses of 0.1 s doubling to 5 s allow about ten attempts in 20 s; without them it would be a hundred.
-        Assert.InRange(attempts, 5, 14);
+        // Pauses of 0.1 s doubling to at most 5 s allow about seventeen attempts in the first minute; without the pauses
+        // it would be thousands, and pauses doubling without end would allow ten.
+        Assert.InRange(attempts, 14, 19);
         Assert.All(_world.Server.AccessLog.Where(e => e.Target.StartsWith("/android/" + UpdateWorld.ScriptBundle)), entry => Assert.True(entry.Range is null or "bytes=0-", entry.Range));
         Assert.Single(_world.UpdateLog(), line => line.StartsWith("[error][md5]download file = " + UpdateWorld.ScriptBundle));
         Assert.Equal("1.2", _world.MainRan);
@@ -246,10 +247,12 @@ public sealed class HoUpdManagerTests : IDisposable
         // The main CDN answers nothing under android/: its version check gives up after 2 s, its lists never come.
         _world.Server.Faults.ErrorRate = 1;
         _world.Server.Faults.OnlyPathPrefix = "/android/";
+        _world.Config.printLog = true;
 
         BootToMain();
 
         Assert.Equal(11, _world.Requests().Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
+        Assert.Equal(11, _world.Log.Messages.Count(m => m.Text.StartsWith("====update error:", StringComparison.Ordinal) && m.Text.Contains(AppConst.NecessaryfilelistName)));
         var fromBackup = backup.AccessLog.Select(entry => entry.Target.Split('?')[0]).ToList();
         Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.NecessaryfilelistName));
         Assert.Equal(1, fromBackup.Count(path => path == "/android/" + AppConst.UpdatefilelistName));

@@ -70,4 +70,20 @@ public sealed class UpdateScreenLoadingTests : IDisposable
         Assert.True(_world.RunUntil(() => _world.MainRan != null));
         Assert.False(view.tipPanel!.activeSelf);
     }
+
+    [Fact]
+    public void The_screen_goes_away_by_itself_twenty_seconds_after_the_hand_over()
+    {
+        FirstScene.CreateUIRoot();
+        _world.Config.isUpdate = false;
+        _world.AddToPackage(GameManager.UpdateViewBundle, ScreenBundle("fresh"));
+        _world.Install("1.1", new Dictionary<string, byte[]> { [UpdateWorld.ScriptBundle] = UpdateWorld.Scripts("1.1"), [AppConst.StreamingAssets] = UpdateWorld.Manifest() });
+
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => _world.MainRan != null));
+        _world.Player.RunFrames(60 * 19);
+        Assert.NotNull(GameObject.Find(UpdateView.ObjectName));
+        _world.Player.RunFrames(60 * 2);
+        Assert.Null(GameObject.Find(UpdateView.ObjectName));
+    }
 }

@@ -79,8 +79,9 @@ internal sealed class UpdateWorld : IDisposable
         writer.AddText("UpdateManager.lua.bytes", Encoding.UTF8.GetBytes("""
             UpdateManager = { Notes = {} }
             function UpdateManager.Init(view) end
-            function UpdateManager.GetMessage(name, body)
-              table.insert(UpdateManager.Notes, name .. "=" .. tostring(body) .. "@" .. string.format("%.2f", Engine.Time.time))
+            function UpdateManager.GetMessage(name, body, kind)
+              local note = name .. "=" .. tostring(body) .. (kind and (":" .. kind) or "")
+              table.insert(UpdateManager.Notes, note .. "@" .. string.format("%.2f", Engine.Time.time))
             end
             """));
         writer.AddText("Main.lua.bytes", Encoding.UTF8.GetBytes($"function Main() MainRan = \"{version}\" end"));
@@ -149,6 +150,50 @@ internal sealed class UpdateWorld : IDisposable
 
     /// <summary>The answer of the version configuration.</summary>
     public void AnswerVersionConfig(JsonVersionConfig answer) => File.WriteAllText(Cdn + "version_config.json", answer.ToJson());
+
+    /// <summary>Makes the package trust <paramref name="key"/>'s signatures.</summary>
+    public void Trust(NSec.Cryptography.Key key) =>
+        AddToPackage(PackageLayout.TrustedKeysFile, Encoding.UTF8.GetBytes(SigningKeys.PublicKeyLine(key.PublicKey.Export(NSec.Cryptography.KeyBlobFormat.RawPublicKey)) + "\n"));
+
+    /// <summary>
+    /// Signs what the CDN holds now, as the release tools do: a release manifest of every file of "android/" and a
+    /// manifest of the version configuration (written first when there is none).
+    /// </summary>
+    public void Sign(NSec.Cryptography.Key key, string version, Action<ReleaseManifest>? change = null)
+    {
+        if (!File.Exists(Cdn + "version_config.json")) AnswerVersionConfig(new JsonVersionConfig { cdn = Server.BaseUrl.ToString() });
+        var (big, small) = Numbers(version);
+        var release = new ReleaseManifest
+        {
+            Kind = ReleaseManifest.ReleaseKind, Platform = "android", VersionBig = big, VersionSmall = small,
+            Created = DateTimeOffset.UtcNow, Expires = DateTimeOffset.UtcNow.AddDays(30)
+        };
+        foreach (var path in Directory.EnumerateFiles(Cdn + "android", "*", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(Cdn + "android", path).Replace('\\', '/');
+            if (name == ReleaseVerifier.ReleaseManifestFile || name.EndsWith(ReleaseVerifier.SignatureSuffix, StringComparison.Ordinal)) continue;
+            var bytes = File.ReadAllBytes(path);
+            release.Files[name] = new ManifestEntry(SHA256.HashData(bytes), bytes.Length);
+        }
+        var config = new ReleaseManifest
+        {
+            Kind = ReleaseManifest.ConfigKind, VersionBig = big, VersionSmall = small,
+            Created = release.Created, Expires = release.Expires
+        };
+        var configBytes = File.ReadAllBytes(Cdn + "version_config.json");
+        config.Files[ReleaseVerifier.ConfigEntry] = new ManifestEntry(SHA256.HashData(configBytes), configBytes.Length);
+        change?.Invoke(release);
+        change?.Invoke(config);
+        WriteSigned(Cdn + "android/" + ReleaseVerifier.ReleaseManifestFile, release, key);
+        WriteSigned(Cdn + "version_config" + ReleaseVerifier.ConfigManifestSuffix, config, key);
+    }
+
+    static void WriteSigned(string path, ReleaseManifest manifest, NSec.Cryptography.Key key)
+    {
+        var bytes = manifest.Encode();
+        File.WriteAllBytes(path, bytes);
+        File.WriteAllText(path + ReleaseVerifier.SignatureSuffix, SigningKeys.Sign(bytes, [key]));
+    }
 
     /// <summary>Writes the configuration and runs the start-up; the boot goes on over the next frames.</summary>
     public void Boot()

@@ -85,6 +85,10 @@ public sealed class MapFileTests
         BitConverter.TryWriteBytes(huge.AsSpan(16), 100_000);
         BitConverter.TryWriteBytes(huge.AsSpan(20), 100_000);
         Assert.Contains("over the limit", Assert.Throws<InvalidDataException>(() => map.Load(huge)).Message);
+        // A foreign format is ignored before its declared grid is judged.
+        huge[24] = 1;
+        map.Load(huge);
+        Assert.Equal(33u, map.GetMask(1, 0));
         var tableBeyond = (byte[])file.Clone();
         BitConverter.TryWriteBytes(tableBeyond.AsSpan(32), 1_000_000);
         Assert.Throws<EndOfStreamException>(() => map.Load(tableBeyond));

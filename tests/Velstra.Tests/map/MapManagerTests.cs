@@ -37,15 +37,22 @@ public sealed class MapManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_blocked_end_ends_the_path_at_the_farthest_walkable_point_toward_it()
+    public void A_blocked_end_replaced_by_a_nearby_cell_ends_the_way_at_that_cell()
     {
         // Goal cell (2, 1) is blocked; within range 1 the only walkable cells are (1, 0), (2, 0) and (1, 1).
         for (int i = 0; i < 20; i++)
         {
             var path = Flat(_map.FindWay(5, 65, 55, 25));
-            var (lx, ly) = (path[^2], path[^1]);
-            Assert.NotEqual(0u, _map.GetMask(ly / 20, lx / 20));
-            Assert.NotEqual((55, 25), (lx, ly));
+            Assert.Contains((path[^2], path[^1]), new[] { (20, 0), (40, 0), (20, 20) });
+        }
+
+        // The goal (4, 1) is blocked and so is the cell before it: the way goes up to (3, 0) or (4, 0) and stops there,
+        // with no step back down toward the requested end.
+        _map.Load(Grid.File([".....", "...##"]));
+        for (int i = 0; i < 40; i++)
+        {
+            var path = Flat(_map.FindWay(5, 25, 95, 25));
+            Assert.Contains((path[^2], path[^1]), new[] { (60, 0), (80, 0) });
         }
     }
 

@@ -92,6 +92,18 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void OnRegister_from_a_script_leaves_the_open_connection_as_it_is()
+    {
+        var server = Connect();
+        _world.WaitForEvents("101");
+        Assert.True(_world.Lua.DoString("Velstra.LuaHelper.GetNetManager().socket:OnRegister()"));
+        server.GetStream().Write([.. LoopbackPeer.Frame(5), 0, 0]);
+        server.GetStream().Write([0, 1, 6]);
+        _world.WaitForEvents("101 104:05 104:06");
+        Assert.NotNull(_world.Net.socket!.client);
+    }
+
+    [Fact]
     public void Sending_after_the_server_has_gone_logs_and_posts_nothing()
     {
         var server = Connect();

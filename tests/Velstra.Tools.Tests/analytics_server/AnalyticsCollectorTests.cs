@@ -146,9 +146,10 @@ public sealed class AnalyticsCollectorTests
         var listed = await s3.ListObjectsV2Async(new ListObjectsV2Request { BucketName = "analytics-archive" });
         Assert.NotEmpty(listed.S3Objects);
         var archived = new List<string>();
-        foreach (var item in listed.S3Objects.OrderBy(o => o.Key, StringComparer.Ordinal))
+        Assert.All(listed.S3Objects, item => Assert.Matches(@"^events\.\d{4}-\d{2}-\d{2}\.\d+\.jsonl$", item.Key));
+        // Closed files are numbered within their day: the tenth sorts after the ninth, not after the first.
+        foreach (var item in listed.S3Objects.OrderBy(o => o.Key.Split('.')[1], StringComparer.Ordinal).ThenBy(o => int.Parse(o.Key.Split('.')[2])))
         {
-            Assert.Matches(@"^events\.\d{4}-\d{2}-\d{2}\.\d+\.jsonl$", item.Key);
             using var answer = await s3.GetObjectAsync("analytics-archive", item.Key);
             archived.AddRange(CollectorRun.Ids(CollectorRun.ParseLines(await new StreamReader(answer.ResponseStream).ReadToEndAsync())));
         }

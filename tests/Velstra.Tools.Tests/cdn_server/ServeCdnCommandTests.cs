@@ -54,4 +54,26 @@ public class ServeCdnCommandTests
                 process.Kill();
         }
     }
+
+    [Fact]
+    public async Task A_folder_without_a_cdn_layout_is_served_with_a_warning()
+    {
+        using var scratch = new TempFolder();
+        scratch.File("cdn/readme.txt", "not a CDN");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { typeof(ToolsCli).Assembly.Location, "serve-cdn", scratch.Root + "cdn", "--port", "0" })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        try
+        {
+            var warning = await process.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.StartsWith("warning: ", warning);
+            Assert.Contains("holds no CDN layout", warning);
+            Assert.Contains("serving", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+    }
 }

@@ -54,6 +54,24 @@ public sealed class GameBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_signed_cdn_build_is_made_again_when_its_key_file_holds_another_key_under_the_same_path()
+    {
+        var keys = _scratch.Root + "keys";
+        Assert.Equal(0, ToolRun.Of("keys", "new", "--out", keys).ExitCode);
+        Assert.Equal(["bundles: built", "scripts: built", "cdn: built"], StepLines(Build("--cdn", "--sign", keys + "/release.key")));
+        Assert.Equal("cdn: up to date", StepLines(Build("--cdn", "--sign", keys + "/release.key"))[^1]);
+
+        File.Delete(keys + "/release.key");
+        File.Delete(keys + "/release.pub");
+        Assert.Equal(0, ToolRun.Of("keys", "new", "--out", keys).ExitCode);
+        var again = Build("--cdn", "--sign", keys + "/release.key");
+
+        Assert.Equal("cdn: built", StepLines(again)[^1]);
+        var verify = ToolRun.Of("verify", _out + "/cdn", "--key", keys + "/release.pub");
+        Assert.True(verify.ExitCode == 0, verify.Error);
+    }
+
+    [Fact]
     public void Scripts_that_do_not_compile_fail_the_build_each_named_with_its_line_and_the_last_package_stays()
     {
         Assert.Equal(0, Build().ExitCode);

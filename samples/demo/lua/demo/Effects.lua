@@ -69,8 +69,13 @@ local function decorate(lobby, assets)
   local chat = root:Find("ChatBox")
   if chat ~= nil then chat.gameObject:AddComponent(Engine.CanvasGroup) end
   enter(chat, clips:GetClip("chat_in"))
-  enter(root:Find("Shop"), clips:GetClip("buttons_in"))
-  enter(root:Find("Travel"), clips:GetClip("buttons_in"))
+  local buttonsIn = clips:GetClip("buttons_in")
+  enter(root:Find("Shop"), buttonsIn)
+  enter(root:Find("Travel"), buttonsIn)
+  coroutine.start(function()
+    coroutine.wait(buttonsIn.length)
+    Velstra.Util.Log("[demo] the lobby's buttons are in place")
+  end)
 
   local hero = Engine.Object.Instantiate(assets.hero, root)
   hero.name = "Walker"

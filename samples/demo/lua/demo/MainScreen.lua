@@ -34,7 +34,7 @@ local function label(parent, name, text, size, x, y, width, height)
   return t
 end
 
--- style: { version = "1.x", background = Color, accent = Color }
+-- style: { version = "1.x", background = Color, accent = Color }. Returns the screen and its cards by label.
 function MainScreen.Show(style)
   local layer = Engine.GameObject.Find("layer/UI")
   local root, rootRect = node("MainScreen", layer.transform)
@@ -48,17 +48,15 @@ function MainScreen.Show(style)
   banner:AddComponent(Engine.Image).color = style.accent
   label(bannerRect, "Title", "Velstra demo " .. style.version, 56, 0, 0, 1000, 120)
 
-  for i = 1, 3 do
+  local cards = {}
+  for i, caption in ipairs({ "Play", "Maps", "Settings" }) do
     local card, cardRect = node("Card" .. i, rootRect)
     place(cardRect, (i - 2) * 320, -60, 280, 300)
     card:AddComponent(Engine.Image).color = Engine.Color.New(1, 1, 1, 0.12)
-    label(cardRect, "Label", ({ "Play", "Maps", "Settings" })[i], 34, 0, 0, 280, 80)
+    label(cardRect, "Label", caption, 34, 0, 0, 280, 80)
+    cards[caption] = card
   end
-
-  -- The shell leaves the update screen up for a while over the first frames; this screen is ready now.
-  local updateScreen = Engine.GameObject.Find("updateview")
-  if updateScreen ~= nil then Engine.Object.Destroy(updateScreen) end
-  return root
+  return root, cards
 end
 
 return MainScreen

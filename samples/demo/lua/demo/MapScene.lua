@@ -1,7 +1,10 @@
 -- The demo's map scene: logs in to the demo game server (Velstra.Tools serve-game), enters map 1 (its picture
 -- pieces and map file from the bundle "mapasset/1.rbnd"), walks where the player clicks along MapManager:FindWay,
--- shows the other players walking and sends chat lines to everyone on the map. docs/network.md has the protocol.
+-- shows the other players walking and sends chat lines to everyone on the map. "Back" or Escape (a phone's back
+-- key) returns to the main screen. docs/network.md has the protocol.
 local Effects = require("demo.Effects")
+local W = require("demo.ui.Widgets")
+local Guest = require("demo.Guest")
 
 local MapScene = {}
 
@@ -18,6 +21,7 @@ local PHRASES = { "Hello!", "Follow me", "Nice map" }
 local ME_COLOR, OTHER_COLOR = Engine.Color.New(1, 0.2, 0.15, 1), Engine.Color.New(0.2, 0.45, 1, 1)
 
 local scene
+local mapBundle -- loaded once: the map scene may open again
 
 local function node(name, parent, x, y, width, height)
   local go = Engine.GameObject.New(name)
@@ -98,7 +102,7 @@ local function onMessage(protocol, b)
     addChat(name .. " came")
   elseif protocol == P.MOVED then
     local other = scene.others[b:ReadInt()]
-    if other then other.tx, other.ty = b:ReadInt(), b:ReadInt() end
+    if other then other.tx, other.ty, other.walking = b:ReadInt(), b:ReadInt(), true end
   elseif protocol == P.REJECTED then
     local me = scene.me
     me.x, me.y = b:ReadInt(), b:ReadInt()
@@ -154,32 +158,10 @@ local function step(player, dt)
   return d <= reach
 end
 
-local function inside(x, y, left, bottom, width, height)
-  return x >= left and x < left + width and y >= bottom and y < bottom + height
-end
-
--- A press is the first frame the button is held: frames that see a press begin can miss it when they are slow.
-local wasHeld = false
-local function pressed()
-  local held = Engine.Input.GetMouseButton(0)
-  local now = held and not wasHeld
-  wasHeld = held
-  return now
-end
-
 local function update(dt)
-  local mouse = Engine.Input.mousePosition
-  if pressed() and scene.me then
-    local chosen = false
-    for i, phrase in ipairs(PHRASES) do
-      if inside(mouse.x, mouse.y, 40 + (i - 1) * 180, 10, 160, 40) then
-        send(P.CHAT, function(b) b:WriteString(phrase) end)
-        addChat(scene.name .. ": " .. phrase)
-        chosen = true
-      end
-    end
-    local mx, my = mouse.x - ORIGIN_X, mouse.y - ORIGIN_Y
-    if not chosen and inside(mx, my, 0, 0, scene.map.MapPixelsWidth, scene.map.MapPixelsHeight) then walkTo(math.floor(mx), math.floor(my)) end
+  if Engine.Input.GetKeyDown(Engine.KeyCode.Escape) then
+    MapScene.Close()
+    return
   end
   local me = scene.me
   if me then
@@ -192,7 +174,12 @@ local function update(dt)
       me.destination = nil
     end
   end
-  for _, other in pairs(scene.others) do step(other, dt) end
+  for _, other in pairs(scene.others) do
+    if step(other, dt) and other.walking then
+      other.walking = false
+      Velstra.Util.Log(string.format("[demo] %s is at %d,%d", other.name, other.x, other.y))
+    end
+  end
 end
 
 -- Opens the map scene over the main screen and every panel (the "Top" layer) and connects.
@@ -202,10 +189,17 @@ function MapScene.Open()
   local root = node("MapScene", layer.transform, 0, 0, 1280, 720)
   root:AddComponent(Engine.Image).color = Engine.Color.New(0.08, 0.09, 0.12, 1)
   local mapGo, mapRect = node("Map", root.transform, ORIGIN_X, ORIGIN_Y, 1200, 640)
-  scene = { root = root, mapRect = mapRect, others = {}, chatLines = {}, name = "guest" .. math.random(1000, 9999) }
+  scene = { root = root, mapRect = mapRect, others = {}, chatLines = {}, name = Guest.Name() }
+  -- The map's own plate takes the clicks (the picture pieces do not), through the UI event system.
+  mapGo:AddComponent(Engine.Image).color = Engine.Color.New(0, 0, 0, 0)
+  Velstra.LuaEventListener.Get(mapGo).onClick = function(_, x, y)
+    local mx, my = math.floor(x - ORIGIN_X), math.floor(y - ORIGIN_Y)
+    if scene.me and mx < scene.map.MapPixelsWidth and my < scene.map.MapPixelsHeight then walkTo(mx, my) end
+  end
 
   local map = Velstra.LuaHelper.GetMapManager()
-  local bundle = Engine.AssetBundle.LoadFromFile(Velstra.Util.DataPath .. "mapasset/1.rbnd")
+  mapBundle = mapBundle or Engine.AssetBundle.LoadFromFile(Velstra.Util.DataPath .. "mapasset/1.rbnd")
+  local bundle = mapBundle
   map:Load(MAP_ID, bundle:LoadAsset("map", Engine.TextAsset))
   local size = map.SplitMapSize
   for column = 0, map.SplitMapsWidth - 1 do
@@ -222,7 +216,16 @@ function MapScene.Open()
     local button, rect = node("Say " .. i, root.transform, 40 + (i - 1) * 180, 10, 160, 40)
     button:AddComponent(Engine.Image).color = Engine.Color.New(1, 1, 1, 0.15)
     label(rect, "Label", phrase, 20, 0, 0, 160, 40, Engine.TextAnchor.MiddleCenter)
+    Velstra.LuaButtonListener.Get(button).onClick = function()
+      if not scene.me then return end
+      send(P.CHAT, function(b) b:WriteString(phrase) end)
+      addChat(scene.name .. ": " .. phrase)
+    end
   end
+  local back = node("Back", root.transform, 1120, 664, 140, 44)
+  back:AddComponent(Engine.Image).color = Engine.Color.New(0.75, 0.3, 0.6, 1)
+  W.label(back.transform, "Caption", "Back", 24, 0, 0, 140, 44)
+  Velstra.LuaButtonListener.Get(back).onClick = function() MapScene.Close() end
   scene.chat = label(root.transform, "Chat", "", 18, 60, 560, 600, 130, Engine.TextAnchor.UpperLeft)
   scene.status = label(root.transform, "Status", "", 20, 600, 10, 640, 40, Engine.TextAnchor.MiddleRight)
 
@@ -238,20 +241,27 @@ function MapScene.Open()
   UpdateBeat:Add(update)
 end
 
+-- Leaves the map: the connection ends and the main screen is seen again.
+function MapScene.Close()
+  if not scene then return end
+  UpdateBeat:Remove(update)
+  NetManager.OnSocket = function() end
+  Velstra.LuaHelper.GetNetManager():CloseConnect()
+  Engine.Object.Destroy(scene.root)
+  scene = nil
+  Velstra.Util.Log("[demo] back on the main screen")
+end
+
+-- A phone's back key leaves the map too (the shell relays it while the game runs).
+InputManager = InputManager or {}
+function InputManager.OnPress(key)
+  if key == "Escape" then MapScene.Close() end
+end
+
 -- The main screen's "Maps" card opens the map scene when clicked.
-function MapScene.Attach(mainScreen)
-  local function watch()
-    if scene or not pressed() then return end
-    local mouse = Engine.Input.mousePosition
-    -- The card is 280 x 300 at (0, -60) from the screen's centre.
-    if inside(mouse.x, mouse.y, 640 - 140, 360 - 60 - 150, 280, 300) then
-      UpdateBeat:Remove(watch)
-      MapScene.Open()
-    end
-  end
-  UpdateBeat:Add(watch)
+function MapScene.Attach(card)
+  Velstra.LuaButtonListener.Get(card).onClick = function() MapScene.Open() end
   Velstra.Util.Log("[demo] the Maps card opens the map scene")
-  return mainScreen
 end
 
 return MapScene

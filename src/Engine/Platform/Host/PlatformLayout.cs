@@ -92,10 +92,16 @@ internal sealed record PlatformLayout(
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
         bool linux = RuntimeInformation.IsOSPlatform(OSPlatform.Linux);
-        var home = Environment.GetFolderPath(linux ? Environment.SpecialFolder.UserProfile : Environment.SpecialFolder.LocalApplicationData);
+        // HOME itself on Linux: .NET falls back to the account's entry when it is unset and hides a missing folder.
+        var home = linux
+            ? Environment.GetEnvironmentVariable("HOME")
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        const string Remedy = "set HOME or XDG_DATA_HOME, or pass a persistent folder";
+        if (string.IsNullOrEmpty(home))
+            throw new ArgumentException($"there is no home folder for the persistent data (HOME is not set): {Remedy}");
         // Without a home the data would land below whatever the current folder is, or in a folder made up on the spot.
         if (!Path.IsPathRooted(home) || !Directory.Exists(home))
-            throw new ArgumentException($"there is no home folder (\"{home}\") for the persistent data: set HOME or XDG_DATA_HOME, or pass a persistent folder");
+            throw new ArgumentException($"there is no home folder \"{home}\" for the persistent data: {Remedy}");
         return linux ? Path.Combine(home, ".local", "share") : home;
     }
 

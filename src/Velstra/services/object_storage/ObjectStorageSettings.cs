@@ -12,6 +12,10 @@ public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, 
 {
     public const int MaxErrorRetry = 3;
     public const double DefaultTimeoutSeconds = 10;
+    public const string DefaultRegion = "us-east-1";
+
+    /// <summary>The region requests are signed for.</summary>
+    public string Region { get; init; } = DefaultRegion;
 
     /// <summary>The configured settings; <paramref name="endpoint"/>, when not empty, replaces the configured endpoint.</summary>
     public static ObjectStorageSettings FromConfig(string? endpoint = null)
@@ -47,7 +51,7 @@ public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, 
         {
             ServiceURL = ServiceUrl,
             ForcePathStyle = true,
-            AuthenticationRegion = "us-east-1",
+            AuthenticationRegion = Region,
             MaxErrorRetry = MaxErrorRetry,
             Timeout = TimeSpan.FromSeconds(TimeoutSeconds > 0 ? TimeoutSeconds : DefaultTimeoutSeconds),
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
@@ -62,8 +66,14 @@ public sealed record ObjectStorageSettings(string Endpoint, string AccessKeyId, 
     /// <summary>Creates <paramref name="bucket"/> unless it exists.</summary>
     public static async Task EnsureBucketAsync(IAmazonS3 s3, string bucket, CancellationToken cancellationToken = default)
     {
-        if (!await Amazon.S3.Util.AmazonS3Util.DoesS3BucketExistV2Async(s3, bucket).ConfigureAwait(false))
-            await s3.PutBucketAsync(bucket, cancellationToken).ConfigureAwait(false);
+        if (await Amazon.S3.Util.AmazonS3Util.DoesS3BucketExistV2Async(s3, bucket).ConfigureAwait(false)) return;
+        // Outside the default region a new bucket must name its region.
+        var region = s3.Config.AuthenticationRegion;
+        await s3.PutBucketAsync(new Amazon.S3.Model.PutBucketRequest
+        {
+            BucketName = bucket,
+            BucketRegion = region is { Length: > 0 } && region != DefaultRegion ? Amazon.S3.S3Region.FindValue(region) : null,
+        }, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Never the key pair: settings may be logged.</summary>

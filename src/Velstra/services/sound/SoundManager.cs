@@ -65,14 +65,12 @@ public class SoundManager : Manager
         }
         if (Matches(source.clip, name)) return;
         var clip = LoadAudioClip(name);
-        if (clip is null)
-        {
-            Debug.LogWarning($"[sound] no music clip \"{name}\"");
-            return;
-        }
+        // The missing clip takes the old music's place, so the music stops.
+        if (clip is null) Debug.LogWarning($"[sound] no music clip \"{name}\"");
         source.loop = true;
         source.clip = clip;
-        source.Play();
+        if (clip is null) source.Stop();
+        else source.Play();
     }
 
     /// <summary>Plays <paramref name="clip"/> once at <paramref name="position"/> when effects are on; a missing clip is a warning.</summary>

@@ -49,6 +49,9 @@ public partial class GameManager : Manager
     /// <summary>Errors captured on any thread, waiting for the late update; guarded by a lock on the list itself.</summary>
     public List<CapturedLog> threadedLogs => Facade.Process.CapturedErrors;
 
+    /// <summary>The keys the package trusts to sign updates; null in an unsigned package.</summary>
+    public TrustedKeys? packageKeys;
+
     /// <summary>Why the boot stopped, or null while it goes on.</summary>
     public string? bootError;
 
@@ -67,19 +70,23 @@ public partial class GameManager : Manager
     IEnumerator OnInitConfig()
     {
         var path = Util.AppContentPath() + ConfigFile;
-        string? text = null;
+        string? text = null, error = null;
         using (var request = WebRequest.Get(path))
         {
             yield return request.SendWebRequest();
-            if (request.error != null) Debug.LogWarning("init data error:" + request.error);
+            error = request.error;
+            if (error != null) Debug.LogWarning("init data error:" + error);
             else text = request.downloadHandler?.text;
         }
         if (text == null)
         {
-            StopBoot($"configuration \"{path}\" could not be read");
+            StopBoot($"configuration \"{path}\" could not be read" + (error is null ? "" : ": " + error));
             yield break;
         }
-        if (!ParseConfig(text, path)) yield break;
+        if (!ParseBootConfig(text, path)) yield break;
+        bool keysRead = false;
+        yield return UpdateTrust.LoadPackageKeys(Util.AppContentPath(), keys => (packageKeys, keysRead) = (keys, true), StopBoot);
+        if (!keysRead) yield break;
 
         yield return LoadUpdateView();
 
@@ -124,22 +131,40 @@ public partial class GameManager : Manager
         screen.name = UpdateView.ObjectName;
     }
 
-    /// <summary>Parses the configuration strictly and applies it; no configuration is set when the text is not valid.</summary>
-    public void ParseConfig(string json_str) => ParseConfig(json_str, ConfigFile);
+    /// <summary>
+    /// A script's parse: the configuration strictly parsed and applied. Text that is not a valid configuration is an
+    /// error the caller receives, and the configuration in use stays; only the boot's own failure stops the boot.
+    /// </summary>
+    public void ParseConfig(string json_str)
+    {
+        Debug.Log("init app config");
+        var config = JsonAppConfig.Parse(json_str, out var reason)
+            ?? throw new ArgumentException($"the configuration is not usable: {reason}", nameof(json_str));
+        Apply(config);
+    }
 
-    bool ParseConfig(string json_str, string source)
+    bool ParseBootConfig(string json_str, string source)
     {
         Debug.Log("init app config");
         var config = JsonAppConfig.Parse(json_str, out var reason);
-        AppConst.appConfig = config;
         if (config == null)
         {
+            AppConst.appConfig = null;
             StopBoot($"configuration \"{source}\" is not usable: {reason}");
             return false;
         }
+        Apply(config);
+        return true;
+    }
+
+    void Apply(JsonAppConfig config)
+    {
+        AppConst.appConfig = config;
         if (developmentCdn != null)
         {
             config.cdn_url_strformat = UpdateUrls.DevelopmentVersionConfigFormat(developmentCdn);
+            // A signed configuration cannot name the server's port it is served from; an empty cdn means this one.
+            config.cdn_url = developmentCdn;
             config.isTestCdn = false;
         }
         // Scripts read from a source folder would ignore the downloaded ones: only a named development CDN updates.
@@ -164,7 +189,6 @@ public partial class GameManager : Manager
             Debug.Log("close log");
             EnableLog(false);
         }
-        return true;
     }
 
     /// <summary>Whether the configured timeline has passed (always, with the default -1 or without a configuration).</summary>

@@ -19,6 +19,7 @@ public class MessageCommand : ControllerCommand
             luaFunc = null;
         }
         luaFunc ??= Util.GetLuaFunc(ScriptEntryPoints.UpdateManager, ScriptEntryPoints.UpdateManagerGetMessage);
-        luaFunc?.Call(message.Name, message.Body);
+        if (message.Type is { } type) luaFunc?.Call(message.Name, message.Body, type);
+        else luaFunc?.Call(message.Name, message.Body);
     }
 }

@@ -48,6 +48,10 @@ public class JsonAppConfig : IJson
     public string decompressionIng = "正在解包文件(此过程不消耗网络资源)";
     public string decompressionEnd = "解包完成";
     public string enterGame = "正在进入游戏";
+    /// <summary>Shown, with the reason, when a signed update does not verify.</summary>
+    public string verifyFailed = "The update could not be verified";
+    /// <summary>How far the device clock may run ahead of a signed manifest's expiry before it counts as expired.</summary>
+    public int manifestClockSkewSeconds = 300;
     [Secret] public string accessKeyId = "";
     [Secret] public string accessKeySecret = "";
     public string appleId = "";

@@ -9,6 +9,9 @@ public static class PackageLayout
     /// <summary>The package configuration.</summary>
     public const string ConfigFile = "config/config.json";
 
+    /// <summary>The public keys trusted to sign updates, one "ed25519 KEYID BASE64" line each; absent in an unsigned package.</summary>
+    public const string TrustedKeysFile = "config/trusted_keys.txt";
+
     /// <summary>The bundle that holds the update screen "updateview".</summary>
     public const string UpdateScreenBundle = "asset/preload_prefab.rbnd";
 

@@ -54,6 +54,9 @@ public class Facade
     /// <summary>Runs the command registered for the name (and the listening views) before returning.</summary>
     public void SendMessageCommand(string message, object? body = null) => controller.ExecuteCommand(new Message(message, body));
 
+    /// <summary>A notification with a type, which the update-phase script receives as a third argument.</summary>
+    public void SendMessageCommand(string message, object? body, string type) => controller.ExecuteCommand(new Message(message, body, type));
+
     /// <summary>The persistent object that carries the managers, looked up by name while unset.</summary>
     public GameObject? AppGameManager
     {

@@ -64,7 +64,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_music_source_is_created_and_missing_music_is_a_warning()
+    public void A_missing_music_source_is_created_and_missing_music_stops_the_old_with_a_warning()
     {
         Object.DestroyImmediate(_sound.audio);
         using var log = new LogCapture();
@@ -73,6 +73,8 @@ public sealed class SoundManagerTests : IDisposable
         _sound.PlayBacksound("sound/none", true);
         Assert.Contains(log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("sound/none"));
         Assert.Equal(["bgm_1"], Played);
+        Assert.Equal((false, null), (_sound.audio.isPlaying, _sound.audio.clip));
+        Assert.Empty(_silent.sounding);
     }
 
     [Fact]

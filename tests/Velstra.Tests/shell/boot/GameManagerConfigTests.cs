@@ -91,6 +91,36 @@ public sealed class GameManagerConfigTests : IDisposable
         Assert.Equal(isDebug, AppConst.isDebug);
         Assert.Equal(updateMode, AppConst.UpdateMode);
     }
+
+    [Fact]
+    public void A_scripts_parse_of_bad_text_is_an_error_it_receives_and_the_running_configuration_stays()
+    {
+        FirstScene.CreateUIRoot();
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
+        lua.Start();
+        var game = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+        game.ParseConfig("""{"cdn_url":"http://127.0.0.1:1/"}""");
+        var running = AppConst.appConfig;
+        var stops = new List<string>();
+        Action<string> stopped = stops.Add;
+        GameManager.bootStopped += stopped;
+        try
+        {
+            Assert.True(lua.DoString("""
+                local game = Velstra.LuaHelper.GetGameManager()
+                Parsed, Reason = pcall(function() game:ParseConfig('{"isUpdate": tru') end)
+                """));
+        }
+        finally
+        {
+            GameManager.bootStopped -= stopped;
+        }
+        Assert.Equal(false, lua["Parsed"]);
+        Assert.Contains("invalid JSON", lua["Reason"] as string);
+        Assert.Same(running, AppConst.appConfig);
+        Assert.Empty(stops);
+        Assert.Null(GameObject.Find("layer/Top/BootError"));
+    }
 }
 
 [Collection(ProcessStateCollection.Name)]

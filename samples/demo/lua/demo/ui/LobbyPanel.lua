@@ -13,6 +13,13 @@ local lines = {
   name:format("Aria", "Aria") .. ": me! see you at the gate",
 }
 
+-- What a link stands for, as the player reads it.
+local LINK_NAMES = { ["event:festival"] = "the lantern festival" }
+
+local function readable(target)
+  return LINK_NAMES[target] or target:match("^player:(.+)$") or target
+end
+
 local function show(chat)
   local from = math.max(1, #lines - 11)
   chat.text = table.concat(lines, "\n", from)
@@ -31,7 +38,7 @@ function LobbyPanel.Awake(go)
   chat.color = Color.New(0.92, 0.94, 1, 1)
   chat:AddLoadSpriteFun(function(image, picture, size) W.sprite(image, "lobby", picture) end)
   chat:AddClickListener(function(target)
-    lines[#lines + 1] = "<color=#9AA4B8>You looked at " .. target .. "</color>"
+    lines[#lines + 1] = "<color=#9AA4B8>You looked at " .. readable(target) .. "</color>"
     show(chat)
   end)
   show(chat)
