@@ -19,6 +19,7 @@ packages=(
   libopenal1                          # microphone capture of the voice service
   vorbis-tools                        # oggenc: OGG clips for the audio decoder's tests
   opus-tools                          # opusinfo, opusdec: voice messages read by the standard tools
+  libopus0                            # native libopus, the baseline of the Opus benchmark
   nodejs                              # runs the Debug Adapter Protocol test client that drives the script debugger
 )
 

@@ -1,12 +1,16 @@
 using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 
 namespace Velstra.Benchmarks;
 
 /// <summary>
-/// One million frames of 32-byte payloads through the connection's receive path, fed in reads of 8,192 bytes, beside
-/// a plain memory copy of the same bytes in the same reads. Targets: at least 5 million frames per second, and no
-/// allocation per frame beyond the payload (the message variant adds the script's ByteBuffer).
+/// One million frames of 32-byte payloads through the frame decoder, fed in reads of 8,192 bytes, beside a plain
+/// memory copy of the same bytes in the same reads. Targets: at least 5 million frames per second, and no
+/// allocation per frame beyond the payload (the message variant adds the script's ByteBuffer). Then the whole
+/// receive path over loopback TCP (the connection's reads, decoder and event queue, each message taken as the
+/// main thread takes it) beside the same bytes read from a loopback socket into an 8 KiB buffer and copied.
 /// </summary>
 [MemoryDiagnoser]
 public class FramingBenchmarks
@@ -17,6 +21,8 @@ public class FramingBenchmarks
 
     byte[] _stream = [];
     byte[] _copy = [];
+    byte[] _received = [];
+    TcpListener _listener = null!;
     int _count;
     long _sum;
 
@@ -30,7 +36,21 @@ public class FramingBenchmarks
             BinaryPrimitives.WriteUInt32BigEndian(_stream.AsSpan(i * (4 + Payload) + 4), (uint)i);
         }
         _copy = new byte[Read];
+        _received = new byte[Read];
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        // A release build's setting: the debug lines per read and per frame are a developer's.
+        AppConst.isDebug = false;
     }
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        _listener.Stop();
+        AppConst.isDebug = true;
+    }
+
+    int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     [Benchmark(Baseline = true)]
     public int MemoryCopy()
@@ -60,6 +80,54 @@ public class FramingBenchmarks
         _sum = 0;
         var decoder = new FrameDecoder(AppConst.SocketMaxFrameLength, payload => _sum += new ByteBuffer(payload).ReadUint());
         Feed(decoder);
+        return _sum;
+    }
+
+    [Benchmark]
+    public long SocketReadAndCopy()
+    {
+        var accepted = _listener.AcceptTcpClientAsync();
+        using var client = new TcpClient { NoDelay = true };
+        client.Connect(IPAddress.Loopback, Port);
+        using var server = accepted.GetAwaiter().GetResult();
+        var sent = server.GetStream().WriteAsync(_stream).AsTask();
+        var stream = client.GetStream();
+        long total = 0;
+        while (total < _stream.Length)
+        {
+            int n = stream.Read(_received, 0, Read);
+            if (n == 0) throw new InvalidOperationException("the sender closed early");
+            Buffer.BlockCopy(_received, 0, _copy, 0, n);
+            total += n;
+        }
+        sent.GetAwaiter().GetResult();
+        return total;
+    }
+
+    [Benchmark]
+    public long ReceivePath()
+    {
+        var events = new NetworkEventQueue();
+        var client = new SocketClient(events);
+        var accepted = _listener.AcceptTcpClientAsync();
+        client.ConnectServer(IPAddress.Loopback.ToString(), Port);
+        using var server = accepted.GetAwaiter().GetResult();
+        var sent = server.GetStream().WriteAsync(_stream).AsTask();
+        int messages = 0;
+        _sum = 0;
+        while (messages < Frames)
+        {
+            if (!events.TryTake(out var info))
+            {
+                Thread.Yield();
+                continue;
+            }
+            if (info.key != Protocal.Message) continue;
+            _sum += info.byteBuffer.ReadUint();
+            messages++;
+        }
+        sent.GetAwaiter().GetResult();
+        client.Close();
         return _sum;
     }
 

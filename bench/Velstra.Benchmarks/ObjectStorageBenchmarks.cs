@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Engine;
@@ -12,7 +13,10 @@ namespace Velstra.Benchmarks;
 /// results delivered by the frame loop), with up to 8 transfers at once beside one at a time in the same run.
 /// Target: the concurrent run at least 3 times faster, and no frame's work on the main thread above 1 ms (the
 /// longest frame of each iteration is written to the log as "longest frame"). The baseline is the server's own
-/// limit: the same uploads straight through the S3 client, as many at once, with no frame loop in between.
+/// limit: the same uploads straight through the S3 client, as many at once, with no frame loop in between. With
+/// <see cref="LatencyMs"/> the server is reached through a proxy that delays each direction by that much, as a
+/// distant store would be; the local server takes one request at a time, so only the latency shows what
+/// concurrency gains.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5)]
 public class ObjectStorageBenchmarks
@@ -21,6 +25,8 @@ public class ObjectStorageBenchmarks
     const int FileBytes = 64 << 10;
 
     MotoServer _moto = null!;
+    LatencyProxy? _proxy;
+    string _endpoint = "";
     HeadlessPlayer _player = null!;
     LuaState _lua = null!;
     AliyunOssManager _oss = null!;
@@ -30,10 +36,19 @@ public class ObjectStorageBenchmarks
     [Params(1, 8)]
     public int Transfers { get; set; }
 
+    [Params(0, 20)]
+    public int LatencyMs { get; set; }
+
     [GlobalSetup]
     public void SetUp()
     {
         _moto = new MotoServer();
+        _endpoint = _moto.Endpoint;
+        if (LatencyMs > 0)
+        {
+            _proxy = new LatencyProxy(new IPEndPoint(IPAddress.Loopback, _moto.Port), TimeSpan.FromMilliseconds(LatencyMs));
+            _endpoint = $"http://127.0.0.1:{_proxy.Port}";
+        }
         _folder = Path.Combine(Path.GetTempPath(), "velstra-bench-oss-" + Guid.NewGuid().ToString("N")) + "/";
         Directory.CreateDirectory(_folder);
         var random = new System.Random(3);
@@ -43,7 +58,7 @@ public class ObjectStorageBenchmarks
             random.NextBytes(bytes);
             File.WriteAllBytes($"{_folder}file{i}.bin", bytes);
         }
-        AppConst.appConfig = new JsonAppConfig { ossEndpoint = _moto.Endpoint, accessKeyId = "bench", accessKeySecret = "bench" };
+        AppConst.appConfig = new JsonAppConfig { ossEndpoint = _endpoint, accessKeyId = "bench", accessKeySecret = "bench" };
         _player = new HeadlessPlayer();
         Facade.ResetProcess();
         _oss = new GameObject("GameManager").AddComponent<AliyunOssManager>();
@@ -61,6 +76,7 @@ public class ObjectStorageBenchmarks
         Facade.ResetProcess();
         _lua.Dispose();
         _player.Dispose();
+        _proxy?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _moto.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
@@ -69,7 +85,7 @@ public class ObjectStorageBenchmarks
     public async Task S3ClientAlone()
     {
         _round++;
-        using var s3 = new ObjectStorageSettings(_moto.Endpoint, "bench", "bench").CreateClient();
+        using var s3 = new ObjectStorageSettings(_endpoint, "bench", "bench").CreateClient();
         using var gate = new SemaphoreSlim(Transfers);
         await Task.WhenAll(Enumerable.Range(0, FileCount).Select(async i =>
         {

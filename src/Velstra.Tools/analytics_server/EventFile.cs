@@ -16,7 +16,9 @@ internal sealed partial class EventFile
     readonly bool _daily;
     readonly TimeProvider _clock;
     readonly Action<string> _closed;
+    readonly string _lastClosedPath;
     DateOnly _day;
+    (DateOnly Day, int Number) _lastClosed;
 
     public EventFile(string path, long maxBytes, bool daily, TimeProvider clock, Action<string> closed)
     {
@@ -25,7 +27,9 @@ internal sealed partial class EventFile
         _daily = daily;
         _clock = clock;
         _closed = closed;
+        _lastClosedPath = path + ".last";
         _day = File.Exists(path) ? DateOnly.FromDateTime(File.GetLastWriteTimeUtc(path)) : Today();
+        _lastClosed = ReadLastClosed();
     }
 
     /// <summary>Appends <paramref name="block"/> and flushes it to disk; on failure none of it stays in the file.</summary>
@@ -70,17 +74,34 @@ internal sealed partial class EventFile
             .Select(f => f.File);
     }
 
+    // A closed file leaves the folder once archived, so its number is remembered beside the output: a name used
+    // again would overwrite the archived copy of the earlier file.
     void Close()
     {
-        var folder = Path.GetDirectoryName(_path)!;
-        var stem = Path.GetFileNameWithoutExtension(_path);
-        var extension = Path.GetExtension(_path);
+        int n = _lastClosed.Day == _day ? _lastClosed.Number : 0;
         string closed;
-        int n = 1;
-        do closed = Path.Combine(folder, $"{stem}.{_day:yyyy-MM-dd}.{n++}{extension}");
+        do closed = ClosedName(_day, ++n);
         while (File.Exists(closed));
         File.Move(_path, closed);
+        _lastClosed = (_day, n);
+        Engine.AtomicFile.WriteAllText(_lastClosedPath, $"{_day:yyyy-MM-dd} {n}");
         _closed(closed);
+    }
+
+    string ClosedName(DateOnly day, int n) =>
+        Path.Combine(Path.GetDirectoryName(_path)!, $"{Path.GetFileNameWithoutExtension(_path)}.{day:yyyy-MM-dd}.{n}{Path.GetExtension(_path)}");
+
+    (DateOnly, int) ReadLastClosed()
+    {
+        try
+        {
+            var fields = File.ReadAllText(_lastClosedPath).Split(' ');
+            if (fields.Length == 2 && DateOnly.TryParseExact(fields[0], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+                && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                return (day, n);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return default;
     }
 
     DateOnly Today() => DateOnly.FromDateTime(_clock.GetUtcNow().UtcDateTime);

@@ -32,10 +32,20 @@ public partial class SDLManager
     {
         // Called for every pending file each frame while all of them wait out failures: the walk reuses one list.
         _visited.Clear();
+        if (Concurrent)
+        {
+            // Passed over at once: the first files in insertion order are the ones in flight.
+            if (silence_data_list.TryGetValue(abName, out var root) && root.state == SilenceState.Downloading) return false;
+            // The descent passes over files in flight, and what it reaches waits for any still arriving.
+            if (Dependencies(abName).Length > 0)
+                foreach (var (inFlight, _) in _inFlight) _visited.Add(inFlight.abName);
+        }
         var name = GetNextDownFileName(abName, _visited);
+        if (Concurrent && HasDependencyInFlight(name)) return false;
         if (silence_data_list.TryGetValue(name, out var data))
         {
             if (_retries.TryGetValue(name, out var retry) && retry.IsWaiting(Time.realtimeSinceStartupAsDouble)) return false;
+            if (Concurrent && data.state == SilenceState.Downloading) return false;
             StartTransfer(data);
             return true;
         }
@@ -45,15 +55,18 @@ public partial class SDLManager
     }
 
     /// <summary>Starts the first pending file that is not waiting out a failure, or marks the downloader idle when none is pending.</summary>
-    public void DownLoadNew()
+    public void DownLoadNew() => TryDownLoadNew();
+
+    bool TryDownLoadNew()
     {
         if (silence_data_list.Count == 0)
         {
             update_speed = "";
-            return;
+            return false;
         }
         for (int i = 0; i < silence_data_list.Count; i++)
-            if (TryStartDownLoad(silence_data_list.GetAt(i).Key)) return;
+            if (TryStartDownLoad(silence_data_list.GetAt(i).Key)) return true;
+        return false;
     }
 
     /// <summary>Descends from abName to its first pending dependency not yet visited, and so on down.</summary>
@@ -119,6 +132,27 @@ public partial class SDLManager
     public void SetLuaCallBack(LuaFunction? luaFunction) => lua_call_back = luaFunction;
 
     public void SetDownLoadThreadCount(int count) => ThreadManager?.SetMaxThreadCount(count);
+
+    bool HasDependencyInFlight(string abName)
+    {
+        foreach (var dependency in Dependencies(abName))
+            if (silence_data_list.TryGetValue(dependency, out var data) && data.state == SilenceState.Downloading) return true;
+        return false;
+    }
+
+    /// <summary>Transfers started by the concurrent rule that are still pending, downloading and within their time; the rest are dropped.</summary>
+    int InFlightCount()
+    {
+        for (int i = _inFlight.Count - 1; i >= 0; i--)
+        {
+            var (data, started) = _inFlight[i];
+            bool current = data.state == SilenceState.Downloading
+                && silence_data_list.TryGetValue(data.abName, out var pending) && pending == data
+                && Time.time - started <= max_down_load_time;
+            if (!current) _inFlight.RemoveAt(i);
+        }
+        return _inFlight.Count;
+    }
 
     string[] Dependencies(string abName)
     {

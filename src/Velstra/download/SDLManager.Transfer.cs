@@ -43,6 +43,7 @@ public partial class SDLManager
             func = _onDownLoaded,
             httpDownLoad = new HttpDownLoad(data.file_url, localFile, data.size, downLoadSpeed, data.abName, TransferTimeOutSeconds),
         });
+        if (Concurrent) _inFlight.Add((data, Time.time));
         if (!curDownLoadList.Contains(data.abName)) curDownLoadList.Add(data.abName);
         YFileUtil.WriteLoadLog(string.Format(CultureInfo.InvariantCulture,
             "[download][start] download file = {0},size = {1},time = {2}", data.abName, data.size, Time.time));

@@ -4,10 +4,10 @@ using Velstra.Lua.Functions;
 namespace Velstra;
 
 /// <summary>
-/// The silent downloader (registered as "Silence"): fetches, one at a time and while the game runs, the content
-/// files the hot update left pending; dependencies first, steered by the scripts' jump levels, necessary list and
-/// switches. Keeps the local file map ("upd_files.json") and writes "version.json" once nothing is pending.
-/// Main thread only; the transfers run on the download worker.
+/// The silent downloader (registered as "Silence"): fetches, one at a time by default (<see cref="StartsPerFrame"/>)
+/// and while the game runs, the content files the hot update left pending; dependencies first, steered by the
+/// scripts' jump levels, necessary list and switches. Keeps the local file map ("upd_files.json") and writes
+/// "version.json" once nothing is pending. Main thread only; the transfers run on the download worker.
 /// </summary>
 public partial class SDLManager : Manager
 {
@@ -61,8 +61,18 @@ public partial class SDLManager : Manager
     readonly Action<NotiData> _onDownLoaded;
     readonly Dictionary<string, TransferRetry> _retries = new(StringComparer.Ordinal);
     readonly List<string> _visited = new();
+    readonly List<(SilenceData Data, float Started)> _inFlight = new();
 
     public SDLManager() => _onDownLoaded = OnDownLoaded;
+
+    /// <summary>
+    /// Starts per frame, and transfers in flight at once. One (the default) is the classic rule: a start waits for
+    /// the previous transfer (<see cref="is_can_update"/>). Above one, files in flight are passed over and a file
+    /// waits while one of its dependencies is in flight. Many small files need more than one: each waits a frame.
+    /// </summary>
+    public int StartsPerFrame { get; set; } = 1;
+
+    bool Concurrent => StartsPerFrame > 1;
 
     public int last_update_size => update_size - have_update_size;
 
@@ -96,22 +106,33 @@ public partial class SDLManager : Manager
             for (int i = 0; i < cur_down_load_finish_list.Count; i++) DownLoadFinish(cur_down_load_finish_list[i]);
             cur_down_load_finish_list.Clear();
         }
-        if (!is_can_update) return;
+        if (!Concurrent)
+        {
+            if (is_can_update) StartNext();
+            return;
+        }
+        for (int started = 0; started < StartsPerFrame && InFlightCount() < StartsPerFrame; started++)
+            if (!StartNext()) return;
+    }
 
+    /// <summary>One start by priority: jump levels, then necessary files, then any; false when nothing was started.</summary>
+    bool StartNext()
+    {
         // A file that waits out a failure is passed over, so the next request in order goes first.
         for (int level = 0; level < Math.Min(JumpLevelCount, jump_list.Count); level++)
         {
             if (jump_list[level] is not { Count: > 0 } requests) continue;
             for (int i = 0; i < requests.Count; i++)
-                if (TryStartDownLoad(requests[i])) return;
+                if (TryStartDownLoad(requests[i])) return true;
         }
         if (is_can_down_necessary)
         {
             foreach (var name in necessary_lsit)
-                if (silence_data_list.ContainsKey(name) && TryStartDownLoad(name)) return;
+                if (silence_data_list.ContainsKey(name) && TryStartDownLoad(name)) return true;
         }
-        if (is_can_down_load) DownLoadNew();
-        else update_speed = "";
+        if (is_can_down_load) return TryDownLoadNew();
+        update_speed = "";
+        return false;
     }
 
     /// <summary>Main thread, when the manager goes: the failure counts of the files still failing go to the update log.</summary>

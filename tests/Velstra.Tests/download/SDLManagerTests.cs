@@ -282,6 +282,34 @@ public sealed class SDLManagerTests : IDisposable
     }
 
     [Fact]
+    public void Several_starts_a_frame_keep_that_many_in_flight_pass_them_over_and_start_a_bundle_after_its_dependencies()
+    {
+        _world.SetManifest(new() { ["bundle.rbnd"] = ["a.rbnd", "b.rbnd"] });
+        _world.Server.Faults.BytesPerSecond = 400_000;
+        var files = new[] { "bundle.rbnd", "a.rbnd", "b.rbnd", "c.bin", "d.bin", "e.bin", "f.bin" }
+            .ToDictionary(name => name, name => _world.AddPending(name, 20_000));
+        Silence.StartsPerFrame = 3;
+        Silence.is_can_down_load = true;
+
+        int mostInFlight = 0;
+        Assert.True(_world.Player.RunUntilReal(() =>
+        {
+            mostInFlight = Math.Max(mostInFlight, Silence.silence_data_list.Values.Count(d => d.state == SilenceState.Downloading));
+            return Silence.GetDownLoadCount() == 0;
+        }, 20));
+
+        Assert.Equal(3, mostInFlight);
+        Assert.Equal(["a.rbnd", "b.rbnd", "c.bin"], Started().Take(3));
+        Assert.Equal(files.Count, Started().Count());
+        var load = _world.LoadLog.ToList();
+        int bundleStart = load.FindIndex(l => l.StartsWith("[download][start] download file = bundle.rbnd,"));
+        Assert.All(new[] { "a.rbnd", "b.rbnd" }, dependency =>
+            Assert.True(load.FindIndex(l => l.StartsWith($"[download][success] file = {dependency},")) < bundleStart));
+        foreach (var (name, content) in files) AssertDownloaded(name, content);
+        Assert.Equal(Silence.update_size, Silence.have_update_size);
+    }
+
+    [Fact]
     public void The_local_map_is_read_compared_and_checked_against_files_on_disk()
     {
         var onDisk = _world.Serve("../data-copy/disk.bin", 3000);

@@ -183,7 +183,8 @@ public sealed class HoUpdManagerTests : IDisposable
         var notes = _world.TimedNotes();
         Assert.Contains("UPDATEStart=0@", notes[2]);
         double Time(string name) => double.Parse(notes.Single(n => n.StartsWith(name))[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(Time("UpdateMessage=update_ok") - Time("UpdateMessage=compare_update_file"), 2.0, 2.5);
+        // Times are sums of frame steps: allow for the last bit of their rounding.
+        Assert.InRange(Time("UpdateMessage=update_ok") - Time("UpdateMessage=compare_update_file"), 2.0 - 1e-9, 2.5);
     }
 
     [Fact]

@@ -20,8 +20,9 @@ public sealed class ObjectStorageEndpointTests : IDisposable
         _scene?.Dispose();
         _app?.Dispose();
         _log.Dispose();
-        foreach (var s in _accepted) s.Dispose();
         _silent.Stop();
+        lock (_accepted)
+            foreach (var s in _accepted) s.Dispose();
     }
 
     void Start(JsonAppConfig config)
