@@ -2,6 +2,8 @@
 # Installs what the client, the tools and the tests need and is not yet on this machine.
 set -euo pipefail
 
+as_root() { if [ "$(id -u)" -ne 0 ]; then sudo "$@"; else "$@"; fi; }
+
 packages=(
   libluajit-5.1-2 luajit              # the script runtime, and the bytecode compiler of the release tools
   lua-cjson lua-lpeg lua-bitop lua-socket
@@ -18,6 +20,7 @@ packages=(
   vorbis-tools                        # oggenc: OGG clips for the audio decoder's tests
   opus-tools                          # opusinfo, opusdec: voice messages read by the standard tools
   libopus0                            # native libopus, the baseline of the Opus benchmark
+  nodejs                              # runs the Debug Adapter Protocol test client that drives the script debugger
 )
 
 missing=()
@@ -26,11 +29,9 @@ for p in "${packages[@]}"; do
 done
 
 if ((${#missing[@]})); then
-  sudo_cmd=()
-  [ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)
   echo "Installing: ${missing[*]}"
-  "${sudo_cmd[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -qq
-  "${sudo_cmd[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  as_root env DEBIAN_FRONTEND=noninteractive apt-get update -qq
+  as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
 fi
 
 # moto_server (Python's moto with its server extra) is the S3-compatible server of the object storage tests.
@@ -39,5 +40,12 @@ if ! command -v moto_server >/dev/null && ! [ -x "$HOME/.pyenv/shims/moto_server
   python3 -m pip install --user --quiet 'moto[server]' \
     || echo "moto_server is missing and could not be installed: the object storage tests will fail" >&2
 fi
+
+# The debugger's test client (@vscode/debugadapter-testsupport), pinned by its lock file. Some builds of nodejs
+# bring npm along; Debian's own has it as a package of its own.
+command -v npm >/dev/null || as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends npm
+debugger_tests="$(dirname "$0")/../tests/EndToEnd.Tests/debugger"
+[ -d "$debugger_tests/node_modules/@vscode/debugadapter-testsupport" ] \
+  || npm ci --prefix "$debugger_tests" --no-audit --no-fund --loglevel=error
 
 command -v dotnet >/dev/null || { echo "The .NET 10 SDK is required (dotnet on PATH)." >&2; exit 1; }

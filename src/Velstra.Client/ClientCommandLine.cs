@@ -23,6 +23,12 @@ internal static class ClientCommandLine
         var scripts = new Option<string?>("--scripts") { Description = "File mode: read the scripts from this source folder instead of the script bundles; saved scripts reload in place (development)." };
         var scene = new Option<string?>("--scene") { Description = $"Show a built-in test scene instead of booting the game: {UIGallery.SceneName}." };
         scene.AcceptOnlyFromAmong(UIGallery.SceneName);
+        var debugPort = new Option<int?>("--debug-port") { Description = "Development builds: serve the script debugger (Debug Adapter Protocol) on this port of 127.0.0.1; 0 picks a free one." };
+        var debugWait = new Option<bool>("--debug-wait") { Description = "Hold the boot until a debugger client has attached (with --debug-port)." };
+        debugPort.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is not (>= 0 and <= 65535)) r.AddError("--debug-port must be a port number from 0 to 65535");
+        });
 
         cdn.Validators.Add(r =>
         {
@@ -45,7 +51,7 @@ internal static class ClientCommandLine
 
         var root = new RootCommand("Velstra client: boots a package in a window or headless.")
         {
-            headless, frames, platform, package, persistent, screenshot, screenshotAt, scene, cdn, scripts,
+            headless, frames, platform, package, persistent, screenshot, screenshotAt, scene, cdn, scripts, debugPort, debugWait,
         };
         root.Validators.Add(r =>
         {
@@ -53,6 +59,8 @@ internal static class ClientCommandLine
                 r.AddError("--screenshot needs a window: leave out --headless");
             if (r.GetValue(screenshotAt) is { Length: > 0 } at && (r.GetValue(screenshot) is null || at.Any(frame => frame < 1)))
                 r.AddError("--screenshot-at needs --screenshot and frame numbers from 1");
+            if (r.GetValue(debugWait) && r.GetValue(debugPort) is null)
+                r.AddError("--debug-wait needs --debug-port");
         });
         root.SetAction(parse => run(new ClientOptions
         {
@@ -66,6 +74,8 @@ internal static class ClientCommandLine
             Scene = parse.GetValue(scene),
             Cdn = parse.GetValue(cdn),
             Scripts = parse.GetValue(scripts) is { } folder ? Path.GetFullPath(folder) : null,
+            DebugPort = parse.GetValue(debugPort),
+            DebugWait = parse.GetValue(debugWait),
         }));
         return root;
     }

@@ -25,6 +25,12 @@ internal sealed record ClientOptions
     /// </summary>
     public string? Scripts { get; init; }
 
+    /// <summary>Port of the script debugger, or null for none.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>The boot waits for a debugger client.</summary>
+    public bool DebugWait { get; init; }
+
     /// <summary>PNG written from the last frame before exit (windowed only).</summary>
     public string? Screenshot { get; init; }
 

@@ -75,6 +75,8 @@ public static class Program
 
     static void CreateFirstScene(ClientOptions options)
     {
+        LuaConst.debugPort = options.DebugPort;
+        LuaConst.debugWait = options.DebugWait;
         if (options.Scene == UIGallery.SceneName) UIGallery.Build();
         else ClientBoot.CreateFirstScene(options.Cdn, options.Scripts);
     }

@@ -80,9 +80,14 @@ internal sealed class ClassEmitter
         w.Close();
     }
 
+    /// <summary>The members scripts reach, once <see cref="Emit"/> has run (null for an enumeration).</summary>
+    public MemberSet? Members { get; private set; }
+
+    public INamedTypeSymbol Type => _type;
+
     void EmitClass(CodeWriter w)
     {
-        var members = MemberSet.Collect(_type, _exported, _entry.Exclude, Skip);
+        var members = Members = MemberSet.Collect(_type, _exported, _entry.Exclude, Skip);
         foreach (var group in members.InstanceMethods) EmitMethodGroup(w, group.Key, group.Value, instance: true);
         foreach (var group in members.StaticMethods) EmitMethodGroup(w, group.Key, group.Value, instance: false);
         if (members.Constructors.Count > 0) EmitMethodGroup(w, "New", members.Constructors, instance: false, constructor: true);
@@ -98,7 +103,7 @@ internal sealed class ClassEmitter
         w.Close();
     }
 
-    string? BaseLuaName()
+    public string? BaseLuaName()
     {
         for (var t = _type.BaseType; t is not null; t = t.BaseType)
             if (_exported.Contains(t))
@@ -396,5 +401,5 @@ internal sealed class ClassEmitter
         w.Open("static int " + entry + "_Body(global::System.IntPtr L)");
     }
 
-    static string Literal(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+    internal static string Literal(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 }

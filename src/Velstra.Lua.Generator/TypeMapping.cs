@@ -83,23 +83,20 @@ internal static class TypeMapper
         _ => 0.07,
     };
 
+    public static bool IsInteger(SpecialType type) => type is SpecialType.System_SByte or SpecialType.System_Byte
+        or SpecialType.System_Int16 or SpecialType.System_UInt16 or SpecialType.System_Int32 or SpecialType.System_UInt32
+        or SpecialType.System_Int64 or SpecialType.System_UInt64;
+
     /// <summary>The mapping, or null with a reason when the type cannot cross.</summary>
     public static TypeMapping? Map(ITypeSymbol type, out string reason)
     {
         reason = "";
         var name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        if (IsInteger(type.SpecialType))
+            return new TypeMapping(name, Stack + ".IsInteger<" + name + ">(L, {0})", "(" + name + ")" + Native + ".lua_tonumber(L, {0})",
+                Native + ".lua_pushnumber(L, (double)({0}));", IntegerRank(type.SpecialType));
         switch (type.SpecialType)
         {
-            case SpecialType.System_SByte:
-            case SpecialType.System_Byte:
-            case SpecialType.System_Int16:
-            case SpecialType.System_UInt16:
-            case SpecialType.System_Int32:
-            case SpecialType.System_UInt32:
-            case SpecialType.System_Int64:
-            case SpecialType.System_UInt64:
-                return new TypeMapping(name, Stack + ".IsInteger<" + name + ">(L, {0})", "(" + name + ")" + Native + ".lua_tonumber(L, {0})",
-                    Native + ".lua_pushnumber(L, (double)({0}));", IntegerRank(type.SpecialType));
             case SpecialType.System_Single:
             case SpecialType.System_Double:
                 return new TypeMapping(name, Stack + ".IsNumber(L, {0})", "(" + name + ")" + Native + ".lua_tonumber(L, {0})",

@@ -84,6 +84,7 @@ public sealed unsafe partial class LuaState : IDisposable
         OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
         UseCoreMessageHandler();
+        Hooks = Runtime.LuaHooks.Install(this);
         LuaCollections.Register(this);
         if (options.FastCalls) LuaFastCalls.Register(this);
         ValueTypes = new LuaValueTypes(L, _coreRef);
@@ -111,6 +112,12 @@ public sealed unsafe partial class LuaState : IDisposable
     internal ObjectTranslator Translator { get; private set; } = null!;
 
     internal Runtime.LuaWatchdog? Watchdog { get; private set; }
+
+    /// <summary>The debugger listening for clients, when one was started.</summary>
+    internal Debugging.LuaDebugger? Debugger { get; set; }
+
+    /// <summary>The state's one debug hook, shared by the watchdog and the debugger.</summary>
+    internal Runtime.LuaHooks Hooks { get; private set; } = null!;
 
     /// <summary>
     /// How long one call from the host may run before the watchdog raises a script error in it; zero: off. Set on
@@ -202,13 +209,16 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfUnusable();
         if (IsStarted) return;
         IsStarted = true;
-        foreach (var name in BaseScripts.StartOrder)
-        {
-            if (!LoadChunk(BaseScripts.Read(name), "@velstra/" + name)) continue;
-            PushCore();
-            ProtectedCall(1, 0);
-        }
+        foreach (var name in BaseScripts.StartOrder) RunWithCore(BaseScripts.Read(name), "@velstra/" + name);
         AfterCall();
+    }
+
+    /// <summary>Runs a chunk of the runtime's own with the core table as its argument; false (logged) on failure.</summary>
+    internal bool RunWithCore(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        if (!LoadChunk(chunk, chunkName)) return false;
+        PushCore();
+        return ProtectedCall(1, 0);
     }
 
     /// <summary>Runs a script file found by the loader (".lua" appended when missing); false (error logged) when missing, misspelled or failing.</summary>
@@ -292,6 +302,7 @@ public sealed unsafe partial class LuaState : IDisposable
     void Close()
     {
         _closePending = false;
+        Debugger?.Dispose();
         Watchdog?.Dispose();
         Translator.Forget();
         lua_close(L);
@@ -378,13 +389,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Compiles source or LuaJIT bytecode and pushes the chunk; logs and pushes nothing on error.</summary>
     internal bool LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
     {
-        if (TryLoadChunk(chunk, chunkName, out var error)) return true;
+        if (TryLoadChunk(L, chunk, chunkName, out var error)) return true;
         LuaLog.Error(error);
         return false;
     }
 
-    /// <summary>Compiles and pushes the chunk, or leaves the stack as it was and returns the message.</summary>
-    internal bool TryLoadChunk(ReadOnlySpan<byte> chunk, string chunkName, out string error)
+    /// <summary>
+    /// Compiles the chunk and pushes it on <paramref name="L"/>, the thread that asked (a coroutine loads onto its
+    /// own stack), or leaves that stack as it was and returns the message.
+    /// </summary>
+    internal static bool TryLoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName, out string error)
     {
         int nameLength = Encoding.UTF8.GetByteCount(chunkName);
         var name = nameLength < 256 ? stackalloc byte[nameLength + 1] : new byte[nameLength + 1];
@@ -413,6 +427,16 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pop(L, 1);
     }
 
+    /// <summary>Calls the core script's <paramref name="function"/> with one C entry point; main thread.</summary>
+    internal void CallCore(ReadOnlySpan<byte> function, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    {
+        PushCore();
+        lua_getfield(L, -1, function);
+        lua_remove(L, -2);
+        lua_pushcclosure(L, entry, 0);
+        ProtectedCall(1, 0);
+    }
+
     /// <summary>Pushes the table of class helpers returned by the core script.</summary>
     internal void PushCore() => lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
 
@@ -421,9 +445,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!LoadChunk(BaseScripts.Read(BaseScripts.Core), "@velstra/" + BaseScripts.Core))
             throw new InvalidOperationException("the runtime's core script does not compile");
         lua_pushlightuserdata(L, LuaMarkers.Error);
-        lua_createtable(L, 0, 2);
+        lua_createtable(L, 0, 3);
         PushFunction("IsNil"u8, &ObjectTranslator.IsNilEntry);
         PushFunction("logError"u8, &LogErrorEntry);
+        PushFunction("printLine"u8, &PrintLineEntry);
         if (!ProtectedCall(2, 1))
             throw new InvalidOperationException("the runtime's core script failed");
         int core = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -456,6 +481,21 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LuaLog.Error(LuaStack.ToString(L, 1) ?? "(error object is not a string)");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.FromException(L, e);
+        }
+    }
+
+    /// <summary><c>print</c>'s line, formatted by the script side, goes to the engine log at once.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int PrintLineEntry(IntPtr L)
+    {
+        try
+        {
+            LuaLog.Print(LuaStack.ToString(L, 1) ?? "");
             return 0;
         }
         catch (Exception e)

@@ -62,6 +62,9 @@ public sealed class BackgroundProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    /// <summary>The process id, to send it a signal.</summary>
+    public int Id => _process.Id;
+
     public void Dispose()
     {
         try

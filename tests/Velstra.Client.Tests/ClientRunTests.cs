@@ -17,6 +17,8 @@ public sealed class ClientRunTests : IDisposable
     [Theory]
     [InlineData("--platform psp", "unknown platform")]
     [InlineData("--frames 0", "--frames \"0\" is not a whole number from 1")]
+    [InlineData("--debug-port 70000", "--debug-port must be a port number")]
+    [InlineData("--headless --debug-wait", "--debug-wait needs --debug-port")]
     [InlineData("--frames abc", "--frames \"abc\" is not a whole number")]
     [InlineData("--frames 1.5", "--frames \"1.5\" is not a whole number")]
     [InlineData("--frames 2147483648", "--frames \"2147483648\" is not a whole number")]

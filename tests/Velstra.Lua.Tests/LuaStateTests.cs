@@ -31,6 +31,14 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Bit_is_the_runtimes_own_library_with_its_64_bit_operations()
+    {
+        Assert.Equal(true, Eval("bit == require('bit') and tostring(bit.band):find('builtin') ~= nil"));
+        Assert.Equal("26505ULL", Eval("tostring(bit.band(0x123456789ULL, 0xffff))"));
+        Assert.Equal("ffffffff", Eval("bit.tohex(-1)"));
+    }
+
+    [Fact]
     public void Each_missing_module_warns_once_by_name_and_the_state_still_works()
     {
         foreach (var name in new[] { "'pb'", "'sproto.core'", "'protobuf.c'" })

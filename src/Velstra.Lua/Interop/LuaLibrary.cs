@@ -55,6 +55,13 @@ internal static class LuaLibrary
         }
     }
 
+    /// <summary>A function the runtime itself exports (LuaJIT's <c>luaopen_bit</c>), or zero.</summary>
+    public static IntPtr Export(string name)
+    {
+        EnsureLoaded(null);
+        return NativeLoader.Export(s_handle, name);
+    }
+
     /// <summary>Whether the loaded runtime has the native function <paramref name="name"/> (LuaJIT's extensions).</summary>
     public static bool Exports(string name) => s_handle != IntPtr.Zero && NativeLibrary.TryGetExport(s_handle, name, out _);
 

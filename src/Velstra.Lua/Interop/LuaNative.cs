@@ -94,6 +94,9 @@ public static unsafe partial class LuaNative
 
     // hooks: lua_sethook is the one call another thread may make on a running state; LuaJIT's own interrupt
     // (Ctrl-C in its interpreter) makes it from a signal handler
+    public const int LUA_MASKCALL = 1 << 0;
+    public const int LUA_MASKRET = 1 << 1;
+    public const int LUA_MASKLINE = 1 << 2;
     public const int LUA_MASKCOUNT = 1 << 3;
     [LibraryImport(Library)] public static partial int lua_sethook(IntPtr L, IntPtr func, int mask, int count);
     [LibraryImport(Library), SuppressGCTransition] public static partial IntPtr lua_gethook(IntPtr L);

@@ -32,7 +32,7 @@ public class LuaFileLoader
     /// </summary>
     public virtual byte[]? ReadFile(string fileName)
     {
-        fileName = WithLuaExtension(fileName);
+        fileName = WithLuaExtension(WithoutCurrentFolder(fileName));
         if (!IsSafeName(fileName)) return null;
         if (beZip) return ReadZipFile(fileName);
         var path = FindFile(fileName);
@@ -107,6 +107,13 @@ public class LuaFileLoader
             current = Path.Combine(current, match);
         }
         return string.Join('/', parts);
+    }
+
+    /// <summary>"./a.lua" is "a.lua": scripts name files from the script folder as plain Lua does from its own.</summary>
+    static string WithoutCurrentFolder(string fileName)
+    {
+        while (fileName.StartsWith("./", StringComparison.Ordinal)) fileName = fileName[2..];
+        return fileName;
     }
 
     public static string WithLuaExtension(string fileName) =>

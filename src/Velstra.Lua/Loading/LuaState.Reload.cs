@@ -34,7 +34,7 @@ public sealed unsafe partial class LuaState
         int top = lua_gettop(L);
         try
         {
-            if (!TryLoadChunk(bytes, "@" + fileName, out var syntax)) return ModuleReload.Failed(syntax);
+            if (!TryLoadChunk(L, bytes, "@" + fileName, out var syntax)) return ModuleReload.Failed(syntax);
             PushReloader();
             lua_insert(L, -2);
             PushString(ModuleName(fileName));

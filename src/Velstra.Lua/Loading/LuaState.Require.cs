@@ -64,7 +64,7 @@ public sealed unsafe partial class LuaState
                 LuaStack.PushString(L, note.ToString());
                 return 1;
             }
-            if (!state.TryLoadChunk(file.Bytes, "@" + file.FileName, out var error))
+            if (!TryLoadChunk(L, file.Bytes, "@" + file.FileName, out var error))
                 return LuaErrors.Fail(L, $"error loading module '{name}' from file '{file.FileName}':\n\t{error}");
             LuaStack.PushString(L, file.FileName);
             return 2;
@@ -88,21 +88,25 @@ public sealed unsafe partial class LuaState
         return File.Exists(path) ? (fileName, File.ReadAllBytes(path)) : null;
     }
 
-    /// <summary><c>loadfile(name)</c> through the loader: the chunk, or nil and the reason.</summary>
+    /// <summary>
+    /// <c>loadfile(name, mode)</c> through the loader: the chunk, or nil and plain Lua's message. The wrapper has
+    /// checked the arguments and sets the environment.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int LoadFile(IntPtr L)
     {
         try
         {
-            if (lua_type(L, 1) != LUA_TSTRING) return LuaErrors.Fail(L, "bad argument #1 to 'loadfile' (string expected)");
             var state = Of(L);
             var name = LuaStack.ToString(L, 1)!;
+            var mode = LuaStack.ToString(L, 2) ?? "bt";
             string message;
             try
             {
                 var bytes = state.Loader.ReadFile(name);
-                if (bytes is null) message = $"cannot open {name}: not found in the script loader";
-                else if (state.TryLoadChunk(bytes, "@" + LuaFileLoader.WithLuaExtension(name), out message)) return 1;
+                if (bytes is null) message = $"cannot open {name}: No such file or directory";
+                else if (!ModeAllows(mode, bytes)) message = "attempt to load chunk with wrong mode";
+                else if (TryLoadChunk(L, bytes, "@" + LuaFileLoader.WithLuaExtension(name), out message)) return 1;
             }
             catch (ScriptNameException e)
             {
@@ -117,6 +121,10 @@ public sealed unsafe partial class LuaState
             return LuaErrors.FromException(L, e);
         }
     }
+
+    /// <summary>LuaJIT's load modes: "b" admits bytecode (it starts with ESC), "t" source text.</summary>
+    static bool ModeAllows(string mode, byte[] chunk) =>
+        mode.Contains(chunk.Length > 0 && chunk[0] == 0x1b ? 'b' : 't');
 
     /// <summary>What <c>package.path</c> reads: the search folders as templates in file mode, nothing in bundle mode.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -32,8 +32,14 @@ internal static unsafe class NativeModules
         return opened;
     }
 
+    /// <summary>
+    /// The runtime's own open function first: LuaJIT has its <c>bit</c> built in, faster than LuaBitOp and taking
+    /// 64-bit cdata, so the separate library serves only a runtime without one.
+    /// </summary>
     static IntPtr Find(NativeModule module, IReadOnlyList<string> folders, Dictionary<string, IntPtr> libraries)
     {
+        var builtIn = LuaLibrary.Export(module.OpenFunction);
+        if (builtIn != IntPtr.Zero) return builtIn;
         foreach (var path in Candidates(module, folders))
         {
             if (!libraries.TryGetValue(path, out var library))

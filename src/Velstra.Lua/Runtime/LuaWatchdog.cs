@@ -10,7 +10,7 @@ namespace Velstra.Lua.Runtime;
 
 /// <summary>
 /// Interrupts a script call from the host that runs past a time limit. A timer thread watches the state's
-/// outermost call; when one call has lasted longer than the limit it arms the debug hook, which raises a script
+/// outermost call; when one call has lasted longer than the limit it arms the count hook (<see cref="LuaHooks"/>), which raises a script
 /// error at the line that is running. LuaJIT runs hooks only in its interpreter, so the watchdog also keeps
 /// LuaJIT's sampling profiler running in line mode: compiled code then checks at each new line whether a sample is
 /// due and leaves for the interpreter when it is, where the armed hook fires. The profiler is one per process:
@@ -27,7 +27,6 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     static PosixSignalRegistration? s_strayProfileSignals;
 
     readonly LuaState _state;
-    readonly IntPtr _hook;
     readonly Timer _timer;
     readonly object _gate = new();
     int _seenGeneration = -1;
@@ -35,10 +34,9 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     int _overdueGeneration = -1;
     bool _stopped;
 
-    LuaWatchdog(LuaState state, IntPtr hook, TimeSpan limit)
+    LuaWatchdog(LuaState state, TimeSpan limit)
     {
         _state = state;
-        _hook = hook;
         Limit = limit;
         var period = TimeSpan.FromMilliseconds(Math.Clamp(limit.TotalMilliseconds / 4, 5, 250));
         StartSampling(state.L, (int)period.TotalMilliseconds);
@@ -67,19 +65,11 @@ internal sealed unsafe class LuaWatchdog : IDisposable
 
     public TimeSpan Limit { get; }
 
-    /// <summary>Installs the hook's Lua side and starts watching; main thread, while the state is built.</summary>
+    /// <summary>Gives the hook dispatcher the watchdog's check and starts watching; main thread.</summary>
     public static LuaWatchdog Start(LuaState state, TimeSpan limit)
     {
-        var L = state.L;
-        state.PushCore();
-        lua_getfield(L, -1, "installWatchdog"u8);
-        lua_remove(L, -2);
-        lua_pushcclosure(L, &IsOverdueEntry, 0);
-        state.ProtectedCall(1, 0);
-        // the debug library's own hook function, which calls the Lua hook installed above
-        var hook = lua_gethook(L);
-        lua_sethook(L, IntPtr.Zero, 0, 0);
-        return new LuaWatchdog(state, hook, limit);
+        state.CallCore("installWatchdog"u8, &IsOverdueEntry);
+        return new LuaWatchdog(state, limit);
     }
 
     /// <summary>Timer thread: arms the hook once the same outermost call has run longer than the limit.</summary>
@@ -98,7 +88,7 @@ internal sealed unsafe class LuaWatchdog : IDisposable
             }
             if (Stopwatch.GetElapsedTime(_seenSince, now) < Limit) return;
             Volatile.Write(ref _overdueGeneration, generation);
-            lua_sethook(_state.L, _hook, LUA_MASKCOUNT, 1);
+            _state.Hooks.ArmCount();
         }
     }
 

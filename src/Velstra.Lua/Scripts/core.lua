@@ -426,6 +426,30 @@ end
 
 core.logError = wrap(native.logError, 0)
 native.logError = nil
+
+-- print formats its arguments as plain Lua's does (the global tostring of each, tabs between) and writes the line
+-- to the engine log at once, so it reaches stdout, the log capture and the viewer in order with the engine's lines.
+do
+  local printLine, select, concat = wrap(native.printLine, 0), select, table.concat
+  native.printLine = nil
+  local parts = {}
+  _G.print = function(...)
+    local n = select("#", ...)
+    local tostring = _G.tostring
+    for i = 1, n do
+      local s = tostring((select(i, ...)))
+      local kind = type(s)
+      if kind ~= "string" and kind ~= "number" then
+        for j = 1, n do parts[j] = nil end
+        error("'tostring' must return a string to 'print'", 2)
+      end
+      parts[i] = s
+    end
+    local line = concat(parts, "\t", 1, n)
+    for i = 1, n do parts[i] = nil end
+    printLine(line)
+  end
+end
 for k, f in pairs(native) do rawset(_G, k, wrap(f, 1)) end
 
 -- A dotted global name ("UpdateManager.Init") read the way scripts read it, metamethods included, so functions a
@@ -442,11 +466,28 @@ end
 
 core.ERR = ERR
 
--- The watchdog's hook: LuaJIT keeps it as the debug hook's function, and the watchdog thread arms the hook when a
--- call from the host runs past its limit. It disarms itself at once; while the call is still overdue it raises at
--- the line that was running, and the watchdog arms it again until the script gives up.
+-- The state's one debug hook (the host's LuaHooks sets its mask): count events go to the watchdog, line, call and
+-- return events to the debugger. Tail calls, so the user's function sits at the hook's own level.
+local hooks = {}
+core.hooks = hooks
+function core.installHooks(disarmCountEntry)
+  hooks.disarmCount = wrap(disarmCountEntry, 0)
+  debug.sethook(function(event, line)
+    if event == "count" then
+      local f = hooks.count
+      if f then return f() end
+      return
+    end
+    local f = hooks.line
+    if f then return f(event, line) end
+  end, "", 1e9)
+end
+
+-- The watchdog's check: the watchdog thread arms the count hook when a call from the host runs past its limit. It
+-- disarms at once; while the call is still overdue it raises at the line that was running, and the watchdog arms
+-- it again until the script gives up.
 function core.installWatchdog(isOverdueEntry)
-  local sethook, getinfo, isOverdue = debug.sethook, debug.getinfo, wrap(isOverdueEntry)
+  local getinfo, isOverdue, disarm = debug.getinfo, wrap(isOverdueEntry), hooks.disarmCount
   -- The hook may fire inside one of the host's own wrappers: the error names the script's line that called it.
   local function scriptLevel()
     local level = 3
@@ -457,33 +498,41 @@ function core.installWatchdog(isOverdueEntry)
       level = level + 1
     end
   end
-  local function hook()
-    sethook(hook, "", 0)
+  hooks.count = function()
+    disarm()
     local overdue, message = isOverdue()
     if overdue then error(message, scriptLevel()) end
   end
-  sethook(hook, "", 1e9)
 end
 
 -- The message handler of every protected call from the host: an error value that is not a string (a table with
--- __tostring, the usual class-style error) becomes its tostring, and the traceback is kept.
+-- __tostring, the usual class-style error) becomes its tostring, and the traceback is kept. Not a tail call: that
+-- would drop this frame and with it the level count, so the traceback would start below the frame that raised.
 local traceback, pcall = debug.traceback, pcall
 function core.traceback(err)
+  -- an attached debugger stops here, where the stack still shows the error
+  local onError = core.onError
+  if onError then onError(err) end
   if type(err) ~= "string" then
     local ok, text = pcall(tostring, err)
     err = ok and text or ("(error object is a " .. type(err) .. " value)")
   end
-  return traceback(err, 2)
+  local text = traceback(err, 2)
+  return text
 end
 
 -- Script files come only through the host's loader: require's Lua searcher, loadfile and dofile. The preload
 -- and C searchers stay. A file that loaded under one require name is the same module under any other name
--- that leads to it ("a.b" and "a/b", "pl" and "pl.init").
+-- that leads to it ("a.b" and "a/b", "pl" and "pl.init"). Their messages are plain Lua's: a module that does not
+-- compile and a file that cannot be opened carry no position of this file in front.
 function core.installLoaders(searchEntry, loadFileEntry, pathEntry)
-  local search, loadFile, hostPath = wrap(searchEntry), wrap(loadFileEntry), wrap(pathEntry, 1)
+  local hostPath = wrap(pathEntry, 1)
   local loaded, moduleOfFile = package.loaded, {}
+  local setfenv = setfenv
   package.loaders[2] = function(name)
-    local chunk, file = search(name)
+    local chunk, file = searchEntry(name)
+    -- a tail call, so the traceback goes from error to require as plain Lua's does
+    if chunk == ERR then return error(file, 0) end
     if type(chunk) ~= "function" then return chunk end
     local first = moduleOfFile[file]
     if first ~= nil and first ~= name and loaded[first] ~= nil then
@@ -493,14 +542,24 @@ function core.installLoaders(searchEntry, loadFileEntry, pathEntry)
     return chunk
   end
 
-  local function loadfile(filename)
+  local function loadfile(filename, mode, env)
     if filename == nil then return nil, "loadfile needs a file name: scripts have no standard input" end
-    return loadFile(filename)
+    local kind = type(filename)
+    if kind ~= "string" and kind ~= "number" then
+      error("bad argument #1 to 'loadfile' (string expected, got " .. kind .. ")", 2)
+    end
+    if mode ~= nil and type(mode) ~= "string" then
+      error("bad argument #2 to 'loadfile' (string expected, got " .. type(mode) .. ")", 2)
+    end
+    local chunk, err = loadFileEntry(tostring(filename), mode or "bt")
+    if chunk == ERR then error(err, 2) end
+    if chunk and env ~= nil then setfenv(chunk, env) end
+    return chunk, err
   end
   _G.loadfile = loadfile
   _G.dofile = function(filename)
     local chunk, err = loadfile(filename)
-    if not chunk then error(err, 2) end
+    if not chunk then error(err, 0) end
     return chunk()
   end
 

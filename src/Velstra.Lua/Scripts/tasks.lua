@@ -9,7 +9,11 @@ local stopped = setmetatable({}, { __mode = "k" })
 local function step(co, ...)
   if stopped[co] or status(co) == "dead" then return end
   local ok, err = resume(co, ...)
-  if not ok then logError(traceback(co, tostring(err))) end
+  if not ok then
+    local onTaskError = core.onTaskError
+    if onTaskError then onTaskError(co, err) end
+    logError(traceback(co, tostring(err)))
+  end
 end
 core.resumeTask = step
 

@@ -2,7 +2,10 @@ using System.CommandLine;
 
 namespace Velstra.Tools;
 
-/// <summary><c>new &lt;folder&gt; [--name NAME]</c>: a new game from the template, ready to run and to update from a development CDN.</summary>
+/// <summary>
+/// <c>new &lt;folder&gt; [--name NAME]</c>: a new game from the template, ready to run and to update from a development
+/// CDN, with the script API's annotations for the editor in api/.
+/// </summary>
 internal sealed class NewCommand : IToolCommand
 {
     public Command Create(ToolContext context)
@@ -15,7 +18,8 @@ internal sealed class NewCommand : IToolCommand
             var target = Path.TrimEndingDirectorySeparator(result.GetValue(folder)!);
             var gameName = result.GetValue(name) ?? Path.GetFileName(Path.GetFullPath(target));
             var files = GameTemplate.Create(target, gameName);
-            context.Info($"created {gameName} in {Path.GetFullPath(target)} ({files.Count} files); play it with: Velstra.Tools run {target} (scripts/velstra in the repository)");
+            var stubs = ApiStubs.Write(Path.Combine(target, ApiStubs.GameFolder));
+            context.Info($"created {gameName} in {Path.GetFullPath(target)} ({files.Count + stubs.Count} files); play it with: Velstra.Tools run {target} (scripts/velstra in the repository)");
             return 0;
         });
         return command;

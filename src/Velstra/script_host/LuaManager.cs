@@ -1,6 +1,7 @@
 using Engine;
 using Velstra.Lua;
 using Velstra.Lua.Binding;
+using Velstra.Lua.Debugging;
 using Velstra.Lua.Functions;
 using Velstra.Lua.Runtime;
 using Velstra.LuaBindings;
@@ -46,6 +47,18 @@ public class LuaManager : Manager
         LuaBinder.Bind(lua);
         LuaTasks.Register(lua, this);
         LuaBinderManual.Bind(lua);
+        StartDebugger(lua);
+    }
+
+    /// <summary>The script debugger, while one listens.</summary>
+    internal LuaDebugger? debugger { get; private set; }
+
+    void StartDebugger(LuaState state)
+    {
+        if (LuaConst.debugPort is not { } port || !AppConst.isDebug) return;
+        debugger = LuaDebugger.Start(state, port, LuaConst.debugSourceRoot);
+        Debug.Log($"debugger listening on 127.0.0.1:{debugger.Port}");
+        if (LuaConst.debugWait) debugger.WaitForClient();
     }
 
     /// <summary>Starts the update phase when the update bundle is there; otherwise does nothing.</summary>
@@ -101,11 +114,17 @@ public class LuaManager : Manager
     }
 
     // The game manager learns from the configuration whether this is a release build after the state is made.
-    static void ApplyBuildSettings(LuaState state)
+    void ApplyBuildSettings(LuaState state)
     {
         state.CallTimeLimit = LuaConst.CallTimeLimit;
         state.DevelopmentTools = AppConst.isDebug;
         state.HeapLimit = AppConst.appConfig?.luaHeapBytes ?? LuaStateOptions.DefaultHeapLimit;
+        // a release package never keeps a debugger
+        if (!AppConst.isDebug && debugger is not null)
+        {
+            debugger.Dispose();
+            debugger = null;
+        }
     }
 
     static void AddAllBundles(LuaLoader loader)
@@ -146,6 +165,8 @@ public class LuaManager : Manager
     /// </summary>
     public void Close()
     {
+        debugger?.Dispose();
+        debugger = null;
         if (loop) Destroy(loop);
         loop = null;
         lua?.Dispose();

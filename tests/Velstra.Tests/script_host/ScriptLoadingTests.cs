@@ -159,4 +159,38 @@ public sealed class ScriptLoadingTests : IDisposable
         Script("Main.lua", "function Main() Out = (function() " + chunk + " end)() end");
         Assert.Equal("pkg/init.lua lexers/lua.lua 40 42 false false true true 1", RunMain(mode));
     }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Coroutines_tasks_and_callbacks_load_scripts_onto_their_own_thread(string mode)
+    {
+        Script("lazy/value.lua", "return 'required'");
+        Script("lazy/file.lua", "return 'loaded'");
+        Script("lazy/run.lua", "return 'done'");
+        // each form reloads its files: require forgets the module first
+        Script("Main.lua", """
+            local function load()
+              package.loaded['lazy.value'] = nil
+              local chunk, err = loadfile('lazy/file.lua')
+              return require('lazy.value') .. ' ' .. tostring(chunk and chunk() or err) .. ' ' .. dofile('lazy/run.lua')
+            end
+            function Main()
+              Out = {}
+              Out[1] = coroutine.wrap(load)()
+              coroutine.start(function()
+                Out[2] = load()
+                coroutine.step()
+                Out[3] = load()
+              end)
+              UpdateBeat:Add(function() Out[4] = Out[4] or coroutine.wrap(load)() end)
+            end
+            """);
+        Install(mode);
+        var manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        manager.InitStart();
+        _scene.Player.RunFrames(3);
+        Assert.True(_log.Errors.Count == 0, string.Join("\n", _log.Errors));
+        Assert.True(manager.lua!.DoString("Out = table.concat(Out, ',')"));
+        Assert.Equal(string.Join(',', Enumerable.Repeat("required loaded done", 4)), manager.lua["Out"]);
+    }
 }

@@ -18,6 +18,14 @@ public sealed class GameBuildTests : IDisposable
         Assert.True(made.ExitCode == 0, made.Error);
     }
 
+    [Fact]
+    public void A_new_game_has_the_script_APIs_annotations_where_its_language_server_settings_look()
+    {
+        Assert.Contains("\"workspace.library\": [\"api\"]", File.ReadAllText(Path.Combine(_game, ".luarc.json")));
+        Assert.Contains("function Velstra.UIHelp.SetPosition(", File.ReadAllText(Path.Combine(_game, "api", "Velstra.lua")));
+        Assert.True(File.Exists(Path.Combine(_game, "api", "velstra-runtime.lua")));
+    }
+
     public void Dispose() => _scratch.Dispose();
 
     ToolRun Build(params string[] more) => ToolRun.Of(["build", _game, "--out", _out, "--version", "1.0", .. more]);

@@ -90,13 +90,25 @@ public partial class GameManager
         fps.AddComponent<Fps>();
     }
 
-    /// <summary>Adds the log capture to the persistent object on Windows, or when scripts are not read from bundles.</summary>
+    /// <summary>
+    /// Adds the log capture to the persistent object on Windows, when scripts are not read from bundles, and in
+    /// development builds on every desktop platform.
+    /// </summary>
     public void ShowLogFile()
     {
-        if (Application.platform is RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer || !AppConst.LuaBundleMode)
-        {
-            if (GetComponent<LogHandler>() == null) gameObject.AddComponent<LogHandler>();
-        }
+        if (Application.platform is RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer || !AppConst.LuaBundleMode
+            || CapturesLogByItself)
+            AddLogCapture();
+    }
+
+    /// <summary>Development builds on a desktop capture their log from the boot on, without a script asking.</summary>
+    static bool CapturesLogByItself => AppConst.isDebug && Application.platform is RuntimePlatform.WindowsEditor
+        or RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor
+        or RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor;
+
+    void AddLogCapture()
+    {
+        if (GetComponent<LogHandler>() == null) gameObject.AddComponent<LogHandler>();
     }
 
     /// <summary>The hand-over without the hot update: ends the update phase and starts the main scripts once bundles are ready.</summary>

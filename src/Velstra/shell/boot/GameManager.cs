@@ -84,6 +84,7 @@ public partial class GameManager : Manager
             yield break;
         }
         if (!ParseBootConfig(text, path)) yield break;
+        if (CapturesLogByItself) AddLogCapture();
         bool keysRead = false;
         yield return UpdateTrust.LoadPackageKeys(Util.AppContentPath(), keys => (packageKeys, keysRead) = (keys, true), StopBoot);
         if (!keysRead) yield break;

@@ -1,0 +1,40 @@
+namespace Velstra.Lua.Tests.Runtime;
+
+/// <summary>
+/// The state's one debug hook with two users at once. Alone in the process: with other states running on other
+/// threads (each with LuaJIT's process-wide profiler and its signal) the watchdog's interrupt was seen to miss.
+/// </summary>
+[Collection(HookCollection.Name)]
+public sealed class HookDispatcherTests : IDisposable
+{
+    readonly LogCapture _log = new();
+    readonly LuaState _lua = new(new LuaStateOptions { CallTimeLimit = TimeSpan.FromMilliseconds(200) });
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void The_watchdog_and_a_line_hook_share_the_one_hook_and_no_hook_is_set_without_either()
+    {
+        Assert.False(_lua.Hooks.IsSet);
+        Assert.True(_lua.RunWithCore("Lines = 0 local core = ... core.hooks.line = function() Lines = Lines + 1 end"u8, "=test"));
+        _lua.Hooks.LineMask = Velstra.Lua.Interop.LuaNative.LUA_MASKLINE;
+        // bounded, so a watchdog that never fires fails the test instead of hanging it
+        Assert.False(_lua.DoString("local function spin() local t = os.clock() while os.clock() - t < 3 do end Ended = true end\njit.off(spin)\nspin()", "@game/loop.lua"));
+        Assert.Null(_lua["Ended"]);
+        Assert.Contains("ran longer than its time limit", Assert.Single(_log.Errors));
+        Assert.True(_lua.DoString("Before = Lines\nlocal x = 1\nlocal y = 2\nAfter = Lines"));
+        Assert.True((double)_lua["After"]! - (double)_lua["Before"]! >= 2, "the line hook went on after the watchdog's interrupt");
+        _lua.Hooks.LineMask = 0;
+        Assert.False(_lua.Hooks.IsSet);
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HookCollection
+{
+    public const string Name = "one hooked state";
+}
