@@ -59,10 +59,11 @@ public sealed class SignedUpdateTests : IDisposable
         Assert.DoesNotContain(_world.Log.Messages, m => m.Text.Contains("not verified"));
     }
 
+    // Where an attack changes both lists, either may be the one checked first.
     static readonly Dictionary<string, (Action<UpdateWorld, Key> attack, string reason)> s_attacks = new()
     {
         ["a list changed after signing"] = ((w, k) => { w.Sign(k, "1.2"); File.AppendAllText(w.Cdn + "android/upd_files.json", " "); }, "upd_files.json is"),
-        ["a script changed and its md5 fixed in the lists"] = ((w, k) => { w.Sign(k, "1.2"); ChangeScriptAndFixLists(w); }, "necessary_file_list.json"),
+        ["a script changed and its md5 fixed in the lists"] = ((w, k) => { w.Sign(k, "1.2"); ChangeScriptAndFixLists(w); }, ".json does not match its signed SHA-256"),
         ["a content file changed after signing"] = ((w, k) => { w.Sign(k, "1.2"); File.WriteAllBytes(w.Cdn + "android/" + UpdateWorld.ScriptBundle, UpdateWorld.Scripts("1.3")); }, "lua/lua.luac"),
         ["the signature stripped"] = ((w, k) => { w.Sign(k, "1.2"); File.Delete(w.Cdn + "android/release_manifest.json.sig"); }, "is not signed"),
         ["signed by an unknown key"] = ((w, k) => { using var other = SigningKeys.Create(); w.Sign(other, "1.2"); }, "not signed by a trusted key"),
