@@ -25,6 +25,7 @@ internal static class ClientCommandLine
         scene.AcceptOnlyFromAmong(UIGallery.SceneName);
         var debugPort = new Option<int?>("--debug-port") { Description = "Development builds: serve the script debugger (Debug Adapter Protocol) on this port of 127.0.0.1; 0 picks a free one." };
         var debugWait = new Option<bool>("--debug-wait") { Description = "Hold the boot until a debugger client has attached (with --debug-port)." };
+        var overlay = new Option<bool>("--overlay") { Description = "Development builds: show the frame overlay from the start (F3 shows and hides it)." };
         debugPort.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is not (>= 0 and <= 65535)) r.AddError("--debug-port must be a port number from 0 to 65535");
@@ -51,7 +52,7 @@ internal static class ClientCommandLine
 
         var root = new RootCommand("Velstra client: boots a package in a window or headless.")
         {
-            headless, frames, platform, package, persistent, screenshot, screenshotAt, scene, cdn, scripts, debugPort, debugWait,
+            headless, frames, platform, package, persistent, screenshot, screenshotAt, scene, cdn, scripts, debugPort, debugWait, overlay,
         };
         root.Validators.Add(r =>
         {
@@ -76,6 +77,7 @@ internal static class ClientCommandLine
             Scripts = parse.GetValue(scripts) is { } folder ? Path.GetFullPath(folder) : null,
             DebugPort = parse.GetValue(debugPort),
             DebugWait = parse.GetValue(debugWait),
+            Overlay = parse.GetValue(overlay),
         }));
         return root;
     }

@@ -31,6 +31,9 @@ internal sealed record ClientOptions
     /// <summary>The boot waits for a debugger client.</summary>
     public bool DebugWait { get; init; }
 
+    /// <summary>The frame overlay shows from the boot on (development builds).</summary>
+    public bool Overlay { get; init; }
+
     /// <summary>PNG written from the last frame before exit (windowed only).</summary>
     public string? Screenshot { get; init; }
 

@@ -77,6 +77,7 @@ public static class Program
     {
         LuaConst.debugPort = options.DebugPort;
         LuaConst.debugWait = options.DebugWait;
+        AppConst.frameOverlay = options.Overlay;
         if (options.Scene == UIGallery.SceneName) UIGallery.Build();
         else ClientBoot.CreateFirstScene(options.Cdn, options.Scripts);
     }

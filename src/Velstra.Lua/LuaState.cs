@@ -33,6 +33,7 @@ public sealed unsafe partial class LuaState : IDisposable
     bool _closePending;
     int _callDepth;
     int _callGeneration;
+    long _callStart;
 
     public LuaState(LuaStateOptions? options = null)
     {
@@ -153,6 +154,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>LuaJIT's own tools (<c>jit.v</c>, <c>jit.p</c>, <c>jit.dump</c>, <c>jit.bc</c>) can be required: development builds.</summary>
     public bool DevelopmentTools { get; set; }
 
+    /// <summary>While on, the outermost calls from the host add their duration to <see cref="CallTicks"/>; off, they cost nothing more.</summary>
+    public bool TimesCalls { get; set; }
+
+    /// <summary><see cref="System.Diagnostics.Stopwatch"/> ticks spent in outermost host calls while <see cref="TimesCalls"/> was on.</summary>
+    public long CallTicks { get; private set; }
+
     /// <summary>Any thread: true while a call from the host into Lua runs.</summary>
     internal bool IsInCall => Volatile.Read(ref _callDepth) > 0;
 
@@ -261,6 +268,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Memory in use by the state, in KiB.</summary>
     public int MemoryKiB => lua_gc(L, LUA_GCCOUNT, 0);
 
+    /// <summary>Memory in use by the state, in bytes: fine enough to see a frame's garbage.</summary>
+    public long MemoryBytes => (long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
+
     /// <summary>
     /// Frees a registry reference: at once on the main thread, otherwise at the next <see cref="DrainReleased"/>.
     /// Safe from any thread and from finalisers.
@@ -365,9 +375,14 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool CallAboveHandler(int handler, int nargs, int nresults)
     {
-        if (_callDepth++ == 0) _callGeneration++;
+        if (_callDepth++ == 0)
+        {
+            _callGeneration++;
+            _callStart = TimesCalls ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        }
         int rc = lua_pcall(L, nargs, nresults, handler);
-        _callDepth--;
+        // A start of 0 means timing was off when the call began: switching it on inside a call adds nothing stale.
+        if (--_callDepth == 0 && _callStart != 0) CallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - _callStart;
         if (rc == LUA_OK) return true;
         var message = LuaStack.ToString(L, -1) ?? "(error object is a " + LuaTypeName(lua_type(L, -1)) + " value)";
         lua_settop(L, handler - 1);

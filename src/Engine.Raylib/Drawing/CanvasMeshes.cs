@@ -210,9 +210,9 @@ internal sealed unsafe class CanvasMeshes : IDisposable
 
     /// <summary>
     /// Uploads what was built or rewritten and draws the batches in order, each with its material's program, stencil
-    /// and scissor. Returns the vertices uploaded.
+    /// and scissor, each added to <paramref name="draws"/>. Returns the vertices uploaded.
     /// </summary>
-    public int Draw(ShaderPrograms programs)
+    public int Draw(ShaderPrograms programs, ref DrawCounts draws)
     {
         if (_runCount == 0) return 0;
         Rlgl.DrawRenderBatchActive();
@@ -228,6 +228,7 @@ internal sealed unsafe class CanvasMeshes : IDisposable
             // Bound per run: setting a program or texture may flush Raylib's own batch, which binds its arrays.
             Rlgl.EnableVertexArray(_vao);
             NativeMethods.glDrawElements(NativeMethods.GL_TRIANGLES, run.indexCount, NativeMethods.GL_UNSIGNED_INT, (nint)(run.firstIndex * sizeof(uint)));
+            draws.Add(run.indexCount / 6);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();

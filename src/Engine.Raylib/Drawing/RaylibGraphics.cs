@@ -19,6 +19,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     Material? _defaultSpriteMaterial;
     Material? _blitMaterial;
     int _drawnFrame = -1;
+    DrawCounts _draws;
 
     public RaylibGraphics()
     {
@@ -47,6 +48,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
         // A screen read earlier in this frame drew it already: start again from the cleared window.
         if (_drawnFrame == Time.frameCount) RaylibWindow.ClearAgain();
         _drawnFrame = Time.frameCount;
+        _draws = default;
         GpuState.ClearStencil();
         _cameras.Clear();
         _cameras.AddRange(Camera.InDepthOrder());
@@ -68,6 +70,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
                 DrawCanvas(canvas, Matrix4x4.identity);
         }
         Finish();
+        lastFrameDraws = _draws;
     }
 
     public override void DrawCamera(Camera camera, RenderTexture? target)
@@ -105,6 +108,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
         _programs.Use(material ?? BlitMaterial, pass, source);
         var whole = new Rect(0f, 0f, GpuTarget.width, GpuTarget.height);
         Geometry.Quad(whole, new Rect(0f, 0f, 1f, 1f), Matrix4x4.identity, material?.color ?? Color.white, texture);
+        _draws.Add(1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Finish();
@@ -177,13 +181,16 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
                     if (s.flipX) uv = Rect.MinMaxRect(uv.xMax, uv.yMin, uv.xMin, uv.yMax);
                     if (s.flipY) uv = Rect.MinMaxRect(uv.xMin, uv.yMax, uv.xMax, uv.yMin);
                     Geometry.Quad(local, uv, matrix, s.color * material.color, Bind(material, texture));
+                    _draws.Add(1);
                     break;
                 }
                 case MeshRenderer mr when mr.Mesh is { } mesh:
                     Geometry.Mesh(mesh, matrix, material.color, Bind(material, material.mainTexture));
+                    _draws.Add(mesh.TriangleData.Length / 6);
                     break;
                 case ParticleSystemRenderer pr when pr.System is { } system:
                     ParticleDrawing.Draw(pr, system, worldToPixels, material.color, Bind(material, material.mainTexture));
+                    _draws.Add(pr.Quads.Count);
                     break;
             }
         }
@@ -195,7 +202,7 @@ internal sealed class RaylibGraphics : GraphicsBackend, IDisposable
     {
         if (!_canvasMeshes.TryGetValue(canvas, out CanvasMeshes? meshes)) _canvasMeshes.Add(canvas, meshes = new CanvasMeshes());
         if (meshes.Build(canvas, worldToPixels, canvas.effectiveRenderMode == RenderMode.ScreenSpaceOverlay)) canvasBuilds++;
-        canvasVerticesUploaded += meshes.Draw(_programs);
+        canvasVerticesUploaded += meshes.Draw(_programs, ref _draws);
         GpuState.Clip(false, default);
         GpuState.ResetStencil();
         _programs.Reset();

@@ -3,6 +3,9 @@ namespace Engine;
 /// <summary>Drawing outside the camera pass: copies between textures and render targets through material passes.</summary>
 public static class Graphics
 {
+    /// <summary>What the last frame's render phase drew (all zero headless). Main thread.</summary>
+    public static DrawCounts lastFrameDraws => GraphicsBackend.current.lastFrameDraws;
+
     /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="dest"/> (the screen when null). Main thread.</summary>
     public static void Blit(Texture source, RenderTexture? dest) => BlitPass(source, dest, null, 0);
 

@@ -10,6 +10,9 @@ internal abstract class GraphicsBackend
 
     public abstract int maxTextureSize { get; }
 
+    /// <summary>What the last render phase drew; nothing on a device that does not draw.</summary>
+    public DrawCounts lastFrameDraws { get; protected set; }
+
     /// <summary>Clears as the camera says and draws its renderers into <paramref name="target"/> (the screen when null).</summary>
     public abstract void DrawCamera(Camera camera, RenderTexture? target);
 

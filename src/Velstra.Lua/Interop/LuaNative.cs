@@ -33,6 +33,7 @@ public static unsafe partial class LuaNative
     public const int LUA_OK = 0;
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
     public const int LUA_REFNIL = -1;
     public const int LUA_NOREF = -2;
 

@@ -106,6 +106,14 @@ public partial class GameManager
         or RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor
         or RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor;
 
+    /// <summary>Development builds get the frame overlay, hidden until F3 unless the client asked for it.</summary>
+    void AddFrameOverlay()
+    {
+        if (!AppConst.isDebug || GetComponent<FrameOverlay>() != null) return;
+        var overlay = gameObject.AddComponent<FrameOverlay>();
+        if (AppConst.frameOverlay) overlay.Show();
+    }
+
     void AddLogCapture()
     {
         if (GetComponent<LogHandler>() == null) gameObject.AddComponent<LogHandler>();

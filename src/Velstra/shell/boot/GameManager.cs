@@ -85,6 +85,7 @@ public partial class GameManager : Manager
         }
         if (!ParseBootConfig(text, path)) yield break;
         if (CapturesLogByItself) AddLogCapture();
+        AddFrameOverlay();
         bool keysRead = false;
         yield return UpdateTrust.LoadPackageKeys(Util.AppContentPath(), keys => (packageKeys, keysRead) = (keys, true), StopBoot);
         if (!keysRead) yield break;
