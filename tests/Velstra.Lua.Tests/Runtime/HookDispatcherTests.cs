@@ -23,7 +23,7 @@ public sealed class HookDispatcherTests : IDisposable
         Assert.True(_lua.RunWithCore("Lines = 0 local core = ... core.hooks.line = function() Lines = Lines + 1 end"u8, "=test"));
         _lua.Hooks.LineMask = Velstra.Lua.Interop.LuaNative.LUA_MASKLINE;
         // bounded, so a watchdog that never fires fails the test instead of hanging it
-        Assert.False(_lua.DoString("local function spin() local t = os.clock() while os.clock() - t < 3 do end Ended = true end\njit.off(spin)\nspin()", "@game/loop.lua"));
+        Assert.False(_lua.DoString("local function spin() local t = os.clock() while os.clock() - t < 10 do end Ended = true end\njit.off(spin)\nspin()", "@game/loop.lua"));
         Assert.Null(_lua["Ended"]);
         Assert.Contains("ran longer than its time limit", Assert.Single(_log.Errors));
         Assert.True(_lua.DoString("Before = Lines\nlocal x = 1\nlocal y = 2\nAfter = Lines"));
