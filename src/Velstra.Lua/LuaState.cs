@@ -114,6 +114,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal Runtime.LuaWatchdog? Watchdog { get; private set; }
 
+    /// <summary>Script calls made during a fast call, waiting for it to return (<see cref="LuaFastCalls"/>).</summary>
+    internal Queue<Action> DeferredCalls { get; } = new();
+
     /// <summary>The debugger listening for clients, when one was started.</summary>
     internal Debugging.LuaDebugger? Debugger { get; set; }
 
@@ -338,7 +341,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ThrowIfUnusable()
     {
-        if (LuaFastCalls.InCall) throw LuaFastCalls.Reentered();
+        if (LuaFastCalls.InCall) throw LuaFastCalls.Reentered(this);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!IsMainThread) throw new InvalidOperationException("a Lua state is used only on the thread that created it");
     }

@@ -11,7 +11,7 @@ namespace Velstra.Lua.Binding;
 /// does and hands anything else to it, so messages stay the same. A fast entry never raises: it records the
 /// exception here and the wrapper raises its message at the script's line once the call has returned. A fast call
 /// cannot call into Lua (its state is mid-call in compiled code): a script function it calls without a result (an
-/// event, a listener) waits here and runs as soon as the call has returned, before the script goes on. Main thread
+/// event, a listener) waits on its state and runs as soon as the call has returned, before the script goes on. Main thread
 /// only. The whole road (generator, this class, the Lua wrappers) is described in docs/scripting.md, "The fast call road".
 /// </summary>
 public static unsafe class LuaFastCalls
@@ -22,7 +22,6 @@ public static unsafe class LuaFastCalls
     [ThreadStatic] static int* t_failed;
     [ThreadStatic] static string? t_message;
     [ThreadStatic] static int t_depth;
-    [ThreadStatic] static Queue<Action>? t_deferred;
 
     /// <summary>True while a fast entry runs on this thread: its state must not be used then (compiled code is mid-call).</summary>
     public static bool InCall => t_depth != 0;
@@ -42,20 +41,20 @@ public static unsafe class LuaFastCalls
     /// dropped, as the second one makes them again. Returns the exception that stops the first attempt; caught
     /// anywhere on the way (an engine callback that logs its errors), the call is still made again.
     /// </summary>
-    internal static InvalidOperationException Reentered()
+    internal static InvalidOperationException Reentered(LuaState state)
     {
-        t_deferred?.Clear();
+        state.DeferredCalls.Clear();
         *t_failed = 2;
         return new InvalidOperationException("a fast call from a script cannot call back into Lua");
     }
 
     /// <summary>
-    /// Queues a script call made during a fast call; the wrapper runs it once the call has returned. True, as the
-    /// call is taken.
+    /// Queues a script call into <paramref name="state"/> made during a fast call; the wrapper runs it once the call
+    /// has returned. True, as the call is taken.
     /// </summary>
-    public static bool Defer(Action call)
+    public static bool Defer(LuaState state, Action call)
     {
-        (t_deferred ??= new Queue<Action>()).Enqueue(call);
+        state.DeferredCalls.Enqueue(call);
         if (*t_failed == 0) *t_failed = 3;
         return true;
     }
@@ -95,7 +94,7 @@ public static unsafe class LuaFastCalls
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Message(IntPtr L)
     {
-        RunDeferred();
+        RunDeferred(L);
         LuaStack.PushString(L, t_message ?? "");
         t_message = null;
         return 1;
@@ -104,15 +103,15 @@ public static unsafe class LuaFastCalls
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Drain(IntPtr L)
     {
-        RunDeferred();
+        RunDeferred(L);
         return 0;
     }
 
     // each call is protected and logs its own error, as a script callback does
-    static void RunDeferred()
+    static void RunDeferred(IntPtr L)
     {
-        var queue = t_deferred;
-        while (queue is { Count: > 0 })
+        var queue = LuaState.Of(L).DeferredCalls;
+        while (queue.Count > 0)
         {
             try { queue.Dequeue()(); }
             catch (Exception e) { Diagnostics.LuaLog.Error(e.Message); }

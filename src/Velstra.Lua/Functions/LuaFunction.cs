@@ -35,11 +35,11 @@ public sealed class LuaFunction : LuaReference
     /// Calls without arguments and ignores the results; false when the call failed. Made during a fast call from a
     /// script, the call waits until that call has returned (see <see cref="LuaFastCalls"/>).
     /// </summary>
-    public bool Call() => LuaFastCalls.InCall ? LuaFastCalls.Defer(() => Call()) : Run(Begin(), 0);
+    public bool Call() => LuaFastCalls.InCall ? LuaFastCalls.Defer(State, () => Call()) : Run(Begin(), 0);
 
     public bool Call<T1>(T1 a1)
     {
-        if (LuaFastCalls.InCall) return LuaFastCalls.Defer(() => Call(a1));
+        if (LuaFastCalls.InCall) return LuaFastCalls.Defer(State, () => Call(a1));
         var L = Begin();
         LuaConvert.Push(L, a1);
         return Run(L, 1);
@@ -47,7 +47,7 @@ public sealed class LuaFunction : LuaReference
 
     public bool Call<T1, T2>(T1 a1, T2 a2)
     {
-        if (LuaFastCalls.InCall) return LuaFastCalls.Defer(() => Call(a1, a2));
+        if (LuaFastCalls.InCall) return LuaFastCalls.Defer(State, () => Call(a1, a2));
         var L = Begin();
         LuaConvert.Push(L, a1);
         LuaConvert.Push(L, a2);
@@ -56,7 +56,7 @@ public sealed class LuaFunction : LuaReference
 
     public bool Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        if (LuaFastCalls.InCall) return LuaFastCalls.Defer(() => Call(a1, a2, a3));
+        if (LuaFastCalls.InCall) return LuaFastCalls.Defer(State, () => Call(a1, a2, a3));
         var L = Begin();
         LuaConvert.Push(L, a1);
         LuaConvert.Push(L, a2);
@@ -66,7 +66,7 @@ public sealed class LuaFunction : LuaReference
 
     public bool Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        if (LuaFastCalls.InCall) return LuaFastCalls.Defer(() => Call(a1, a2, a3, a4));
+        if (LuaFastCalls.InCall) return LuaFastCalls.Defer(State, () => Call(a1, a2, a3, a4));
         var L = Begin();
         LuaConvert.Push(L, a1);
         LuaConvert.Push(L, a2);

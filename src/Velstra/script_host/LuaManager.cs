@@ -150,7 +150,7 @@ public class LuaManager : Manager
     {
         if (LuaFastCalls.InCall)
         {
-            LuaFastCalls.Defer(() => CallFunction(funcName, args));
+            if (lua is not null) LuaFastCalls.Defer(lua, () => CallFunction(funcName, args));
             return null;
         }
         using var func = GetLuaFunc(funcName);
