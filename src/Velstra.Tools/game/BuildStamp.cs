@@ -12,9 +12,12 @@ internal sealed class BuildStamp
 {
     readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
+    /// <summary>This build of the tools: what one build made, another may make differently.</summary>
+    public static readonly string ToolsId = typeof(BuildStamp).Assembly.ManifestModule.ModuleVersionId.ToString();
+
     public BuildStamp(string step)
     {
-        Add("tools " + typeof(BuildStamp).Assembly.ManifestModule.ModuleVersionId);
+        Add("tools " + ToolsId);
         Add("step " + step);
     }
 

@@ -48,7 +48,8 @@ internal static class GameBuilder
         {
             var package = Path.Combine(output, request.Name);
             last.AddFile(request.Game.Config, GameFolder.ConfigFile).Add("apk " + request.Apk);
-            arguments = ["package", content, "--out", package, "--config", request.Game.Config, "--version", version];
+            arguments = ["package", content, "--out", package, "--config", request.Game.Config, "--version", version,
+                "--cache", Path.Combine(output, CacheFolder, "package")];
             built = [package];
             if (request.Apk)
             {

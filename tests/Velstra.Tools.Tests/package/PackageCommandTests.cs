@@ -46,6 +46,28 @@ public class PackageCommandTests
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
     }
 
+    /// <summary>A time on disk this close to the record's own is no proof: the clock may not have moved between two writes.</summary>
+    [Fact]
+    public void With_a_cache_a_content_file_changed_right_after_a_run_is_packed_anew_even_at_its_old_size_and_time()
+    {
+        using var scratch = new TempFolder();
+        var content = SampleContent.Create(scratch);
+        var config = scratch.File("config.json", Config);
+        string[] package = ["package", content, "--out", scratch.Root + "package", "--config", config, "--version", "1.0", "--cache", scratch.Root + "cache"];
+        Assert.Equal(0, ToolRun.Of(package).ExitCode);
+        var changed = Path.Combine(content, SampleContent.Files.Keys.First(name => name.StartsWith("lua/", StringComparison.Ordinal)));
+        var time = File.GetLastWriteTimeUtc(changed);
+        var bytes = File.ReadAllBytes(changed);
+        bytes[^1] ^= 0xff;
+        File.WriteAllBytes(changed, bytes);
+        File.SetLastWriteTimeUtc(changed, time);
+
+        var run = ToolRun.Of(package);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal(bytes, File.ReadAllBytes(scratch.Root + "package/StreamingAssets/" + Path.GetRelativePath(content, changed)));
+    }
+
     [Fact]
     public void Apk_holds_the_package_below_assets_and_an_update_screen_option_replaces_the_content_one()
     {
