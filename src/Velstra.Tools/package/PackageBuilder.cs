@@ -36,7 +36,7 @@ internal static class PackageBuilder
         var cache = request.Cache is null ? null : new PackageCache(request.Cache);
         if (cache is not null) CheckCacheApart(request, cache.Folder);
         var previous = cache?.Take(output);
-        var record = new PackageRecord(output, BuildStamp.ToolsId);
+        var record = new PackageRecord(output, BuildStamp.ToolsId, cache?.FileSystemNow() ?? long.MinValue);
         CheckConfig(request.Config, previous, record);
         var updateScreen = UpdateScreen(request, content, previous, record);
 

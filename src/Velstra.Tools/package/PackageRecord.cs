@@ -11,19 +11,24 @@ namespace Velstra.Tools;
 /// </summary>
 internal sealed class PackageRecord
 {
-    /// <summary>A source changed this close before the record was written may change again within the same clock tick unseen.</summary>
-    static readonly long s_racyTicks = TimeSpan.FromSeconds(2).Ticks;
-
     const string Header = "velstra package record 1";
 
     /// <param name="Size">Size in KiB, as the file list states it.</param>
     internal sealed record DataFile(long SourceLength, long SourceTicks, string Md5, int Size);
 
-    public PackageRecord(string output, string tools)
+    /// <param name="trustedBefore">
+    /// The file system's time, as its own clock stamps a file, taken before any source was looked at: a source last
+    /// written before it and changed since has a later time, but one written at or after it may change again within
+    /// the same tick of that clock unseen, so its time is not kept.
+    /// </param>
+    public PackageRecord(string output, string tools, long trustedBefore)
     {
         Output = output;
         Tools = tools;
+        _trustedBefore = trustedBefore;
     }
+
+    readonly long _trustedBefore;
 
     /// <summary>The package folder described, as a full path.</summary>
     public string Output { get; }
@@ -59,11 +64,10 @@ internal sealed class PackageRecord
         Line(text, "tools", Tools);
         if (UpdateScreenMd5 is not null) Line(text, "screen", UpdateScreenMd5);
         if (ConfigMd5 is not null) Line(text, "config", ConfigMd5);
-        var trustedBefore = DateTime.UtcNow.Ticks - s_racyTicks;
         foreach (var (name, entry) in Data)
         {
             // A time this recent proves nothing, so that source is hashed again next time.
-            var ticks = entry.SourceTicks < trustedBefore ? entry.SourceTicks : -1;
+            var ticks = entry.SourceTicks < _trustedBefore ? entry.SourceTicks : -1;
             Line(text, "data", name, entry.SourceLength.ToString(CultureInfo.InvariantCulture),
                 ticks.ToString(CultureInfo.InvariantCulture), entry.Md5, entry.Size.ToString(CultureInfo.InvariantCulture));
         }
@@ -84,7 +88,7 @@ internal sealed class PackageRecord
             switch (fields[0])
             {
                 case "output" when fields.Length == 2: output = fields[1]; break;
-                case "tools" when fields.Length == 2 && output is not null: record = new PackageRecord(output, fields[1]); break;
+                case "tools" when fields.Length == 2 && output is not null: record = new PackageRecord(output, fields[1], long.MinValue); break;
                 case "screen" when fields.Length == 2 && record is not null: record.UpdateScreenMd5 = fields[1]; break;
                 case "config" when fields.Length == 2 && record is not null: record.ConfigMd5 = fields[1]; break;
                 case "data" when fields.Length == 6 && record is not null

@@ -88,8 +88,6 @@ public sealed class GameBuildTests : IDisposable
         foreach (var (change, make, bundles, scripts) in s_changes)
         {
             make(_game);
-            // Sources written just before a run are always hashed again; aged, the run reuses what it recorded of them.
-            AgeFiles(_out);
             var incremental = Build("--apk");
             Assert.True(incremental.ExitCode == 0, change + ": " + incremental.Error + incremental.Output);
             Assert.Equal(["bundles: " + bundles, "scripts: " + scripts, "package: built"], StepLines(incremental));
@@ -111,7 +109,6 @@ public sealed class GameBuildTests : IDisposable
     {
         Assert.Equal(0, Build().ExitCode);
         Edit(_game + "/lua/game/FirstScreen.lua", "Hello from", "Welcome to");
-        AgeFiles(_out);
 
         var run = Build();
 
@@ -132,7 +129,6 @@ public sealed class GameBuildTests : IDisposable
         Assert.Equal(ToolsCli.InputError, Build().ExitCode);
 
         File.WriteAllText(config, good);
-        AgeFiles(_out);
         var mended = Build();
 
         Assert.True(mended.ExitCode == 0, mended.Error);
@@ -160,13 +156,6 @@ public sealed class GameBuildTests : IDisposable
         bitmap.Erase(color);
         using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
         return data.ToArray();
-    }
-
-    static void AgeFiles(string folder)
-    {
-        if (!Directory.Exists(folder)) return;
-        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
-            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
     }
 
     static SortedDictionary<string, string> Files(string folder) =>

@@ -46,17 +46,21 @@ public class PackageCommandTests
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
     }
 
-    /// <summary>A time on disk this close to the record's own is no proof: the clock may not have moved between two writes.</summary>
+    /// <summary>
+    /// A file written in the same tick of the file system's clock as the run began may change again within that
+    /// tick and keep its time (here the tick is an hour ahead, so every write falls in it).
+    /// </summary>
     [Fact]
-    public void With_a_cache_a_content_file_changed_right_after_a_run_is_packed_anew_even_at_its_old_size_and_time()
+    public void With_a_cache_a_content_file_as_new_as_the_last_run_is_packed_anew_even_at_its_old_size_and_time()
     {
         using var scratch = new TempFolder();
         var content = SampleContent.Create(scratch);
         var config = scratch.File("config.json", Config);
         string[] package = ["package", content, "--out", scratch.Root + "package", "--config", config, "--version", "1.0", "--cache", scratch.Root + "cache"];
-        Assert.Equal(0, ToolRun.Of(package).ExitCode);
         var changed = Path.Combine(content, SampleContent.Files.Keys.First(name => name.StartsWith("lua/", StringComparison.Ordinal)));
-        var time = File.GetLastWriteTimeUtc(changed);
+        var time = DateTime.UtcNow.AddHours(1);
+        File.SetLastWriteTimeUtc(changed, time);
+        Assert.Equal(0, ToolRun.Of(package).ExitCode);
         var bytes = File.ReadAllBytes(changed);
         bytes[^1] ^= 0xff;
         File.WriteAllBytes(changed, bytes);
