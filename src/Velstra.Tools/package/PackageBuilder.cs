@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Engine;
 
 namespace Velstra.Tools;
@@ -116,7 +115,7 @@ internal static class PackageBuilder
             }
         });
         if (request.Apk != null)
-            WriteApk(request.Apk, assets, ApkFiles(files, archives));
+            WriteApk(request.Apk, assets, files, archives, null, record);
         stage.Commit();
         return files.Count;
     }
@@ -148,7 +147,7 @@ internal static class PackageBuilder
         var kept = files.Select(file => AssetFolder + file.Name).Append(OutputMarker.FileName("package")).ToHashSet(StringComparer.Ordinal);
         ContentFolder.RemoveAllBut(output, kept);
         if (request.Apk != null)
-            WriteApk(request.Apk, assets, ApkFiles(files, archives));
+            WriteApk(request.Apk, assets, files, archives, previous, record);
         return written;
     }
 
@@ -309,15 +308,15 @@ internal static class PackageBuilder
                 throw new ToolInputException($"--apk \"{apk}\" would overwrite or lie inside {what}; write it elsewhere");
     }
 
-    private static void WriteApk(string apk, string assets, IEnumerable<string> packageFiles)
+    private static void WriteApk(string apk, string assets, List<PackageFile> files, List<PackArchives.Planned> archives, PackageRecord? previous, PackageRecord record)
     {
+        var keys = files.ToDictionary(file => file.Name, file => file.Key, StringComparer.Ordinal);
+        var entries = ApkFiles(files, archives).Select(name => new ApkWriter.Entry("assets/" + name, assets + name, keys[name])).ToList();
+        foreach (var entry in entries)
+            if (previous is not null && previous.Crcs.TryGetValue(entry.Key, out var crc))
+                record.Crcs[entry.Key] = crc;
         var target = Path.GetFullPath(apk);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        AtomicFile.Write(target, stream =>
-        {
-            using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
-            foreach (var name in packageFiles)
-                zip.CreateEntryFromFile(assets + name, "assets/" + name, CompressionLevel.NoCompression);
-        });
+        AtomicFile.Write(target, stream => ApkWriter.Write(stream, entries, record.Crcs));
     }
 }

@@ -48,6 +48,9 @@ internal sealed class PackageRecord
     /// <summary>Name in the asset folder → the key of its content.</summary>
     public Dictionary<string, string> Files { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Content key → CRC-32, for the entries of the APK.</summary>
+    public Dictionary<string, uint> Crcs { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The recorded digest of a data-tree file whose source still has the size and time it had when copied.</summary>
     public DataFile? Unchanged(string name, FileInfo source) =>
         Data.TryGetValue(name, out var entry) && entry.SourceLength == source.Length && entry.SourceTicks == source.LastWriteTimeUtc.Ticks
@@ -72,6 +75,7 @@ internal sealed class PackageRecord
                 ticks.ToString(CultureInfo.InvariantCulture), entry.Md5, entry.Size.ToString(CultureInfo.InvariantCulture));
         }
         foreach (var (name, key) in Files) Line(text, "file", name, key);
+        foreach (var (key, crc) in Crcs) Line(text, "crc", key, crc.ToString(CultureInfo.InvariantCulture));
         return text.ToString();
     }
 
@@ -98,6 +102,9 @@ internal sealed class PackageRecord
                     record.Data[fields[1]] = new DataFile(length, ticks, fields[4], size);
                     break;
                 case "file" when fields.Length == 3 && record is not null: record.Files[fields[1]] = fields[2]; break;
+                case "crc" when fields.Length == 3 && record is not null && uint.TryParse(fields[2], CultureInfo.InvariantCulture, out var crc):
+                    record.Crcs[fields[1]] = crc;
+                    break;
                 default: return null;
             }
         }

@@ -169,8 +169,10 @@ public sealed class GameBuildTests : IDisposable
         var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var entry in zip.Entries)
         {
-            using var data = entry.Open();
-            entries[entry.FullName] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(data));
+            using var data = new MemoryStream();
+            using (var stream = entry.Open()) stream.CopyTo(data);
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(data.GetBuffer().AsSpan(0, (int)data.Length)), entry.Crc32);
+            entries[entry.FullName] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(data.ToArray()));
         }
         return entries;
     }
