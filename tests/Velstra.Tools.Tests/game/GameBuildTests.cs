@@ -117,6 +117,26 @@ public sealed class GameBuildTests : IDisposable
         Assert.Contains("Welcome to mygame", ScriptInPackage("lua_game.luac", "FirstScreen.lua.bytes"));
     }
 
+    /// <summary>
+    /// A source as new as the run that read it may change again within the same tick of the file system's clock and
+    /// keep its time (here the tick is an hour ahead, so every write falls in it): its digest is not trusted later.
+    /// </summary>
+    [Fact]
+    public void A_source_written_as_late_as_the_last_build_is_read_again_even_at_its_old_size_and_time()
+    {
+        var screen = _game + "/lua/game/FirstScreen.lua";
+        var time = DateTime.UtcNow.AddHours(1);
+        File.SetLastWriteTimeUtc(screen, time);
+        Assert.Equal(0, Build().ExitCode);
+        Edit(screen, "Hello from", "Welcome to");
+        File.SetLastWriteTimeUtc(screen, time);
+
+        var again = Build();
+
+        Assert.Equal(["bundles: up to date", "scripts: built", "package: built"], StepLines(again));
+        Assert.Contains("Welcome to mygame", ScriptInPackage("lua_game.luac", "FirstScreen.lua.bytes"));
+    }
+
     /// <summary>A refused run takes the record of the package with it, so the next one builds the package whole.</summary>
     [Fact]
     public void After_a_failed_package_step_the_next_build_still_matches_a_clean_one()
