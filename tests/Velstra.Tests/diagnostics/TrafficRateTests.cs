@@ -96,9 +96,15 @@ public sealed class TrafficRateTests : IDisposable
             Key = ThreadManager.UpdateDownload,
             httpDownLoad = new HttpDownLoad(new Uri(cdn.BaseUrl, "bundle.bin").ToString(), _folder.Combine("data", "bundle.bin"), 293, 1024, "bundle.bin", 100),
         });
+        // A script's own download, run on the main thread.
+        Assert.True(_world.Lua.DoString($"""
+            local task = Velstra.HttpDownLoad.New('{new Uri(cdn.BaseUrl, "bundle.bin")}', '{_folder.Combine("data", "again.bin")}', 293, 1024, 'again.bin', 100)
+            task:DownLoad()
+            assert(task.downLoadResult == Velstra.DownLoadEnum.OK)
+            """));
         Assert.Equal([0, 0, 0, 77], LoopbackPeer.ReadFrame(server));
         Assert.Equal(99_992, LoopbackPeer.ReadFrame(server).Length);
-        Assert.True(_world.RunUntil(() => traffic.Received == 30_004 && traffic.Sent == 100_004 && traffic.Downloaded == 300_000),
+        Assert.True(_world.RunUntil(() => traffic.Received == 30_004 && traffic.Sent == 100_004 && traffic.Downloaded == 600_000),
             $"received {traffic.Received}, sent {traffic.Sent}, downloaded {traffic.Downloaded}");
         inner.Stop();
         CloseWindow(overlay);
@@ -106,7 +112,7 @@ public sealed class TrafficRateTests : IDisposable
 
         AssertRate(30_004, overlay.receivedPerSecond, inner.Elapsed, outer.Elapsed);
         AssertRate(100_004, overlay.sentPerSecond, inner.Elapsed, outer.Elapsed);
-        AssertRate(300_000, overlay.downloadedPerSecond, inner.Elapsed, outer.Elapsed);
+        AssertRate(600_000, overlay.downloadedPerSecond, inner.Elapsed, outer.Elapsed);
         foreach (var (label, rate) in new[] { ("net in", overlay.receivedPerSecond), ("net out", overlay.sentPerSecond), ("download", overlay.downloadedPerSecond) })
             Assert.InRange(Shown(overlay.text, label), rate * 0.99 - 52, rate * 1.01 + 52);
 
