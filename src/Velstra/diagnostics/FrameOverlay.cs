@@ -8,10 +8,10 @@ namespace Velstra;
 
 /// <summary>
 /// The development frame overlay: frame times as a graph, Lua time, memory and garbage, .NET allocations and
-/// collections, the last frame's draws and quads, network and download rates, and the overlay's own cost. F3 shows and hides it; release builds
-/// (<see cref="AppConst.isDebug"/> off) never show it. Figures are summed every frame and shown as averages over
-/// windows of <see cref="refreshSeconds"/>: the text and the graph change a few times a second, and nothing is
-/// allocated in between.
+/// collections, the last frame's draws and quads, network and download rates, and the overlay's own cost. F3 shows
+/// and hides it; release builds (<see cref="AppConst.isDebug"/> off) never show it. Figures are summed every frame
+/// and shown as averages over windows of <see cref="refreshSeconds"/>: the text and the graph change a few times a
+/// second, and nothing is allocated in between.
 /// </summary>
 public sealed class FrameOverlay : ScriptBehaviour
 {
