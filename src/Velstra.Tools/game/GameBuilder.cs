@@ -40,7 +40,8 @@ internal static class GameBuilder
         BuildBundles(request.Game, output, context, digests);
         Step("scripts", new BuildStamp("scripts", digests).Add("bytecode " + (request.Compiler is not null)).AddFolder(request.Game.Scripts), stamps, context,
             built: [Path.Combine(content, OutputMarker.FileName("scripts"))],
-            () => ScriptBundleBuilder.Build(request.Game.Scripts, content, request.Compiler, context) is not null);
+            () => ScriptBundleBuilder.Build(request.Game.Scripts, content, request.Compiler, context,
+                record: ScriptBundleRecord.Take(Path.Combine(stamps, "script-bundles"), digests)) is not null);
 
         var version = request.Version.ToString();
         var last = new BuildStamp(request.Cdn ? "cdn" : "package", digests)
