@@ -17,6 +17,7 @@ internal sealed class FileDigests
     readonly long _trustedBefore;
     readonly Dictionary<string, (long Length, long Ticks, byte[] Digest)> _known;
     readonly Dictionary<string, (long Length, long Ticks, byte[] Digest)> _seen = new(StringComparer.Ordinal);
+    bool _changed;
 
     FileDigests(string file, long trustedBefore, Dictionary<string, (long, long, byte[])> known)
     {
@@ -42,16 +43,20 @@ internal sealed class FileDigests
         long length = info.Length, ticks = info.LastWriteTimeUtc.Ticks;
         if (!_known.TryGetValue(full, out var known) || known.Length != length || known.Ticks != ticks)
         {
+            _changed = true;
             using var stream = File.OpenRead(full);
             known = (length, ticks, SHA256.HashData(stream));
         }
         if (ticks < _trustedBefore) _seen[full] = known;
+        else _changed = true;
         return known.Digest;
     }
 
     /// <summary>Keeps the digests of the files read in this run (paths with a tab or a line break are left out).</summary>
     public void Save()
     {
+        // A run that found every file as recorded (a build with nothing to do) leaves the list as it is.
+        if (!_changed && _seen.Count == _known.Count) return;
         var lines = _seen.Where(pair => !pair.Key.Contains('\t') && !pair.Key.Contains('\n'))
             .Select(pair => string.Join('\t', pair.Key, pair.Value.Length.ToString(CultureInfo.InvariantCulture),
                 pair.Value.Ticks.ToString(CultureInfo.InvariantCulture), Convert.ToHexStringLower(pair.Value.Digest)));
