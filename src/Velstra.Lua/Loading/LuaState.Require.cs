@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Velstra.Lua.Binding;
 using Velstra.Lua.Loading;
+using Velstra.Lua.Modules;
 using static Velstra.Lua.Interop.LuaNative;
 
 namespace Velstra.Lua;
@@ -22,7 +23,8 @@ public sealed unsafe partial class LuaState
         lua_pushcclosure(L, &Search, 0);
         lua_pushcclosure(L, &LoadFile, 0);
         lua_pushcclosure(L, &HostPath, 0);
-        ProtectedCall(3, 0);
+        lua_pushcclosure(L, &NativeModules.Search, 0);
+        ProtectedCall(4, 0);
         lua_pop(L, 1);
     }
 
