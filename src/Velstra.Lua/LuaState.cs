@@ -82,7 +82,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         PlaceMachineCode();
         Translator = new ObjectTranslator(this);
-        NativeModules = new NativeModules(options.ModuleFolders);
+        OpenedModules = NativeModules.OpenAll(this, options.ModuleFolders);
         _coreRef = RunCore();
         UseCoreMessageHandler();
         Hooks = Runtime.LuaHooks.Install(this);
@@ -174,8 +174,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Finds the files of <see cref="DoFile"/> and <c>require</c>.</summary>
     public LuaFileLoader Loader { get; }
 
-    /// <summary>The C modules <c>require</c> opens.</summary>
-    internal NativeModules NativeModules { get; private set; } = null!;
+    /// <summary>The <c>require</c> names of the native modules that were found and opened.</summary>
+    public IReadOnlyList<string> OpenedModules { get; private set; } = [];
 
     public bool IsStarted { get; private set; }
 

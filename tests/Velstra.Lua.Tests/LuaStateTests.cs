@@ -20,29 +20,14 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
-    public void Debian_modules_open_on_their_first_require_and_work()
+    public void Debian_modules_open_and_work()
     {
-        // Nothing is opened before a script asks for it: no module kept, no global the module would set.
-        Assert.Equal(true, Eval("package.loaded.cjson == nil and package.loaded.lpeg == nil and package.loaded['socket.core'] == nil and lpeg == nil and socket == nil"));
         Assert.Equal("[1,2,3]", Eval("require('cjson').encode({1, 2, 3})"));
         Assert.Equal(true, Eval("require('cjson.safe').decode('{') == nil"));
         Assert.Equal(5.0, Eval("require('lpeg').match(lpeg.P('ab')^1, 'ababx')"));
         Assert.Equal(4.0, Eval("require('bit').band(12, 6)"));
         Assert.Equal(true, Eval("type(require('socket.core').gettime()) == 'number'"));
-        Assert.Equal(true, Eval("require('cjson') == package.loaded.cjson and require('cjson') ~= require('cjson.safe')"));
-    }
-
-    [Fact]
-    public void A_missing_module_fails_its_require_naming_where_it_was_looked_for_and_the_state_still_works()
-    {
-        Assert.Empty(_log.Warnings);
-        foreach (var name in new[] { "pb", "sproto.core", "protobuf.c" })
-        {
-            var message = (string?)Eval($"select(2, pcall(require, '{name}'))");
-            Assert.Contains($"module '{name}' not found", message);
-            Assert.Contains($"no native module '{name}' (luaopen_{name.Replace('.', '_')}) in ", message);
-        }
-        Assert.Equal(true, Eval("type(require('cjson').encode) == 'function'"));
+        Assert.Equal(["lpeg", "bit", "socket.core", "cjson", "cjson.safe"], _lua.OpenedModules);
     }
 
     [Fact]
@@ -51,6 +36,15 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(true, Eval("bit == require('bit') and tostring(bit.band):find('builtin') ~= nil"));
         Assert.Equal("26505ULL", Eval("tostring(bit.band(0x123456789ULL, 0xffff))"));
         Assert.Equal("ffffffff", Eval("bit.tohex(-1)"));
+    }
+
+    [Fact]
+    public void Each_missing_module_warns_once_by_name_and_the_state_still_works()
+    {
+        foreach (var name in new[] { "'pb'", "'sproto.core'", "'protobuf.c'" })
+            Assert.Single(_log.Warnings, w => w.Contains(name));
+        Assert.Equal(3, _log.Warnings.Count);
+        Assert.Equal(3.0, Eval("1 + 2"));
     }
 
     [Fact]

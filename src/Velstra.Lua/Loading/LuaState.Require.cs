@@ -4,7 +4,6 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Velstra.Lua.Binding;
 using Velstra.Lua.Loading;
-using Velstra.Lua.Modules;
 using static Velstra.Lua.Interop.LuaNative;
 
 namespace Velstra.Lua;
@@ -23,8 +22,7 @@ public sealed unsafe partial class LuaState
         lua_pushcclosure(L, &Search, 0);
         lua_pushcclosure(L, &LoadFile, 0);
         lua_pushcclosure(L, &HostPath, 0);
-        lua_pushcclosure(L, &NativeModules.Search, 0);
-        ProtectedCall(4, 0);
+        ProtectedCall(3, 0);
         lua_pop(L, 1);
     }
 

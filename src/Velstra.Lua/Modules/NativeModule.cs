@@ -8,7 +8,7 @@ internal sealed record NativeModule(string Name, string OpenFunction, params str
         ? LibraryFiles.Select(file => file.EndsWith(".so", StringComparison.Ordinal) ? file[..^3] + ".dll" : file)
         : LibraryFiles;
 
-    /// <summary>The modules a script can <c>require</c>: the protocol libraries, LPeg, the bit library, the socket core, JSON.</summary>
+    /// <summary>The modules in the order they are opened: the protocol libraries, LPeg, the bit library, the socket core, JSON.</summary>
     public static readonly NativeModule[] All =
     [
         new("pb", "luaopen_pb", "pb.so", "libpb.so"),

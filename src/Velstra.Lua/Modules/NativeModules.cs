@@ -1,66 +1,51 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Velstra.Lua.Binding;
+using Velstra.Lua.Diagnostics;
 using Velstra.Lua.Interop;
 using static Velstra.Lua.Interop.LuaNative;
 
 namespace Velstra.Lua.Modules;
 
 /// <summary>
-/// The C modules of one state, opened when a script first <c>require</c>s them: most games need few of them and
-/// each costs a library load at start. <c>require</c>'s searcher (after the preloads, before the scripts) looks for
-/// the module in the configured folders, the client's own folder, then the system's, and hands require its open
-/// function; require calls it and keeps the module under its name. A module found nowhere fails that require with
-/// the places looked in.
+/// Opens the C modules on a state by calling their open functions in protected mode and stores each module in
+/// the loaded-modules table under its <c>require</c> name. Each is looked for in the configured folders, the
+/// client's own folder, then the system's. A module found nowhere is skipped with one warning.
 /// </summary>
-internal sealed unsafe class NativeModules(IReadOnlyList<string> folders)
+internal static unsafe class NativeModules
 {
     internal static readonly string[] SystemFolders = ["/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/local/lib/lua/5.1"];
 
-    readonly Dictionary<string, IntPtr> _libraries = new();
-
-    /// <summary>
-    /// <c>require</c>'s searcher (main thread): the module's open function, the reason it was not found as a
-    /// message line, or nothing for a name that is no native module.
-    /// </summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Search(IntPtr L)
+    /// <summary>Runs once per state, on the main thread, while the state is being built.</summary>
+    public static IReadOnlyList<string> OpenAll(LuaState state, IReadOnlyList<string> folders)
     {
-        try
+        var opened = new List<string>();
+        var libraries = new Dictionary<string, IntPtr>();
+        foreach (var module in NativeModule.All)
         {
-            var name = LuaStack.ToString(L, 1);
-            if (Array.Find(NativeModule.All, module => module.Name == name) is not { } module) return 0;
-            var modules = LuaState.Of(L).NativeModules;
-            var open = modules.Find(module);
+            var open = Find(module, folders, libraries);
             if (open == IntPtr.Zero)
             {
-                LuaStack.PushString(L, $"\n\tno native module '{module.Name}' ({module.OpenFunction}) in "
-                    + string.Join(", ", [.. modules.FoldersLookedIn(), "the system's libraries"]));
-                return 1;
+                LuaLog.Warning($"native Lua module '{module.Name}' ({module.OpenFunction}) not found; skipped");
+                continue;
             }
-            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)open, 0);
-            return 1;
+            if (Open(state, module, open)) opened.Add(module.Name);
         }
-        catch (Exception e)
-        {
-            return LuaErrors.FromException(L, e);
-        }
+        lua_settop(state.L, 0);
+        return opened;
     }
 
     /// <summary>
     /// The runtime's own open function first: LuaJIT has its <c>bit</c> built in, faster than LuaBitOp and taking
     /// 64-bit cdata, so the separate library serves only a runtime without one.
     /// </summary>
-    IntPtr Find(NativeModule module)
+    static IntPtr Find(NativeModule module, IReadOnlyList<string> folders, Dictionary<string, IntPtr> libraries)
     {
         var builtIn = LuaLibrary.Export(module.OpenFunction);
         if (builtIn != IntPtr.Zero) return builtIn;
-        foreach (var path in Candidates(module))
+        foreach (var path in Candidates(module, folders))
         {
-            if (!_libraries.TryGetValue(path, out var library))
+            if (!libraries.TryGetValue(path, out var library))
             {
                 library = NativeLoader.Load(path);
-                _libraries[path] = library;
+                libraries[path] = library;
             }
             if (library == IntPtr.Zero) continue;
             var open = NativeLoader.Export(library, module.OpenFunction);
@@ -69,9 +54,7 @@ internal sealed unsafe class NativeModules(IReadOnlyList<string> folders)
         return IntPtr.Zero;
     }
 
-    IEnumerable<string> FoldersLookedIn() => [.. folders, NativeLoader.ClientFolder, .. SystemFolders];
-
-    IEnumerable<string> Candidates(NativeModule module)
+    static IEnumerable<string> Candidates(NativeModule module, IReadOnlyList<string> folders)
     {
         foreach (var folder in folders.Append(NativeLoader.ClientFolder))
             foreach (var file in module.FilesOnThisOs)
@@ -89,5 +72,26 @@ internal sealed unsafe class NativeModules(IReadOnlyList<string> folders)
                 var path = Path.Combine(folder, file);
                 if (File.Exists(path)) yield return path;
             }
+    }
+
+    static bool Open(LuaState state, NativeModule module, IntPtr open)
+    {
+        var L = state.L;
+        lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)open, 0);
+        if (!state.ProtectedCall(0, 1)) return false;
+        // package.loaded[name] = module, unless the module registered itself
+        lua_getfield(L, LUA_REGISTRYINDEX, "_LOADED"u8);
+        state.PushString(module.Name);
+        lua_rawget(L, -2);
+        bool registered = lua_type(L, -1) != LUA_TNIL;
+        lua_pop(L, 1);
+        if (!registered && lua_type(L, -2) != LUA_TNIL)
+        {
+            state.PushString(module.Name);
+            lua_pushvalue(L, -3);
+            lua_rawset(L, -3);
+        }
+        lua_pop(L, 2);
+        return true;
     }
 }

@@ -525,17 +525,11 @@ end
 -- and C searchers stay. A file that loaded under one require name is the same module under any other name
 -- that leads to it ("a.b" and "a/b", "pl" and "pl.init"). Their messages are plain Lua's: a module that does not
 -- compile and a file that cannot be opened carry no position of this file in front.
-function core.installLoaders(searchEntry, loadFileEntry, pathEntry, nativeSearchEntry)
+function core.installLoaders(searchEntry, loadFileEntry, pathEntry)
   local hostPath = wrap(pathEntry, 1)
   local loaded, moduleOfFile = package.loaded, {}
   local setfenv = setfenv
-  -- the C modules (cjson, lpeg, socket.core ...) before the scripts, so a script file cannot stand in for one
-  table.insert(package.loaders, 2, function(name)
-    local open, message = nativeSearchEntry(name)
-    if open == ERR then return error(message, 0) end
-    return open
-  end)
-  package.loaders[3] = function(name)
+  package.loaders[2] = function(name)
     local chunk, file = searchEntry(name)
     -- a tail call, so the traceback goes from error to require as plain Lua's does
     if chunk == ERR then return error(file, 0) end
