@@ -71,6 +71,20 @@ public sealed class GameManagerRelayTests : IDisposable
     }
 
     [Fact]
+    public void A_scripts_error_reaches_its_error_list_with_the_stack_it_was_logged_from()
+    {
+        Assert.True(_lua.lua!.DoString("""
+            DebugManager.SendErrorList = function(message, trace) Trace = message .. "\n" .. trace end
+            Velstra.Util.LogError("a script's error")
+            """));
+        _scene.Player.RunFrame();
+
+        var trace = (string)_lua.lua!["Trace"]!;
+        Assert.StartsWith("a script's error\n", trace);
+        Assert.Contains("Velstra.Util:LogError()", trace);
+    }
+
+    [Fact]
     public void An_error_raised_by_the_scripts_error_handler_is_not_passed_to_it_again()
     {
         ClearGot();
