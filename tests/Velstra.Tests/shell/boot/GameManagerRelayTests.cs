@@ -147,15 +147,16 @@ public sealed class GameManagerRelayTests : IDisposable
     }
 
     [Fact]
-    public void The_scripts_own_hand_over_starts_the_main_scripts_once_the_bundles_are_ready()
+    public void The_scripts_own_hand_over_starts_the_main_scripts_in_the_frame_the_bundle_manifest_arrives()
     {
         Directory.CreateDirectory(Util.DataPath + "lua");
         File.WriteAllBytes(Util.DataPath + hot_update.UpdateWorld.ScriptBundle, hot_update.UpdateWorld.Scripts("1.1"));
         File.WriteAllBytes(Util.DataPath + AppConst.StreamingAssets, hot_update.UpdateWorld.Manifest());
-        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        var resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
 
         _game.OnResourceInited();
-        Assert.True(_scene.Player.RunUntilReal(() => GameManager.initialize));
+        Assert.True(_scene.Player.RunUntilReal(() => resources.m_AssetBundleManifest != null));
+        Assert.True(GameManager.initialize);
 
         Assert.Equal("1.1", _lua.lua!["MainRan"]);
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
