@@ -2,23 +2,29 @@ using SkiaSharp;
 
 namespace Velstra.EndToEnd.Tests;
 
-/// <summary>What the player sees of the demo's update to 1.2, from screenshots of the real window.</summary>
+/// <summary>What the player sees of the demo's update to 1.2, from screenshots of the real window on a display of its own.</summary>
 public sealed class DemoWindowTests : IClassFixture<DemoBuild>, IDisposable
 {
     static readonly TimeSpan s_limit = TimeSpan.FromSeconds(120);
 
     readonly DemoBuild _demo;
     readonly TempFolder _folder = new();
+    readonly PrivateDisplay _display = new();
 
     public DemoWindowTests(DemoBuild demo) => _demo = demo;
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _display.Dispose();
+        _folder.Dispose();
+    }
 
     SKBitmap Screenshot(string cdn, int frames)
     {
         var shot = _folder.Combine("shot.png");
         var run = ChildProcess.RunBuilt("Velstra.Client.dll",
-            ["--frames", frames.ToString(), "--screenshot", shot, "--platform", "android", "--package", _demo.Apk, "--persistent", _folder.Combine("phone"), "--cdn", cdn], s_limit);
+            ["--frames", frames.ToString(), "--screenshot", shot, "--platform", "android", "--package", _demo.Apk, "--persistent", _folder.Combine("phone"), "--cdn", cdn], s_limit,
+            environment => environment["DISPLAY"] = _display.Name);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         return PngPixels.Load(shot);
     }
