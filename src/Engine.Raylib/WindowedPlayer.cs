@@ -65,6 +65,7 @@ public sealed class WindowedPlayer : IDisposable
             if (screenshotPath is not null && framesToSave is not null && framesToSave.Contains(frames))
                 _window.SaveScreenshot(NumberedScreenshot(screenshotPath, frames));
             _window.EndFrame();
+            loop.startup.Presented();
             loop.Pace();
         }
         return frames;
