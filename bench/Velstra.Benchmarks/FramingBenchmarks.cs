@@ -108,7 +108,7 @@ public class FramingBenchmarks
     public long ReceivePath()
     {
         var events = new NetworkEventQueue();
-        var client = new SocketClient(events);
+        var client = new SocketClient(events, new TrafficCounters());
         var accepted = _listener.AcceptTcpClientAsync();
         client.ConnectServer(IPAddress.Loopback.ToString(), Port);
         using var server = accepted.GetAwaiter().GetResult();

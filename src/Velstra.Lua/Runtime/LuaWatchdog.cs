@@ -27,6 +27,7 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     static PosixSignalRegistration? s_strayProfileSignals;
 
     readonly LuaState _state;
+    readonly int _samplePeriodMilliseconds;
     readonly Timer _timer;
     readonly object _gate = new();
     int _seenGeneration = -1;
@@ -39,7 +40,8 @@ internal sealed unsafe class LuaWatchdog : IDisposable
         _state = state;
         Limit = limit;
         var period = TimeSpan.FromMilliseconds(Math.Clamp(limit.TotalMilliseconds / 4, 5, 250));
-        StartSampling(state.L, (int)period.TotalMilliseconds);
+        _samplePeriodMilliseconds = (int)period.TotalMilliseconds;
+        if (state.Hooks.LineMask == 0) StartSampling(state.L, _samplePeriodMilliseconds);
         _timer = new Timer(_ => Tick(), null, period, period);
     }
 
@@ -55,6 +57,23 @@ internal sealed unsafe class LuaWatchdog : IDisposable
                 s_strayProfileSignals ??= PosixSignalRegistration.Create((PosixSignal)SigProf, context => context.Cancel = true);
             fixed (byte* m = mode) luaJIT_profile_start(L, m, &OnSample, IntPtr.Zero);
         }
+    }
+
+    static void StopSampling(IntPtr L)
+    {
+        // stops the profiler only if this state holds it
+        if (LuaLibrary.Exports("luaJIT_profile_stop"))
+            lock (s_profilerGate) luaJIT_profile_stop(L);
+    }
+
+    /// <summary>
+    /// Main thread: sampling on or off. Off while a line hook is set (<see cref="LuaHooks"/>): the profiler's signal
+    /// may land on any thread of the process, and there it would change the hook under the main thread's feet.
+    /// </summary>
+    public void SampleCompiledCode(bool on)
+    {
+        if (on) StartSampling(_state.L, _samplePeriodMilliseconds);
+        else StopSampling(_state.L);
     }
 
     // the same number on Linux and macOS
@@ -121,8 +140,6 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     {
         lock (_gate) _stopped = true;
         _timer.Dispose();
-        // stops the profiler only if this state holds it
-        if (LuaLibrary.Exports("luaJIT_profile_stop"))
-            lock (s_profilerGate) luaJIT_profile_stop(_state.L);
+        StopSampling(_state.L);
     }
 }

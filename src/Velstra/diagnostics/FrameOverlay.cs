@@ -8,10 +8,10 @@ namespace Velstra;
 
 /// <summary>
 /// The development frame overlay: frame times as a graph, Lua time, memory and garbage, .NET allocations and
-/// collections, the last frame's draws and quads, and the overlay's own cost. F3 shows and hides it; release builds
-/// (<see cref="AppConst.isDebug"/> off) never show it. Figures are summed every frame and shown as averages over
-/// windows of <see cref="refreshSeconds"/>: the text and the graph change a few times a second, and nothing is
-/// allocated in between.
+/// collections, the last frame's draws and quads, network and download rates, and the overlay's own cost. F3 shows
+/// and hides it; release builds (<see cref="AppConst.isDebug"/> off) never show it. Figures are summed every frame
+/// and shown as averages over windows of <see cref="refreshSeconds"/>: the text and the graph change a few times a
+/// second, and nothing is allocated in between.
 /// </summary>
 public sealed class FrameOverlay : ScriptBehaviour
 {
@@ -32,6 +32,7 @@ public sealed class FrameOverlay : ScriptBehaviour
     readonly StringBuilder _builder = new(512);
     int _graphHead;
     LuaState? _lua;
+    TrafficCounters? _traffic;
     GameObject? _view;
     Text? _text;
     Texture2D? _graph;
@@ -41,12 +42,21 @@ public sealed class FrameOverlay : ScriptBehaviour
     int _windowFrames;
     double _windowFrameMs, _windowFrameMaxMs, _windowLuaGarbage, _windowCostMs;
     long _windowLuaTicks, _windowAllocated;
+    TrafficCounters? _windowTraffic;
+    long _windowStartStamp, _windowReceived, _windowSent, _windowDownloaded;
 
     /// <summary>The state whose time and memory are shown; the game's own when not set.</summary>
     public LuaState? lua
     {
         get => _lua ?? AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua;
         set => _lua = value;
+    }
+
+    /// <summary>The counters whose rates are shown; the process's own when not set.</summary>
+    public TrafficCounters traffic
+    {
+        get => _traffic ?? Facade.Process.Traffic;
+        set => _traffic = value;
     }
 
     public bool isShown => _view is { activeSelf: true };
@@ -69,6 +79,15 @@ public sealed class FrameOverlay : ScriptBehaviour
 
     /// <summary>What the last frame's render phase drew.</summary>
     public DrawCounts draws { get; private set; }
+
+    /// <summary>Bytes per second read from the game server over the last window.</summary>
+    public double receivedPerSecond { get; private set; }
+
+    /// <summary>Bytes per second sent to the game server over the last window.</summary>
+    public double sentPerSecond { get; private set; }
+
+    /// <summary>Bytes per second downloads wrote to disk over the last window.</summary>
+    public double downloadedPerSecond { get; private set; }
 
     /// <summary>The overlay's own milliseconds per frame: its sums and, a few times a second, its text and graph.</summary>
     public double costMs { get; private set; }
@@ -102,7 +121,7 @@ public sealed class FrameOverlay : ScriptBehaviour
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         canvas.sortingOrder = short.MaxValue - 1;
 
-        var panel = Child("Panel", _view.transform, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(340f, 180f));
+        var panel = Child("Panel", _view.transform, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(340f, 230f));
         var background = panel.gameObject.AddComponent<Image>();
         background.color = new Color(0f, 0f, 0f, 0.7f);
         background.raycastTarget = false;
@@ -113,7 +132,7 @@ public sealed class FrameOverlay : ScriptBehaviour
         image.texture = _graph;
         image.raycastTarget = false;
 
-        var lines = Child("Figures", panel, new Vector2(0f, 1f), new Vector2(8f, -56f), new Vector2(324f, 116f));
+        var lines = Child("Figures", panel, new Vector2(0f, 1f), new Vector2(8f, -56f), new Vector2(324f, 166f));
         _text = lines.gameObject.AddComponent<Text>();
         _text.font = Font.CreateDynamicFontFromOSFont(FontFamily, FontSize);
         _text.fontSize = FontSize;
@@ -177,11 +196,11 @@ public sealed class FrameOverlay : ScriptBehaviour
         _windowFrames++;
         _windowTime += Time.unscaledDeltaTime;
         if (_windowTime < refreshSeconds) return;
-        CloseWindow();
+        CloseWindow(now);
         StartWindow();
     }
 
-    void CloseWindow()
+    void CloseWindow(long now)
     {
         int n = _windowFrames;
         frameMs = _windowFrameMs / n;
@@ -190,14 +209,29 @@ public sealed class FrameOverlay : ScriptBehaviour
         luaGarbagePerFrame = _windowLuaGarbage / n;
         allocatedPerFrame = (double)_windowAllocated / n;
         costMs = _windowCostMs / n;
+        CloseTrafficWindow(Stopwatch.GetElapsedTime(_windowStartStamp, now).TotalSeconds);
         DrawGraph();
         WriteText();
+    }
+
+    void CloseTrafficWindow(double seconds)
+    {
+        var counters = traffic;
+        // A process reset brings new counters, which started from zero within this window.
+        if (!ReferenceEquals(counters, _windowTraffic)) _windowReceived = _windowSent = _windowDownloaded = 0;
+        receivedPerSecond = TrafficCounters.PerSecond(_windowReceived, counters.Received, seconds);
+        sentPerSecond = TrafficCounters.PerSecond(_windowSent, counters.Sent, seconds);
+        downloadedPerSecond = TrafficCounters.PerSecond(_windowDownloaded, counters.Downloaded, seconds);
     }
 
     // The first frame of a window only sets the baselines: what happened while hidden is not this window's.
     void StartWindow()
     {
-        _lastFrameStamp = Stopwatch.GetTimestamp();
+        _lastFrameStamp = _windowStartStamp = Stopwatch.GetTimestamp();
+        var counters = _windowTraffic = traffic;
+        _windowReceived = counters.Received;
+        _windowSent = counters.Sent;
+        _windowDownloaded = counters.Downloaded;
         if (lua is { IsDisposed: false } state)
         {
             _lastLuaTicks = state.CallTicks;
@@ -235,8 +269,18 @@ public sealed class FrameOverlay : ScriptBehaviour
         _builder.Append(c, $".net    {allocatedPerFrame / 1024.0:F2} KiB/frame\n");
         _builder.Append(c, $"gc      {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}\n");
         _builder.Append(c, $"draws   {draws.drawCalls}  quads {draws.quads}\n");
+        AppendRate("net in  ", receivedPerSecond);
+        AppendRate("net out ", sentPerSecond);
+        AppendRate("download ", downloadedPerSecond);
         _builder.Append(c, $"overlay {costMs:F3} ms/frame");
         _text.text = _builder.ToString();
+    }
+
+    void AppendRate(string label, double bytesPerSecond)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (bytesPerSecond < 1024 * 1024) _builder.Append(c, $"{label}{bytesPerSecond / 1024:F1} KiB/s\n");
+        else _builder.Append(c, $"{label}{bytesPerSecond / (1024 * 1024):F2} MiB/s\n");
     }
 
     /// <summary>Main thread, on destroy: the state stops timing its calls and the graph's texture is freed.</summary>

@@ -83,10 +83,13 @@ public class HttpDownLoad
     };
 
     /// <summary>Runs the whole transfer on the calling thread (the download worker) and sets the result.</summary>
-    public void DownLoad() => DownLoad(CancellationToken.None);
+    public void DownLoad() => DownLoad(Facade.Process.Traffic, CancellationToken.None);
 
-    /// <summary>As <see cref="DownLoad()"/>; <paramref name="abandon"/> cuts a transfer short, leaving its bytes on disk.</summary>
-    internal void DownLoad(CancellationToken abandon)
+    /// <summary>
+    /// As <see cref="DownLoad()"/>, counting the bytes written in <paramref name="traffic"/>; <paramref name="abandon"/>
+    /// cuts a transfer short, leaving its bytes on disk.
+    /// </summary>
+    internal void DownLoad(TrafficCounters traffic, CancellationToken abandon)
     {
         FileStream? file = null;
         HttpResponseMessage? response = null;
@@ -127,7 +130,7 @@ public class HttpDownLoad
 
             int length = BufferSize(size);
             buffer = ArrayPool<byte>.Shared.Rent(length);
-            ReadBody(response.Content.ReadAsStream(abandon), file, buffer.AsSpan(0, length), abandon);
+            ReadBody(response.Content.ReadAsStream(abandon), file, buffer.AsSpan(0, length), traffic, abandon);
         }
         catch (Exception e)
         {
@@ -142,7 +145,7 @@ public class HttpDownLoad
         }
     }
 
-    void ReadBody(Stream body, FileStream file, Span<byte> buffer, CancellationToken abandon)
+    void ReadBody(Stream body, FileStream file, Span<byte> buffer, TrafficCounters traffic, CancellationToken abandon)
     {
         _body = body;
         using var stall = new Timer(static state => ((HttpDownLoad)state!).Abort($"no body data within {ReadTimeoutMilliseconds} ms"), this,
@@ -163,11 +166,14 @@ public class HttpDownLoad
             long room = MaxBytes - file.Position;
             if (read > room)
             {
-                file.Write(buffer[..(int)Math.Max(room, 0)]);
+                int kept = (int)Math.Max(room, 0);
+                file.Write(buffer[..kept]);
+                traffic.AddDownloaded(kept);
                 BodyTooLong = true;
                 throw new IOException($"the body of {abName} is longer than its listed {size} KiB");
             }
             file.Write(buffer[..read]);
+            traffic.AddDownloaded(read);
             if (Stopwatch.GetElapsedTime(started).TotalSeconds > timeOut)
             {
                 downLoadEnum = DownLoadEnum.TimeOut;

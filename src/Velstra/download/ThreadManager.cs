@@ -19,8 +19,9 @@ public class ThreadManager : Manager
     /// <summary>Kept for scripts; there is one worker whatever its value.</summary>
     public static int MaxThreadCount = 1;
 
-    // The process's queue, guarded by a lock on itself; taken once so the worker never follows a reset.
+    // The process's queue (guarded by a lock on itself) and byte counters; taken once so the worker never follows a reset.
     readonly Queue<ThreadEvent> events = Facade.Process.DownloadEvents;
+    readonly TrafficCounters traffic = Facade.Process.Traffic;
 
     Thread? thread;
     readonly ConcurrentQueue<DownLoadNotiData> finishEvents = new();
@@ -106,7 +107,7 @@ public class ThreadManager : Manager
         var startTime = DateTime.Now;
         long started = Stopwatch.GetTimestamp();
         task.func = ev.func;
-        task.DownLoad(stop);
+        task.DownLoad(traffic, stop);
         if (stop.IsCancellationRequested) return;
         // A file that keeps failing the same way is logged once per run: retries must not fill the disk.
         if (task.downLoadResult != DownLoadEnum.OK && loggedFailures.Add($"{task.downLoadResult}|{task.abName}|{task.errorStr}"))

@@ -20,7 +20,7 @@ public class NetworkManager : Manager
     protected override void Awake()
     {
         base.Awake();
-        socket = new SocketClient(Facade.Process.NetworkEvents);
+        socket = new SocketClient();
         socket.OnRegister();
     }
 
@@ -76,5 +76,5 @@ public class NetworkManager : Manager
     /// <summary>Calls NetManager.func with the arguments and returns its results.</summary>
     public object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod(ScriptModule, func, args);
 
-    SocketClient Socket => socket ??= new SocketClient(Facade.Process.NetworkEvents);
+    SocketClient Socket => socket ??= new SocketClient();
 }

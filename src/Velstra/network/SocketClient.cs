@@ -17,13 +17,18 @@ public class SocketClient
     const int TimeoutMilliseconds = 1000;
 
     readonly NetworkEventQueue _events;
+    readonly TrafficCounters _traffic;
     SocketConnection? _connection;
 
-    /// <summary>A client whose connections post to the process's network events.</summary>
-    public SocketClient() : this(Facade.Process.NetworkEvents) { }
+    /// <summary>A client whose connections post to the process's network events and count in its traffic.</summary>
+    public SocketClient() : this(Facade.Process.NetworkEvents, Facade.Process.Traffic) { }
 
-    /// <summary>A client whose connections post to <paramref name="events"/>.</summary>
-    public SocketClient(NetworkEventQueue events) => _events = events;
+    /// <summary>A client whose connections post to <paramref name="events"/> and count their bytes in <paramref name="traffic"/>.</summary>
+    public SocketClient(NetworkEventQueue events, TrafficCounters traffic)
+    {
+        _events = events;
+        _traffic = traffic;
+    }
 
     /// <summary>The TCP client of the current connection; null when none exists or is being made.</summary>
     public TcpClient? client => _connection is { IsClosed: false } c ? c.Client : null;
@@ -48,7 +53,7 @@ public class SocketClient
             }
             var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
             var tcp = new TcpClient(family) { SendTimeout = TimeoutMilliseconds, ReceiveTimeout = TimeoutMilliseconds, NoDelay = true };
-            var connection = new SocketConnection(tcp, AppConst.SocketMaxFrameLength, _events, Forget);
+            var connection = new SocketConnection(tcp, AppConst.SocketMaxFrameLength, _events, _traffic, Forget);
             _connection = connection;
             _ = connection.RunAsync(host, port);
         }

@@ -21,15 +21,18 @@ internal sealed class SocketConnection
     readonly object _gate = new();
     readonly Action<SocketConnection> _onClosed;
     readonly NetworkEventQueue _events;
+    readonly TrafficCounters _traffic;
     readonly CancellationTokenSource _stop = new();
     NetworkStream? _stream;
     bool _writing;
     volatile bool _closed;
 
-    public SocketConnection(TcpClient client, int maxFrameLength, NetworkEventQueue events, Action<SocketConnection> onClosed)
+    public SocketConnection(TcpClient client, int maxFrameLength, NetworkEventQueue events, TrafficCounters traffic,
+        Action<SocketConnection> onClosed)
     {
         _client = client;
         _events = events;
+        _traffic = traffic;
         _onClosed = onClosed;
         _decoder = new FrameDecoder(maxFrameLength, HandOn);
     }
@@ -86,6 +89,7 @@ internal sealed class SocketConnection
                 Fail(DisType.Disconnect, "closed by the server");
                 return;
             }
+            _traffic.AddReceived(n);
             try
             {
                 if (n >= SocketClient.MAX_READ && AppConst.isDebug)
@@ -161,6 +165,7 @@ internal sealed class SocketConnection
             while (true)
             {
                 await _stream!.WriteAsync(frame).ConfigureAwait(false);
+                _traffic.AddSent(frame.Length);
                 if (AppConst.isDebug) Debug.Log("OnWrite finish-->>");
                 lock (_gate)
                 {

@@ -24,6 +24,9 @@ public sealed class ShellProcess
     /// <summary>Object-storage results waiting for the main thread.</summary>
     internal readonly ConcurrentQueue<OssCallBackData> ObjectStorageResults = new();
 
+    /// <summary>Bytes moved on the game server connection and by downloads.</summary>
+    public readonly TrafficCounters Traffic = new();
+
     /// <summary>Log lines waiting for the capture writer.</summary>
     internal readonly LogLineQueue LogLines = new();
 
