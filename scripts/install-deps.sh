@@ -15,6 +15,7 @@ packages=(
   libx11-6 libxcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 # X11 libraries the window library loads at run time
   xvfb xauth                          # a display for window tests and screenshots
   xdotool                             # clicks injected into the window by the demo's window tests
+  iproute2                            # ip: the loopback of a whole-path test's own network namespace
   curl wget                           # real HTTP peers for the CDN server tests
   libopenal1                          # microphone capture of the voice service
   vorbis-tools                        # oggenc: OGG clips for the audio decoder's tests

@@ -7,10 +7,14 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 scripts/install-deps.sh
-dotnet build src/Velstra.Client -c Release -v q -nologo
+# The client compiled ahead (ReadyToRun) as `dist` ships it, so its first frames come as soon as a player's would; in
+# a folder of its own outside the tree, one per checkout, so publishing never disturbs the builds of the sources.
+published=${TMPDIR:-/tmp}/velstra-play/$(pwd | sha256sum | cut -c1-16)
+dotnet publish src/Velstra.Client -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
+  --artifacts-path "$published/artifacts" -o "$published/client" -v q -nologo
 dotnet build src/Velstra.Tools -c Release -v q -nologo
 tools=src/Velstra.Tools/bin/Release/net10.0/Velstra.Tools.dll
-client=src/Velstra.Client/bin/Release/net10.0/Velstra.Client.dll
+client=$published/client/Velstra.Client.dll
 
 play=$(mktemp -d)
 servers=()

@@ -13,9 +13,27 @@ trap 'rm -rf "$results"' EXIT
 # Window tests need a display; xvfb-run gives them one when none is set.
 runner=()
 [ -z "${DISPLAY:-}" ] && runner=(xvfb-run -a -s "-screen 0 1280x720x24")
+test=("${runner[@]}" dotnet test -c Release --no-build -nologo --logger "trx" --results-directory "$results")
 status=0
-"${runner[@]}" dotnet test Velstra.slnx -c Release --no-build -nologo \
-  --logger "trx" --results-directory "$results" "$@" || status=$?
+if [ $# -gt 0 ]; then
+  "${test[@]}" Velstra.slnx "$@" || status=$?
+else
+  # An assembly's one-world test classes run one at a time in its process: the slowest of their folders run in
+  # processes of their own, beside the rest.
+  own_process=(Velstra.Tests.hot_update. Velstra.Tests.download.)
+  rest=""
+  pids=()
+  for folder in "${own_process[@]}"; do
+    rest+="${rest:+&}FullyQualifiedName!~$folder"
+    "${test[@]}" tests/Velstra.Tests --filter "FullyQualifiedName~$folder" >"$results/$folder.log" 2>&1 &
+    pids+=($!)
+  done
+  "${test[@]}" Velstra.slnx --filter "$rest" || status=$?
+  for i in "${!pids[@]}"; do
+    wait "${pids[$i]}" || status=$?
+    cat "$results/${own_process[$i]}.log"
+  done
+fi
 
 # One closing line over all test projects.
 passed=0 failed=0 skipped=0

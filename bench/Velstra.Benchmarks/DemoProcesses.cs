@@ -5,6 +5,7 @@ namespace Velstra.Benchmarks;
 /// <summary>The demo's executables as the boot benchmarks start them: built beside the benchmarks, read line by line.</summary>
 internal static class DemoProcesses
 {
+    /// <summary>Starts <paramref name="assembly"/>: a path, or a file name built beside the benchmarks.</summary>
     public static ProcessStartInfo Dotnet(string assembly, string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -31,6 +32,32 @@ internal static class DemoProcesses
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
+    }
+
+    /// <summary>Builds the demo (1.1 package, 1.2 CDN) into <paramref name="output"/> with the tools built beside the benchmarks.</summary>
+    public static void BuildDemo(string output)
+    {
+        var build = new ProcessStartInfo("bash") { ArgumentList = { Path.Combine(RepositoryRoot(), "samples/demo/build.sh"), output } };
+        build.Environment["VELSTRA_TOOLS"] = Path.Combine(AppContext.BaseDirectory, "Velstra.Tools.dll");
+        RunToEnd(build);
+    }
+
+    /// <summary>
+    /// The client published ReadyToRun for this machine into <paramref name="folder"/>, as the play script runs it
+    /// (and as <c>dist</c> ships it, self-contained); returns the path of its assembly.
+    /// </summary>
+    public static string PublishClient(string folder)
+    {
+        var publish = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList =
+            {
+                "publish", Path.Combine(RepositoryRoot(), "src/Velstra.Client"), "-c", "Release", "--use-current-runtime", "--self-contained", "false",
+                "-p:PublishReadyToRun=true", "--artifacts-path", Path.Combine(folder, "artifacts"), "-o", Path.Combine(folder, "client"), "-v", "q", "-nologo",
+            },
+        };
+        RunToEnd(publish);
+        return Path.Combine(folder, "client", "Velstra.Client.dll");
     }
 
     public static void RunToEnd(ProcessStartInfo start)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -25,9 +24,7 @@ public class DemoUpdateBenchmarks
     public void SetUp()
     {
         _folder = Path.Combine(Path.GetTempPath(), "velstra-bench-update-" + Guid.NewGuid().ToString("N")) + "/";
-        var build = new ProcessStartInfo("bash") { ArgumentList = { Path.Combine(DemoProcesses.RepositoryRoot(), "samples/demo/build.sh"), _folder + "build" } };
-        build.Environment["VELSTRA_TOOLS"] = Path.Combine(AppContext.BaseDirectory, "Velstra.Tools.dll");
-        DemoProcesses.RunToEnd(build);
+        DemoProcesses.BuildDemo(_folder + "build");
         _unsigned = _folder + "unsigned.apk";
         File.Copy(_folder + "build/1.1/demo.apk", _unsigned);
         using (var zip = ZipFile.Open(_unsigned, ZipArchiveMode.Update))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Velstra.Tools;
@@ -8,8 +7,8 @@ namespace Velstra.Benchmarks;
 /// <summary>
 /// The warm headless boot of the demo (installed and up to date: configuration, update screen, version check
 /// against the development CDN on loopback, hand-over) as a whole process, from its start to the first line of
-/// "Main.lua", beside a bare dotnet console program started and read the same way in the same run. Target: the
-/// boot adds at most 1 s over the bare program.
+/// "Main.lua", the client as built and published ReadyToRun, beside a bare dotnet console program started and read
+/// the same way in the same run. Target: the boot adds at most 200 ms over the bare program.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 8)]
 public class WarmBootBenchmarks
@@ -17,6 +16,7 @@ public class WarmBootBenchmarks
     const string MainLine = "[demo] Main.lua 1.2 is running";
 
     string _folder = "";
+    string _published = "";
     DevCdnServer _server = null!;
     string[] _bootArgs = [];
 
@@ -24,9 +24,8 @@ public class WarmBootBenchmarks
     public void SetUp()
     {
         _folder = Path.Combine(Path.GetTempPath(), "velstra-bench-boot-" + Guid.NewGuid().ToString("N")) + "/";
-        var build = new ProcessStartInfo("bash") { ArgumentList = { Path.Combine(DemoProcesses.RepositoryRoot(), "samples/demo/build.sh"), _folder + "build" } };
-        build.Environment["VELSTRA_TOOLS"] = Path.Combine(AppContext.BaseDirectory, "Velstra.Tools.dll");
-        DemoProcesses.RunToEnd(build);
+        DemoProcesses.BuildDemo(_folder + "build");
+        _published = DemoProcesses.PublishClient(_folder + "published");
         _server = DevCdnServer.StartAsync(_folder + "build/cdn/", 0, 1).GetAwaiter().GetResult();
         _bootArgs = ["--headless", "--platform", "android", "--package", _folder + "build/1.1/demo.apk", "--persistent", _folder + "phone", "--cdn", _server.BaseUrl.ToString()];
         // The first run installs and updates to 1.2; every timed run after it is a warm boot.
@@ -46,4 +45,7 @@ public class WarmBootBenchmarks
 
     [Benchmark(Description = "warm boot to Main.lua")]
     public void WarmBoot() => DemoProcesses.RunUntilLine(DemoProcesses.Dotnet("Velstra.Client.dll", _bootArgs), MainLine);
+
+    [Benchmark(Description = "ReadyToRun: warm boot to Main.lua")]
+    public void WarmBootReadyToRun() => DemoProcesses.RunUntilLine(DemoProcesses.Dotnet(_published, _bootArgs), MainLine);
 }

@@ -67,6 +67,7 @@ public sealed class WindowedPlayer : IDisposable
             if (screenshotPath is not null && framesToSave is not null && framesToSave.Contains(frames))
                 _window.SaveScreenshot(NumberedScreenshot(screenshotPath, frames));
             _window.EndFrame();
+            loop.startup.Presented();
             // The first drawing after a present can wait on the display server (a round trip under Xvfb, some
             // milliseconds when it is busy): clearing the next frame now lets the wait for the slot absorb it.
             _window.BeginFrame();

@@ -9,6 +9,7 @@ public static class Program
     /// <summary>Exit codes: 0 done, 1 the player could not run (no display) or the screenshot not be written, 2 bad options, package or folders, 3 the game could not boot.</summary>
     public static int Main(string[] args)
     {
+        BootWarmUp.Start();
         var parse = ClientCommandLine.Build(Run).Parse(args);
         var errors = ClientCommandLine.Errors(parse);
         foreach (var error in errors) Console.Error.WriteLine("error: " + error);

@@ -30,6 +30,18 @@ public sealed class DemoBuild : IDisposable
     public BackgroundProcess ServeCdn(params string[] faults) =>
         BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["serve-cdn", Cdn, "--port", "0", .. faults]);
 
+    /// <summary>The 1.1 Android package booted headless for <paramref name="frames"/> frames on a phone whose data is in <paramref name="persistent"/>.</summary>
+    public ChildProcess.Result BootApk(string persistent, string cdn, int frames) => ChildProcess.RunBuilt("Velstra.Client.dll",
+        ["--headless", "--frames", frames.ToString(), "--platform", "android", "--package", Apk, "--persistent", persistent, "--cdn", cdn],
+        TimeSpan.FromSeconds(120));
+
+    /// <summary>Runs the release tools; the test fails when they do.</summary>
+    public static void Tools(params string[] args)
+    {
+        var run = ChildProcess.RunBuilt("Velstra.Tools.dll", args, TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+    }
+
     /// <summary>The base URL a serve-cdn process announces once it listens.</summary>
     public static string BaseUrl(BackgroundProcess server) =>
         Regex.Match(server.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;

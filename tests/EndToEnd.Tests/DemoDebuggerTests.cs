@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Velstra.EndToEnd.Tests;
 
 /// <summary>
@@ -28,38 +30,28 @@ public sealed class DemoDebuggerTests : IClassFixture<DemoBuild>, IDisposable
     {
         using var server = _demo.ServeCdn();
         var cdn = DemoBuild.BaseUrl(server);
-        int port = LoopbackPort.Free();
         var demo = Path.Combine(DemoBuild.RepositoryRoot(), "samples", "demo");
         string[] roots = [Path.Combine(demo, "release-1.2", "lua"), Path.Combine(demo, "lua")];
         string[] fileMode = [];
         if (mode == "file")
         {
             var sources = _phone.Combine("sources");
-            CopyFolder(roots[1], sources);
-            CopyFolder(roots[0], sources);
+            FolderCopy.Copy(roots[1], sources);
+            FolderCopy.Copy(roots[0], sources);
             roots = [sources, sources];
             fileMode = ["--scripts", sources];
         }
         using var client = BackgroundProcess.StartBuilt("Velstra.Client.dll",
             ["--headless", "--frames", "1200", "--package", _demo.DesktopPackage, "--persistent", _phone.Combine("phone"), "--cdn", cdn,
-                "--debug-port", port.ToString(), "--debug-wait", .. fileMode], new Dictionary<string, string>());
-        client.WaitForLine(line => line.Contains("debugger: waiting for a client"), s_limit);
-        var session = ChildProcess.Run("node", [Flow, port.ToString(), .. roots], s_limit);
+                "--debug-port", "0", "--debug-wait", .. fileMode], new Dictionary<string, string>());
+        var waiting = client.WaitForLine(line => line.Contains("debugger: waiting for a client"), s_limit);
+        var port = Regex.Match(waiting, @"127\.0\.0\.1:(\d+)").Groups[1].Value;
+        var session = ChildProcess.Run("node", [Flow, port, .. roots], s_limit);
         Assert.True(session.ExitCode == 0, session.Output + session.Errors + "\nclient:\n" + string.Join('\n', client.Lines));
         Assert.True(session.Output.Contains("ok detached"), session.Output);
         // with the client gone the game runs its frames to the end
         Assert.True(client.WaitForExit(s_limit));
         Assert.True(client.ExitCode == 0, string.Join('\n', client.Lines));
         Assert.Contains(client.Lines, line => line.Contains("stopped after 1200 frames"));
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

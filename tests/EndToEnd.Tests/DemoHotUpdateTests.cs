@@ -14,8 +14,7 @@ public sealed class DemoHotUpdateTests : IClassFixture<DemoBuild>, IDisposable
 
     string DataPath => _phone.Combine("velstra") + "/";
 
-    ChildProcess.Result Boot(string cdn, int frames) => ChildProcess.RunBuilt("Velstra.Client.dll",
-        ["--headless", "--frames", frames.ToString(), "--platform", "android", "--package", _demo.Apk, "--persistent", _phone.Path, "--cdn", cdn], s_limit);
+    ChildProcess.Result Boot(string cdn, int frames) => _demo.BootApk(_phone.Path, cdn, frames);
 
     [Fact]
     public void A_first_run_on_a_flaky_cdn_installs_updates_and_starts_1_2_and_a_second_run_only_checks_the_version()

@@ -6,7 +6,8 @@ namespace Velstra.EndToEnd.Tests;
 /// <summary>
 /// The demo's login, lobby, popup and town screens in a real window: each run walks to one screen by itself
 /// (VELSTRA_DEMO_SCREEN) and saves its last frame, which is checked. scripts/screenshots.sh makes the docs' pictures
-/// the same way; they must be made again whenever the demo's sources change.
+/// the same way; they must be made again whenever the demo's sources change. The four runs go at once, each with a
+/// copy of the package (a desktop game updates its package folder) and a display of its own.
 /// </summary>
 public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
 {
@@ -21,10 +22,16 @@ public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
 
     SKBitmap Screen(string cdn, string screen)
     {
-        string shot = _scratch.Combine(screen + ".png");
+        using var display = new PrivateDisplay();
+        string shot = _scratch.Combine(screen + ".png"), package = _scratch.Combine("package-" + screen, "demo");
+        FolderCopy.Copy(_demo.DesktopPackage, package);
         var run = ChildProcess.RunBuilt("Velstra.Client.dll",
-            ["--frames", "3000", "--package", _demo.DesktopPackage, "--persistent", _scratch.Combine("phone-" + screen), "--cdn", cdn, "--screenshot", shot],
-            s_limit, environment => environment["VELSTRA_DEMO_SCREEN"] = screen);
+            ["--frames", "3000", "--package", package, "--persistent", _scratch.Combine("phone-" + screen), "--cdn", cdn, "--screenshot", shot],
+            s_limit, environment =>
+            {
+                environment["VELSTRA_DEMO_SCREEN"] = screen;
+                environment["DISPLAY"] = display.Name;
+            });
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.DoesNotContain("[error]", run.Output);
         return PngPixels.Load(shot);
@@ -57,26 +64,24 @@ public sealed class DemoScreensTests : IClassFixture<DemoBuild>, IDisposable
     }
 
     [WindowFact]
-    public void The_login_lobby_popup_and_town_screens_draw()
+    public async Task The_login_lobby_popup_and_town_screens_draw()
     {
         using var server = BackgroundProcess.StartBuilt("Velstra.Tools.dll", "serve-cdn", _demo.Cdn, "--port", "0");
         string cdn = Regex.Match(server.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;
+        var shots = await Task.WhenAll(new[] { "login", "lobby", "popup", "town" }.Select(screen => Task.Run(() => Screen(cdn, screen))));
+        var (login, lobby, popup, town) = (shots[0], shots[1], shots[2], shots[3]);
 
-        SKBitmap login = Screen(cdn, "login");
         Assert.True(Near(login.GetPixel(540, 500), 51, 140, 230), $"login button: {login.GetPixel(540, 500)}");
         Assert.True(Count(login, 30, 36, 60) > 1000, "the logo's plate");
 
-        SKBitmap lobby = Screen(cdn, "lobby");
         Assert.True(Count(lobby, 210, 40, 190) > 150, "gem pictures in the chat");
         Assert.True(Count(lobby, 250, 200, 50) > 150, "coin pictures in the chat");
         Assert.True(Count(lobby, 255, 210, 80) > 300, "player links and their underlines");
 
-        SKBitmap popup = Screen(cdn, "popup");
         Assert.True(Near(popup.GetPixel(400, 300), 245, 237, 217), $"popup plate: {popup.GetPixel(400, 300)}");
         // the chat behind the popup is a blurred copy: its lines vary far less than in the lobby
         Assert.True(Variance(popup, 70, 140, 300, 200) < Variance(lobby, 70, 140, 300, 200) / 3);
 
-        SKBitmap town = Screen(cdn, "town");
         Assert.True(Count(town, 255, 217, 102) > 1000, "the houses' lit windows");
         Assert.True(Count(town, 41, 36, 82) > 100_000, "the evening sky");
     }

@@ -10,8 +10,6 @@ namespace Velstra.EndToEnd.Tests;
 /// </summary>
 public sealed class DemoUpdateAttackTests : IClassFixture<DemoBuild>, IDisposable
 {
-    static readonly TimeSpan s_limit = TimeSpan.FromSeconds(120);
-
     readonly DemoBuild _demo;
     readonly TempFolder _phone = new();
     readonly TempFolder _scratch = new();
@@ -26,8 +24,7 @@ public sealed class DemoUpdateAttackTests : IClassFixture<DemoBuild>, IDisposabl
 
     string DataPath => _phone.Combine("velstra") + "/";
 
-    ChildProcess.Result Boot(string cdn, int frames) => ChildProcess.RunBuilt("Velstra.Client.dll",
-        ["--headless", "--frames", frames.ToString(), "--platform", "android", "--package", _demo.Apk, "--persistent", _phone.Path, "--cdn", cdn], s_limit);
+    ChildProcess.Result Boot(string cdn, int frames) => _demo.BootApk(_phone.Path, cdn, frames);
 
     [Theory]
     [InlineData("script changed and its md5 fixed in the lists", "necessary_file_list.json does not match its signed SHA-256")]
@@ -75,38 +72,6 @@ public sealed class DemoUpdateAttackTests : IClassFixture<DemoBuild>, IDisposabl
         Assert.DoesNotContain("could not be verified", run.Output + run.Errors);
     }
 
-    [Fact]
-    public void A_release_that_rotates_the_key_moves_the_client_to_the_new_key_and_a_release_signed_by_it_alone_is_accepted()
-    {
-        var keys = _scratch.Combine("keys");
-        Tools("keys", "rotate", "--current", _demo.SigningKey, "--out", keys);
-        var next = Path.Combine(keys, "next");
-        var content = Path.Combine(_demo.Cdn, "android");
-        Tools("cdn", content, "--out", _scratch.Combine("rotating"), "--version", "1.2", "--platform", "android",
-            "--sign", _demo.SigningKey, "--sign", next + ".key", "--next-keys", next + ".pub");
-        Tools("cdn", content, "--out", _scratch.Combine("later"), "--version", "1.3", "--platform", "android", "--sign", next + ".key");
-
-        using (var rotating = BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["serve-cdn", _scratch.Combine("rotating"), "--port", "0"]))
-        {
-            var run = Boot(DemoBuild.BaseUrl(rotating), 600);
-            Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-            Assert.Contains("[demo] Main.lua 1.2 is running", run.Output);
-            Assert.Contains("signing keys rotated", run.Output);
-        }
-        using var later = BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["serve-cdn", _scratch.Combine("later"), "--port", "0"]);
-        var second = Boot(DemoBuild.BaseUrl(later), 300);
-
-        Assert.True(second.ExitCode == 0, second.Output + second.Errors);
-        Assert.DoesNotContain("could not be verified", second.Output + second.Errors);
-        Assert.Contains("[verify] release 1.3 for android verified", second.Output);
-    }
-
-    static void Tools(params string[] args)
-    {
-        var run = ChildProcess.RunBuilt("Velstra.Tools.dll", args, s_limit);
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-    }
-
     /// <summary>A proxy set up for one attack; the returned process is a second server the attack needs, if any.</summary>
     IDisposable? Attack(string attack, string upstream, out TamperingProxy proxy)
     {
@@ -133,7 +98,7 @@ public sealed class DemoUpdateAttackTests : IClassFixture<DemoBuild>, IDisposabl
                 break;
             case "previous release replayed":
                 var old = _scratch.Combine("old");
-                Tools("cdn", Path.Combine(_demo.Cdn, "android"), "--out", old, "--version", "1.0", "--sign", _demo.SigningKey, "--platform", "android");
+                DemoBuild.Tools("cdn", Path.Combine(_demo.Cdn, "android"), "--out", old, "--version", "1.0", "--sign", _demo.SigningKey, "--platform", "android");
                 other = BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["serve-cdn", old, "--port", "0"]);
                 proxy.Upstream = DemoBuild.BaseUrl(other);
                 break;

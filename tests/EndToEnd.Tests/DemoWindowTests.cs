@@ -2,24 +2,33 @@ using SkiaSharp;
 
 namespace Velstra.EndToEnd.Tests;
 
-/// <summary>What the player sees of the demo's update to 1.2, from screenshots of the real window.</summary>
+/// <summary>What the player sees of the demo's update to 1.2, from screenshots of the real window on a display of its own.</summary>
 public sealed class DemoWindowTests : IClassFixture<DemoBuild>, IDisposable
 {
     static readonly TimeSpan s_limit = TimeSpan.FromSeconds(120);
 
     readonly DemoBuild _demo;
     readonly TempFolder _folder = new();
+    readonly PrivateDisplay _display = new();
 
     public DemoWindowTests(DemoBuild demo) => _demo = demo;
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _display.Dispose();
+        _folder.Dispose();
+    }
 
-    SKBitmap Screenshot(string cdn, int frames)
+    SKBitmap Screenshot(string cdn, int frames) => Screenshot(cdn, frames, out _);
+
+    SKBitmap Screenshot(string cdn, int frames, out string output)
     {
         var shot = _folder.Combine("shot.png");
         var run = ChildProcess.RunBuilt("Velstra.Client.dll",
-            ["--frames", frames.ToString(), "--screenshot", shot, "--platform", "android", "--package", _demo.Apk, "--persistent", _folder.Combine("phone"), "--cdn", cdn], s_limit);
+            ["--frames", frames.ToString(), "--screenshot", shot, "--platform", "android", "--package", _demo.Apk, "--persistent", _folder.Combine("phone"), "--cdn", cdn], s_limit,
+            environment => environment["DISPLAY"] = _display.Name);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        output = run.Output;
         return PngPixels.Load(shot);
     }
 
@@ -28,7 +37,11 @@ public sealed class DemoWindowTests : IClassFixture<DemoBuild>, IDisposable
     {
         // The first necessary file comes at once, the second at 100 bytes a second: the shot falls between them.
         using var server = _demo.ServeCdn("--rate", "100", "--fault-path", "/android/lua/lua_demo.luac");
-        using var image = Screenshot(DemoBuild.BaseUrl(server), 300);
+        using var image = Screenshot(DemoBuild.BaseUrl(server), 300, out var output);
+
+        // The boot's startup marks, each once: the window's first frame, then the first frame with the update screen.
+        var marks = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("[startup] ", StringComparison.Ordinal));
+        Assert.Equal(["[startup] first frame presented", "[startup] update screen drawn"], marks);
 
         // The bar spans x 204..1032 at y 610 of the 1280 x 720 screen.
         SKColor start = image.GetPixel(212, 610), end = image.GetPixel(1024, 610);

@@ -66,7 +66,9 @@ public sealed class GameWorkflowTests : IDisposable
     {
         // 1-2. run, then a script saved while the window is up: the same process shows the new background.
         var shot = _folder.Combine("shot.png");
-        using (var run = BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["run", _game, "--frames", "900", "--screenshot", shot, "--screenshot-at", "200"], new Dictionary<string, string>()))
+        using var display = new PrivateDisplay();
+        using (var run = BackgroundProcess.StartBuilt("Velstra.Tools.dll", ["run", _game, "--frames", "900", "--screenshot", shot, "--screenshot-at", "200"],
+            new Dictionary<string, string> { ["DISPLAY"] = display.Name }))
         {
             var before = Engine.Raylib.WindowedPlayer.NumberedScreenshot(shot, 200);
             Assert.True(SpinWait.SpinUntil(() => File.Exists(before), s_limit), string.Join('\n', run.Lines));
@@ -96,7 +98,7 @@ public sealed class GameWorkflowTests : IDisposable
         var url = Regex.Match(cdn.WaitForLine(line => line.Contains("serving"), TimeSpan.FromSeconds(30)), @"http://127\.0\.0\.1:\d+/").Value;
 
         var played = _folder.Combine("played");
-        CopyFolder(Path.Combine(release, "mygame"), played);
+        FolderCopy.Copy(Path.Combine(release, "mygame"), played);
         var update = ChildProcess.RunBuilt("Velstra.Client.dll", ["--headless", "--frames", "400", "--package", played, "--persistent", _folder.Combine("p1"), "--cdn", url], s_limit);
         Assert.True(update.ExitCode == 0, update.Output + update.Errors);
         Assert.Contains("update to version 1.1", update.Output);
@@ -110,15 +112,5 @@ public sealed class GameWorkflowTests : IDisposable
         Assert.True(shipped.ExitCode == 0, shipped.Output + shipped.Errors);
         Assert.Contains("Initialize OK!!!", shipped.Output);
         Assert.DoesNotContain("'cjson' (luaopen_cjson) not found", shipped.Output);
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

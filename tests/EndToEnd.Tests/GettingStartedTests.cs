@@ -5,7 +5,8 @@ namespace Velstra.EndToEnd.Tests;
 /// <summary>
 /// Follows docs/getting-started.md to the letter: every command of its "sh" blocks, in order, run by bash from the
 /// repository's folder with a fresh home folder, the ones marked "keeps running" in the background. Each step is
-/// checked by what the guide says the reader sees.
+/// checked by what the guide says the reader sees. Its fixed port and its windows stay the test's own: the programs
+/// that keep running do so on a network and a display of the test's own.
 /// </summary>
 public sealed partial class GettingStartedTests : IDisposable
 {
@@ -13,11 +14,15 @@ public sealed partial class GettingStartedTests : IDisposable
     static readonly TimeSpan s_limit = TimeSpan.FromMinutes(3);
 
     readonly TempFolder _home = new();
+    readonly PrivateNetwork _network = new();
+    readonly PrivateDisplay _display = new();
     readonly List<BackgroundProcess> _running = new();
 
     public void Dispose()
     {
         foreach (var process in Enumerable.Reverse(_running)) process.Dispose();
+        _display.Dispose();
+        _network.Dispose();
         _home.Dispose();
     }
 
@@ -36,6 +41,7 @@ public sealed partial class GettingStartedTests : IDisposable
         ["HOME"] = _home.Path,
         ["VELSTRA_TOOLS"] = Path.Combine(AppContext.BaseDirectory, "Velstra.Tools.dll"),
         ["VELSTRA_REPO"] = DemoBuild.RepositoryRoot(),
+        ["DISPLAY"] = _display.Name,
     };
 
     // The line as the reader types it, in the repository's folder.
@@ -51,7 +57,9 @@ public sealed partial class GettingStartedTests : IDisposable
         {
             if (line.Contains(KeepsRunning))
             {
-                var process = BackgroundProcess.Start("bash", Bash(line), Environment());
+                // The servers and games, which meet on the guide's port; the other commands keep the machine's network.
+                var (program, args) = _network.Enter("bash", Bash(line));
+                var process = BackgroundProcess.Start(program, args, Environment());
                 _running.Add(process);
                 if (line.Contains("velstra run"))
                 {

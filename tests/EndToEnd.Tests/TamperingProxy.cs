@@ -23,13 +23,30 @@ public sealed class TamperingProxy : IDisposable
     public TamperingProxy(string upstream)
     {
         Upstream = upstream;
-        BaseUrl = $"http://127.0.0.1:{LoopbackPort.Free()}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
+        BaseUrl = Listen();
         _serving = Task.Run(ServeAsync);
     }
 
     public string BaseUrl { get; }
+
+    // The listener cannot take port 0: a free port is picked, and picked again when another test took it first.
+    string Listen()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var url = $"http://127.0.0.1:{LoopbackPort.Free()}/";
+            _listener.Prefixes.Add(url);
+            try
+            {
+                _listener.Start();
+                return url;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                _listener.Prefixes.Remove(url);
+            }
+        }
+    }
 
     public string Upstream { get; set; }
 

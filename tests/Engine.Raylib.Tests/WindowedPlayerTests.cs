@@ -52,6 +52,31 @@ public sealed class WindowedPlayerTests : IDisposable
         Assert.Equal((0, 255, 0), (background.Red, background.Green, background.Blue));
     }
 
+    sealed class FrameLogger : ScriptBehaviour
+    {
+        int _frame;
+
+        protected override void Update()
+        {
+            Debug.Log("update " + ++_frame);
+            if (_frame == 3) FrameLoop.Current.startup.MarkAfterPresent("screen shown");
+        }
+    }
+
+    [WindowFact]
+    public void Startup_marks_are_logged_once_each_right_after_their_frame_is_presented()
+    {
+        using var log = new LogCapture();
+        using (var player = new WindowedPlayer(new WindowOptions { Width = 64, Height = 64 }))
+        {
+            new GameObject("logger").AddComponent<FrameLogger>();
+            player.Run(maxFrames: 5);
+        }
+
+        var lines = log.Lines.Where(l => l.StartsWith("update ") || l.StartsWith(StartupTrace.Prefix));
+        Assert.Equal(["update 1", "[startup] first frame presented", "update 2", "update 3", "[startup] screen shown", "update 4", "update 5"], lines);
+    }
+
     [WindowFact]
     public void Pacing_follows_the_target_frame_rate_on_the_real_clock()
     {

@@ -27,7 +27,7 @@ internal sealed class BundleIndex
             ?? throw new BundleFormatException($"no \"{BundleFormat.IndexEntry}\" entry");
         var bytes = BundleArchive.ReadBounded(entry, BundleFormat.MaxIndexBytes, BundleFormat.IndexEntry);
         BundleIndex? index;
-        try { index = JsonSerializer.Deserialize<BundleIndex>(bytes, Json); }
+        try { index = JsonSerializer.Deserialize(bytes, BundleIndexJson.Default.BundleIndex); }
         catch (JsonException e) { throw new BundleFormatException($"the index is not valid JSON ({e.Message})"); }
         if (index is null) throw new BundleFormatException("the index is empty");
         index.Check(archive);

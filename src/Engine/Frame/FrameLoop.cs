@@ -43,6 +43,9 @@ public sealed class FrameLoop
     /// <summary>Draws each frame in the render phase; none in headless runs without a backend.</summary>
     public IRenderer? renderer { get; set; }
 
+    /// <summary>The boot's marks, written as the window presents the frames they wait for.</summary>
+    public StartupTrace startup { get; } = new();
+
     /// <summary>Frames run so far.</summary>
     public int frameCount { get; private set; }
 

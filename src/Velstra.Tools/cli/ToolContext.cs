@@ -5,6 +5,9 @@ namespace Velstra.Tools;
 /// <summary>Where a command reports: the console for messages and progress bars, and the error writer.</summary>
 internal sealed class ToolContext
 {
+    /// <summary>Work that ends sooner shows no bar: drawing one costs more than most build steps of a small game.</summary>
+    public static readonly TimeSpan ProgressDelay = TimeSpan.FromSeconds(0.5);
+
     public ToolContext(IAnsiConsole console, TextWriter error)
     {
         Console = console;
@@ -15,18 +18,15 @@ internal sealed class ToolContext
 
     public TextWriter Error { get; }
 
-    /// <summary>Runs long work under a progress bar of <paramref name="total"/> steps; the work reports each finished step.</summary>
+    /// <summary>
+    /// Runs long work on this thread; when it is still running after <see cref="ProgressDelay"/>, a progress bar of
+    /// <paramref name="total"/> steps follows it from another thread until it ends. The work reports each finished step.
+    /// </summary>
     public void WithProgress(string title, long total, Action<Action<long>> work)
     {
-        Console.Progress()
-            .AutoClear(false)
-            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
-            .Start(progress =>
-            {
-                var task = progress.AddTask(Markup.Escape(title), maxValue: Math.Max(total, 1));
-                work(step => task.Increment(step));
-                task.Value = task.MaxValue;
-            });
+        using var bar = new DelayedProgress(Console, title, total, ProgressDelay);
+        work(bar.Advance);
+        bar.Complete();
     }
 
     /// <summary>A plain line of output, never wrapped (it often holds paths and URLs).</summary>

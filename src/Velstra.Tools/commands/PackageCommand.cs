@@ -15,10 +15,11 @@ internal sealed class PackageCommand : IToolCommand
         var apk = new Option<string>("--apk") { Description = "Also write the package as an Android-style zip (entries under assets/)" };
         var trust = new Option<string[]>("--trust") { Description = "Public key file(s) (keys new) whose signatures the client requires on every update", AllowMultipleArgumentsPerToken = true };
         var force = OutputMarker.CreateForceOption();
+        var cache = new Option<string>("--cache") { Description = "Folder where the step keeps its data tree and a record of the package, so that the next run into the same --out copies, hashes and writes only what changed" };
 
         var command = new Command("package", "Build a package: configuration, update-screen bundle, content, files.txt and pack archives")
         {
-            content, output, config, version, updateScreen, apk, trust, force,
+            content, output, config, version, updateScreen, apk, trust, force, cache,
         };
         command.SetAction(result =>
         {
@@ -30,7 +31,8 @@ internal sealed class PackageCommand : IToolCommand
                 ReleaseVersion.Parse(result.GetValue(version)!, "--version"),
                 result.GetValue(apk),
                 result.GetValue(force),
-                result.GetValue(trust) is { Length: > 0 } keys ? KeyFiles.ReadPublic(keys) : null), context);
+                result.GetValue(trust) is { Length: > 0 } keys ? KeyFiles.ReadPublic(keys) : null,
+                result.GetValue(cache)), context);
             return 0;
         });
         return command;

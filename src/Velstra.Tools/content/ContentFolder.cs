@@ -62,6 +62,19 @@ internal static class ContentFolder
         return one.StartsWith(other, StringComparison.Ordinal) || other.StartsWith(one, StringComparison.Ordinal);
     }
 
+    /// <summary>Removes every file below <paramref name="folder"/> whose name relative to it is not in <paramref name="kept"/>, then the folders left empty.</summary>
+    public static void RemoveAllBut(string folder, IReadOnlySet<string> kept)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        foreach (var path in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToList())
+            if (!kept.Contains(Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/')))
+                File.Delete(path);
+        // Deepest first, so a folder whose sub-folders all went is empty by the time it is looked at.
+        foreach (var path in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories).OrderByDescending(path => path.Length).ToList())
+            if (!Directory.EnumerateFileSystemEntries(path).Any())
+                Directory.Delete(path);
+    }
+
     /// <summary>A list entry with the file's MD5 and KiB size; an unreadable file is a <see cref="ToolInputException"/>.</summary>
     public static JsonAbInfo Describe(ContentFile file)
     {

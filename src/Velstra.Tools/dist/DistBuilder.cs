@@ -46,6 +46,7 @@ internal static class DistBuilder
     {
         var project = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(request.ClientProject)))[..16];
         var artifacts = Path.Combine(Path.GetTempPath(), "velstra-dist", project, request.Runtime);
+        using var cache = LockCache(artifacts, context);
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[]
         {
@@ -60,6 +61,28 @@ internal static class DistBuilder
         process.WaitForExit();
         if (process.ExitCode != 0)
             throw new ToolInputException($"dotnet publish of {request.ClientProject} failed:\n{output}{errors.Result}");
+    }
+
+    // Two publishes into one cache at once break each other's intermediate files: a second dist of the same client
+    // waits for the first to finish publishing.
+    internal static FileStream LockCache(string artifacts, ToolContext context)
+    {
+        var path = artifacts + ".lock";
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var giveUp = DateTime.UtcNow + TimeSpan.FromMinutes(10);
+        for (bool told = false; ; told = true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e) when (File.Exists(path))
+            {
+                if (DateTime.UtcNow > giveUp) throw new ToolInputException($"the publish cache {artifacts} stayed in use for 10 minutes: {e.Message}");
+                if (!told) context.Info("waiting for another dist of this client to finish publishing ...");
+                Thread.Sleep(250);
+            }
+        }
     }
 
     static void CopyLua(string client, ToolContext context)

@@ -11,10 +11,16 @@ namespace Velstra.Tools;
 internal sealed class BuildStamp
 {
     readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    readonly FileDigests _digests;
 
-    public BuildStamp(string step)
+    /// <summary>This build of the tools: what one build made, another may make differently.</summary>
+    public static readonly string ToolsId = typeof(BuildStamp).Assembly.ManifestModule.ModuleVersionId.ToString();
+
+    /// <param name="digests">Where the digests of the files added come from: only files that changed are read.</param>
+    public BuildStamp(string step, FileDigests digests)
     {
-        Add("tools " + typeof(BuildStamp).Assembly.ManifestModule.ModuleVersionId);
+        _digests = digests;
+        Add("tools " + ToolsId);
         Add("step " + step);
     }
 
@@ -38,8 +44,7 @@ internal sealed class BuildStamp
     public BuildStamp AddFile(string path, string name)
     {
         Add("file " + name.Replace('\\', '/'));
-        using var stream = File.OpenRead(path);
-        _hash.AppendData(SHA256.HashData(stream));
+        _hash.AppendData(_digests.Of(path));
         return this;
     }
 

@@ -24,13 +24,27 @@ internal static class GameBuilder
                 throw new ToolInputException($"--out \"{request.Output}\" and the game's source \"{source}\" overlap; build elsewhere (for example into the game's build/ folder)");
         var content = ContentOf(output);
         var stamps = StampsOf(output);
-        BuildBundles(request.Game, output, context);
-        Step("scripts", new BuildStamp("scripts").Add("bytecode " + (request.Compiler is not null)).AddFolder(request.Game.Scripts), stamps, context,
+        var digests = FileDigests.Load(stamps);
+        try
+        {
+            return Build(request, context, output, content, stamps, digests);
+        }
+        finally
+        {
+            digests.Save();
+        }
+    }
+
+    static int Build(GameBuildRequest request, ToolContext context, string output, string content, string stamps, FileDigests digests)
+    {
+        BuildBundles(request.Game, output, context, digests);
+        Step("scripts", new BuildStamp("scripts", digests).Add("bytecode " + (request.Compiler is not null)).AddFolder(request.Game.Scripts), stamps, context,
             built: [Path.Combine(content, OutputMarker.FileName("scripts"))],
-            () => ScriptBundleBuilder.Build(request.Game.Scripts, content, request.Compiler, context) is not null);
+            () => ScriptBundleBuilder.Build(request.Game.Scripts, content, request.Compiler, context,
+                record: ScriptBundleRecord.Take(Path.Combine(stamps, "script-bundles"), digests)) is not null);
 
         var version = request.Version.ToString();
-        var last = new BuildStamp(request.Cdn ? "cdn" : "package")
+        var last = new BuildStamp(request.Cdn ? "cdn" : "package", digests)
             .Add("version " + version)
             .Add("arguments " + string.Join('\0', request.StepArguments))
             .AddFolder(content);
@@ -48,7 +62,8 @@ internal static class GameBuilder
         {
             var package = Path.Combine(output, request.Name);
             last.AddFile(request.Game.Config, GameFolder.ConfigFile).Add("apk " + request.Apk);
-            arguments = ["package", content, "--out", package, "--config", request.Game.Config, "--version", version];
+            arguments = ["package", content, "--out", package, "--config", request.Game.Config, "--version", version,
+                "--cache", Path.Combine(output, CacheFolder, "package")];
             built = [package];
             if (request.Apk)
             {
@@ -71,8 +86,21 @@ internal static class GameBuilder
     /// <summary>The bundles step alone, when its sources changed.</summary>
     public static void BuildBundles(GameFolder game, string output, ToolContext context)
     {
+        var digests = FileDigests.Load(StampsOf(output));
+        try
+        {
+            BuildBundles(game, output, context, digests);
+        }
+        finally
+        {
+            digests.Save();
+        }
+    }
+
+    static void BuildBundles(GameFolder game, string output, ToolContext context, FileDigests digests)
+    {
         var content = ContentOf(output);
-        Step("bundles", new BuildStamp("bundles").AddFolder(game.Assets), StampsOf(output), context,
+        Step("bundles", new BuildStamp("bundles", digests).AddFolder(game.Assets), StampsOf(output), context,
             built: [Path.Combine(content, OutputMarker.FileName("bundles"))],
             () => BundleBuilder.Build(game.Assets, content, context) is not null);
     }

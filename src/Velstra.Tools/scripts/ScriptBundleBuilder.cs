@@ -9,8 +9,10 @@ namespace Velstra.Tools;
 /// </summary>
 internal static class ScriptBundleBuilder
 {
+    /// <param name="record">What the bundles now in <paramref name="output"/> were made from: a bundle made from the same is copied, not made again.</param>
     /// <returns>The script bundles written, by file name relative to the content folder, with their assets' names.</returns>
-    public static SortedDictionary<string, List<string>> Build(string source, string output, LuaJitCompiler? compiler, ToolContext context, bool force = false)
+    public static SortedDictionary<string, List<string>> Build(
+        string source, string output, LuaJitCompiler? compiler, ToolContext context, bool force = false, ScriptBundleRecord? record = null)
     {
         var root = ContentFolder.RequireFolder(source, "script folder");
         SourceTree.RequireNoLinkOut(root, "script folder");
@@ -21,8 +23,16 @@ internal static class ScriptBundleBuilder
             .ToList();
         if (scripts.Count == 0) throw new ToolInputException($"script folder \"{source}\" holds no .lua file");
 
-        if (compiler is null) CheckSyntax(root, scripts);
         var bundles = GroupByKey(scripts);
+        var built = Path.GetFullPath(output);
+        var digests = record is null
+            ? new Dictionary<string, string>()
+            : bundles.ToDictionary(b => ScriptBundleKey.FileOf(b.Key), b => record.DigestOf(root, b.Value, compiler is not null));
+        var kept = digests.Where(pair => record!.Unchanged(pair.Key, pair.Value) && File.Exists(Path.Combine(built, pair.Key)))
+            .Select(pair => pair.Key)
+            .ToHashSet(StringComparer.Ordinal);
+        if (compiler is null)
+            CheckSyntax(root, bundles.Where(b => !kept.Contains(ScriptBundleKey.FileOf(b.Key))).SelectMany(b => b.Value).ToList());
         var luaFolder = AppConst.LuaAssetsDir.TrimEnd('/');
         using var staged = new StagedItems(output, "scripts", force, root, luaFolder);
         Directory.CreateDirectory(staged.Folder + luaFolder);
@@ -30,7 +40,14 @@ internal static class ScriptBundleBuilder
         {
             foreach (var (key, members) in bundles)
             {
-                var writer = new AssetBundleWriter(ScriptBundleKey.FileOf(key));
+                var file = ScriptBundleKey.FileOf(key);
+                if (kept.Contains(file))
+                {
+                    File.Copy(Path.Combine(built, file), staged.Folder + file);
+                    step(members.Count);
+                    continue;
+                }
+                var writer = new AssetBundleWriter(file);
                 foreach (var script in members)
                 {
                     var data = compiler is null
@@ -39,11 +56,17 @@ internal static class ScriptBundleBuilder
                     writer.AddText(script + ".bytes", data);
                     step(1);
                 }
-                writer.Save(staged.Folder + ScriptBundleKey.FileOf(key));
+                writer.Save(staged.Folder + file);
             }
         });
         staged.Commit();
-        context.Info($"{scripts.Count} scripts in {bundles.Count} script bundles written to {Path.GetFullPath(output)}");
+        if (record is not null)
+        {
+            foreach (var (file, digest) in digests) record.Current[file] = digest;
+            record.Save();
+        }
+        context.Info($"{scripts.Count} scripts in {bundles.Count} script bundles written to {built}"
+            + (record is null ? "" : $" ({bundles.Count - kept.Count} made again)"));
         return new SortedDictionary<string, List<string>>(
             bundles.ToDictionary(b => ScriptBundleKey.FileOf(b.Key), b => b.Value.Select(s => s + ".bytes").ToList()),
             StringComparer.Ordinal);
@@ -52,6 +75,7 @@ internal static class ScriptBundleBuilder
     // luajit -b checks what it compiles; source is checked here, every script at once, so one build lists every fault.
     static void CheckSyntax(string root, List<string> scripts)
     {
+        if (scripts.Count == 0) return;
         using var checker = new LuaSyntaxChecker();
         var faults = scripts
             .Select(script => checker.Check(File.ReadAllBytes(Path.Combine(root, script)), "@" + script))

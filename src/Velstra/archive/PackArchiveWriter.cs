@@ -8,15 +8,23 @@ namespace Velstra;
 internal sealed class PackArchiveWriter : IDisposable
 {
     private readonly Stream _output;
+    private readonly bool _leaveOpen;
     private readonly byte[] _copyBuffer = new byte[1 << 20];
 
-    public PackArchiveWriter(Stream output) => _output = output;
+    public PackArchiveWriter(Stream output, bool leaveOpen = false)
+    {
+        _output = output;
+        _leaveOpen = leaveOpen;
+    }
 
     /// <summary>Bytes written so far.</summary>
     public long Length { get; private set; }
 
     public static PackArchiveWriter Create(string path) =>
         new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1 << 16));
+
+    /// <summary>The bytes an entry of <paramref name="name"/> holding <paramref name="contentLength"/> bytes takes in an archive.</summary>
+    public static long EntryLength(string name, long contentLength) => 8 + Encoding.UTF8.GetByteCount(name) + contentLength;
 
     public void AppendFile(string name, string sourcePath)
     {
@@ -43,7 +51,11 @@ internal sealed class PackArchiveWriter : IDisposable
         Length += content.Length;
     }
 
-    public void Dispose() => _output.Dispose();
+    public void Dispose()
+    {
+        if (_leaveOpen) _output.Flush();
+        else _output.Dispose();
+    }
 
     private void WriteHeader(string name, int contentLength)
     {

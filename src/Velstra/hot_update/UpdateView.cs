@@ -13,6 +13,9 @@ public class UpdateView : ScriptBehaviour
 {
     public const string ObjectName = "updateview";
 
+    /// <summary>The startup mark written once the first frame showing the update screen has been presented.</summary>
+    public const string DrawnMark = "update screen drawn";
+
     /// <summary>Local x of the bar's start; the bar is <see cref="BarWidth"/> long.</summary>
     public const float BarWidth = 828f;
 

@@ -36,6 +36,8 @@ public sealed class HookDispatcherTests : IDisposable
         Assert.True(_lua.DoString("Before = Lines\nlocal x = 1\nlocal y = 2\nAfter = Lines"));
         Assert.True((double)_lua["After"]! - (double)_lua["Before"]! >= 2, "the line hook went on after the watchdog's interrupt");
         _lua.Hooks.LineMask = 0;
+        // the watchdog may have armed once more as the last interrupted call ended: the next instruction disarms
+        Assert.True(_lua.DoString("local x = 1"));
         Assert.False(_lua.Hooks.IsSet);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Engine;
 using Velstra.Tests.Fixtures;
 using Object = Engine.Object;
@@ -45,6 +46,26 @@ public sealed class UpdateScreenLoadingTests : IDisposable
         Assert.Same(screen.GetComponent<UpdateView>(), _world.Game!.GetComponent<HoUpdManager>()!.go);
         Assert.Same(GameObject.FindWithTag("Top")!.transform, screen.transform.parent);
         Assert.NotNull(_world.Game.updateViewAb);
+    }
+
+    // The screen's bundle is read while the configuration and the keys are: a boot they stop never shows it.
+    [Theory]
+    [InlineData("ed25519 not-a-key", null, "is not a key list")]
+    [InlineData("", "{\"isUpdate\": tru", "is not usable")]
+    public void A_boot_stopped_by_the_keys_or_the_configuration_shows_no_update_screen_and_keeps_no_bundle_of_it(string keys, string? config, string reason)
+    {
+        FirstScene.CreateUIRoot();
+        _world.AddToPackage(GameManager.UpdateViewBundle, ScreenBundle("fresh"));
+        _world.AddToPackage(UpdateTrust.PackageKeysFile, Encoding.UTF8.GetBytes(keys));
+        _world.AddToPackage(GameManager.ConfigFile, Encoding.UTF8.GetBytes(config ?? _world.Config.ToJson()));
+
+        AppFacade.Instance.StartUp();
+        Assert.True(_world.RunUntil(() => _world.Game?.bootError != null));
+        _world.Player.RunFrames(30);
+
+        Assert.Contains(reason, _world.Game!.bootError);
+        Assert.Null(GameObject.Find(UpdateView.ObjectName));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), bundle => bundle.name == GameManager.UpdateViewBundle);
     }
 
     [Fact]

@@ -80,23 +80,13 @@ public sealed class ScriptLoadingTests : IDisposable
         AppConst.LuaBundleMode = mode != "file";
         if (mode == "file")
         {
-            CopyFolder(_sources.Path, Util.DataPath + "lua");
+            FolderCopy.Copy(_sources.Path, Util.DataPath + "lua");
             return;
         }
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(new StringWriter()), Interactive = InteractionSupport.No });
         var error = new StringWriter();
         string[] args = ["scripts", _sources.Path, "--out", Util.DataPath, .. mode == "bytecode bundles" ? ["--bytecode"] : Array.Empty<string>()];
         Assert.True(ToolsCli.Run(args, console, error) == 0, error.ToString());
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     /// <summary>Starts the main phase, whose Main.lua sets the global "Out"; returns it.</summary>
@@ -128,7 +118,7 @@ public sealed class ScriptLoadingTests : IDisposable
         foreach (var library in s_libraries)
         {
             var from = LibraryFolder + library;
-            if (Directory.Exists(from)) CopyFolder(from, _sources.Combine(library));
+            if (Directory.Exists(from)) FolderCopy.Copy(from, _sources.Combine(library));
             else File.Copy(from, _sources.Combine(library));
         }
         Script("sample.lua", LibrarySample);

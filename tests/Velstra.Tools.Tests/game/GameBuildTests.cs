@@ -61,6 +61,150 @@ public sealed class GameBuildTests : IDisposable
         Assert.Contains("Welcome to mygame", ScriptInPackage("lua_game.luac", "FirstScreen.lua.bytes"));
     }
 
+    const string Up = "up to date", Built = "built";
+
+    // Each change is made on top of the ones before it; the first row's build is the clean one.
+    static readonly (string Change, Action<string> Make, string Bundles, string Scripts)[] s_changes =
+    [
+        ("nothing yet", _ => { }, Built, Built),
+        ("an edited script", game => Edit(game + "/lua/game/FirstScreen.lua", "Hello from", "Welcome to"), Up, Built),
+        ("a deleted script", game => File.Delete(game + "/lua/game/HelloPanel.lua"), Up, Built),
+        ("a script in a new folder", game => Write(game + "/lua/extra/Added.lua", "return {}\n"), Up, Built),
+        ("an edited bundle input", game => Edit(game + "/assets/asset/hello/HelloPanel.prefab", "A panel from a prefab", "A changed panel"), Built, Up),
+        ("a new picture", game => File.WriteAllBytes(game + "/assets/asset/hello/Icon.png", Png(SkiaSharp.SKColors.Green)), Built, Up),
+        // Same bytes long, so the bundle's size does not give the change away.
+        ("a picture redrawn", game => File.WriteAllBytes(game + "/assets/asset/hello/Icon.png", Png(SkiaSharp.SKColors.Red)), Built, Up),
+        ("a new bundle", game => Write(game + "/assets/asset/more/More.prefab", File.ReadAllText(game + "/assets/asset/hello/HelloPanel.prefab")), Built, Up),
+        ("a deleted bundle", game => Directory.Delete(game + "/assets/asset/more", recursive: true), Built, Up),
+        ("an edited configuration", game => Edit(game + "/config/config.json", "\"isUpdate\": true", "\"isUpdate\": false"), Up, Up),
+    ];
+
+    [Fact]
+    public void An_incremental_build_gives_the_very_package_a_clean_build_of_the_same_sources_gives()
+    {
+        Assert.Equal(Png(SkiaSharp.SKColors.Green).Length, Png(SkiaSharp.SKColors.Red).Length);
+        var hello = _out + "/mygame/StreamingAssets/asset/hello.rbnd";
+        byte[]? helloBefore = null;
+        foreach (var (change, make, bundles, scripts) in s_changes)
+        {
+            make(_game);
+            var incremental = Build("--apk");
+            Assert.True(incremental.ExitCode == 0, change + ": " + incremental.Error + incremental.Output);
+            Assert.Equal(["bundles: " + bundles, "scripts: " + scripts, "package: built"], StepLines(incremental));
+            var clean = _scratch.Root + "clean-" + change.Replace(' ', '-');
+            var cleanRun = ToolRun.Of("build", _game, "--out", clean, "--version", "1.0", "--apk");
+            Assert.True(cleanRun.ExitCode == 0, change + ": " + cleanRun.Error);
+
+            AssertSameFiles(Files(clean + "/mygame"), Files(_out + "/mygame"), change);
+            AssertSameFiles(ApkEntries(clean + "/mygame.apk"), ApkEntries(_out + "/mygame.apk"), change + " (APK)");
+            if (helloBefore is not null)
+                Assert.True((change.Contains("picture") || change == "an edited bundle input") != File.ReadAllBytes(hello).SequenceEqual(helloBefore), change + ": hello.rbnd");
+            helloBefore = File.ReadAllBytes(hello);
+        }
+        Assert.False(File.Exists(_out + "/mygame/StreamingAssets/asset/more.rbnd"));
+    }
+
+    [Fact]
+    public void An_edited_script_rewrites_only_the_package_files_it_reaches()
+    {
+        Assert.Equal(0, Build().ExitCode);
+        Edit(_game + "/lua/game/FirstScreen.lua", "Hello from", "Welcome to");
+
+        var run = Build();
+
+        // The script bundle, its pack archive, the file list that names its digest, that list's archive and files.txt.
+        Assert.Matches(@"; 5 of \d+ package files rewritten", run.Output);
+        Assert.Contains("Welcome to mygame", ScriptInPackage("lua_game.luac", "FirstScreen.lua.bytes"));
+    }
+
+    /// <summary>
+    /// A source as new as the run that read it may change again within the same tick of the file system's clock and
+    /// keep its time (here the tick is an hour ahead, so every write falls in it): its digest is not trusted later.
+    /// </summary>
+    [Fact]
+    public void A_source_written_as_late_as_the_last_build_is_read_again_even_at_its_old_size_and_time()
+    {
+        var screen = _game + "/lua/game/FirstScreen.lua";
+        var time = DateTime.UtcNow.AddHours(1);
+        File.SetLastWriteTimeUtc(screen, time);
+        Assert.Equal(0, Build().ExitCode);
+        Edit(screen, "Hello from", "Welcome to");
+        File.SetLastWriteTimeUtc(screen, time);
+
+        var again = Build();
+
+        Assert.Equal(["bundles: up to date", "scripts: built", "package: built"], StepLines(again));
+        Assert.Contains("Welcome to mygame", ScriptInPackage("lua_game.luac", "FirstScreen.lua.bytes"));
+    }
+
+    /// <summary>A refused run takes the record of the package with it, so the next one builds the package whole.</summary>
+    [Fact]
+    public void After_a_failed_package_step_the_next_build_still_matches_a_clean_one()
+    {
+        Assert.Equal(0, Build().ExitCode);
+        var config = _game + "/config/config.json";
+        var good = File.ReadAllText(config);
+        Edit(_game + "/lua/game/FirstScreen.lua", "Hello from", "Welcome to");
+        File.WriteAllText(config, "{ not json");
+        Assert.Equal(ToolsCli.InputError, Build().ExitCode);
+
+        File.WriteAllText(config, good);
+        var mended = Build();
+
+        Assert.True(mended.ExitCode == 0, mended.Error);
+        Assert.DoesNotContain("package files rewritten", mended.Output);
+        Assert.Equal(0, ToolRun.Of("build", _game, "--out", _scratch.Root + "clean", "--version", "1.0").ExitCode);
+        AssertSameFiles(Files(_scratch.Root + "clean/mygame"), Files(_out + "/mygame"), "mended");
+    }
+
+    static void Edit(string file, string from, string to)
+    {
+        var text = File.ReadAllText(file);
+        Assert.Contains(from, text);
+        File.WriteAllText(file, text.Replace(from, to));
+    }
+
+    static void Write(string file, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    static byte[] Png(SkiaSharp.SKColor color)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(2, 2);
+        bitmap.Erase(color);
+        using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    static SortedDictionary<string, string> Files(string folder) =>
+        new(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(file => Path.GetRelativePath(folder, file), file => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)))),
+            StringComparer.Ordinal);
+
+    static SortedDictionary<string, string> ApkEntries(string apk)
+    {
+        using var zip = System.IO.Compression.ZipFile.OpenRead(apk);
+        var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in zip.Entries)
+        {
+            using var data = new MemoryStream();
+            using (var stream = entry.Open()) stream.CopyTo(data);
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(data.GetBuffer().AsSpan(0, (int)data.Length)), entry.Crc32);
+            entries[entry.FullName] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(data.ToArray()));
+        }
+        return entries;
+    }
+
+    static void AssertSameFiles(SortedDictionary<string, string> expected, SortedDictionary<string, string> actual, string because)
+    {
+        var differing = expected.Keys.Union(actual.Keys)
+            .Where(name => !expected.TryGetValue(name, out var one) || !actual.TryGetValue(name, out var other) || one != other)
+            .ToList();
+        Assert.True(differing.Count == 0, $"{because}: {string.Join(", ", differing)} differ from a clean build");
+    }
+
     [Fact]
     public void A_signed_cdn_build_is_made_again_when_its_key_file_holds_another_key_under_the_same_path()
     {

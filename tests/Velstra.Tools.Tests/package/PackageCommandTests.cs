@@ -46,6 +46,32 @@ public class PackageCommandTests
         Assert.Empty(Directory.GetDirectories(scratch.Root, ".package*"));
     }
 
+    /// <summary>
+    /// A file written in the same tick of the file system's clock as the run began may change again within that
+    /// tick and keep its time (here the tick is an hour ahead, so every write falls in it).
+    /// </summary>
+    [Fact]
+    public void With_a_cache_a_content_file_as_new_as_the_last_run_is_packed_anew_even_at_its_old_size_and_time()
+    {
+        using var scratch = new TempFolder();
+        var content = SampleContent.Create(scratch);
+        var config = scratch.File("config.json", Config);
+        string[] package = ["package", content, "--out", scratch.Root + "package", "--config", config, "--version", "1.0", "--cache", scratch.Root + "cache"];
+        var changed = Path.Combine(content, SampleContent.Files.Keys.First(name => name.StartsWith("lua/", StringComparison.Ordinal)));
+        var time = DateTime.UtcNow.AddHours(1);
+        File.SetLastWriteTimeUtc(changed, time);
+        Assert.Equal(0, ToolRun.Of(package).ExitCode);
+        var bytes = File.ReadAllBytes(changed);
+        bytes[^1] ^= 0xff;
+        File.WriteAllBytes(changed, bytes);
+        File.SetLastWriteTimeUtc(changed, time);
+
+        var run = ToolRun.Of(package);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal(bytes, File.ReadAllBytes(scratch.Root + "package/StreamingAssets/" + Path.GetRelativePath(content, changed)));
+    }
+
     [Fact]
     public void Apk_holds_the_package_below_assets_and_an_update_screen_option_replaces_the_content_one()
     {

@@ -140,7 +140,7 @@ public sealed class AssetBundleWriter
     {
         using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
         var index = new BundleIndex { format = BundleFormat.FormatId, bundle = BundleName, assets = _assets };
-        WriteEntry(zip, BundleFormat.IndexEntry, JsonSerializer.SerializeToUtf8Bytes(index, BundleIndex.Json));
+        WriteEntry(zip, BundleFormat.IndexEntry, JsonSerializer.SerializeToUtf8Bytes(index, BundleIndexJson.Default.BundleIndex));
         foreach (var (entry, data) in _entries) WriteEntry(zip, entry, data);
     }
 

@@ -69,54 +69,70 @@ public partial class GameManager : Manager
 
     IEnumerator OnInitConfig()
     {
-        var path = Util.AppContentPath() + ConfigFile;
-        string? text = null, error = null;
-        using (var request = WebRequest.Get(path))
-        {
-            yield return request.SendWebRequest();
-            error = request.error;
-            if (error != null) Debug.LogWarning("init data error:" + error);
-            else text = request.downloadHandler?.text;
-        }
-        if (text == null)
-        {
-            StopBoot($"configuration \"{path}\" could not be read" + (error is null ? "" : ": " + error));
-            yield break;
-        }
-        if (!ParseBootConfig(text, path)) yield break;
-        if (CapturesLogByItself) AddLogCapture();
-        AddFrameOverlay();
+        // The package's keys and the update screen's bundle are read while the configuration is, so the screen
+        // shows as soon as the configuration is in; when the configuration stops the boot neither is used.
         bool keysRead = false;
-        yield return UpdateTrust.LoadPackageKeys(Util.AppContentPath(), keys => (packageKeys, keysRead) = (keys, true), StopBoot);
-        if (!keysRead) yield break;
+        string? keysFault = null;
+        StartCoroutine(UpdateTrust.LoadPackageKeys(Util.AppContentPath(), keys => (packageKeys, keysRead) = (keys, true), fault => keysFault = fault));
+        var viewUrl = UpdateViewUrl();
+        using var view = WebRequest.GetAssetBundle(viewUrl);
+        var viewLoad = view.SendWebRequest();
+        try
+        {
+            var path = Util.AppContentPath() + ConfigFile;
+            string? text = null, error = null;
+            using (var request = WebRequest.Get(path))
+            {
+                yield return request.SendWebRequest();
+                error = request.error;
+                if (error != null) Debug.LogWarning("init data error:" + error);
+                else text = request.downloadHandler?.text;
+            }
+            if (text == null)
+            {
+                StopBoot($"configuration \"{path}\" could not be read" + (error is null ? "" : ": " + error));
+                yield break;
+            }
+            if (!ParseBootConfig(text, path)) yield break;
+            if (CapturesLogByItself) AddLogCapture();
+            AddFrameOverlay();
+            while (!keysRead && keysFault == null) yield return null;
+            if (keysFault != null)
+            {
+                StopBoot(keysFault);
+                yield break;
+            }
 
-        yield return LoadUpdateView();
+            if (!viewLoad.isDone) yield return viewLoad;
+            ShowUpdateView(view, viewUrl);
+            yield return new WaitForEndOfFrame();
+        }
+        finally
+        {
+            // A bundle the boot stopped before showing would stay loaded under its name.
+            if (updateViewAb == null) DownloadHandlerAssetBundle.GetContent(view)?.Unload(true);
+        }
 
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Application.targetFrameRate = AppConst.GameFrameRate;
         _hoUpdManager = gameObject.AddComponent<HoUpdManager>();
     }
 
-    IEnumerator LoadUpdateView()
+    // The copy is looked for where the URL reads it from.
+    string UpdateViewUrl() => File.Exists(PlatformFolders.Current.RelativeFilePath + updateView_path)
+        ? Util.GetRelativePath() + updateView_path
+        : Util.AppContentPath() + updateView_path;
+
+    void ShowUpdateView(WebRequest request, string url)
     {
-        // The copy is looked for where the URL below reads it from.
-        var copy = PlatformFolders.Current.RelativeFilePath + updateView_path;
-        var url = File.Exists(copy) ? Util.GetRelativePath() + updateView_path : Util.AppContentPath() + updateView_path;
-        using (var request = WebRequest.GetAssetBundle(url))
+        var bundle = request.error == null ? DownloadHandlerAssetBundle.GetContent(request) : null;
+        if (bundle == null)
         {
-            yield return request.SendWebRequest();
-            var bundle = request.error == null ? DownloadHandlerAssetBundle.GetContent(request) : null;
-            if (bundle != null)
-            {
-                updateViewAb = bundle;
-                ShowUpdateView(bundle);
-            }
-            else
-            {
-                Debug.LogError($"update screen \"{url}\" could not be loaded: {request.error}");
-            }
+            Debug.LogError($"update screen \"{url}\" could not be loaded: {request.error}");
+            return;
         }
-        yield return new WaitForEndOfFrame();
+        updateViewAb = bundle;
+        ShowUpdateView(bundle);
     }
 
     static void ShowUpdateView(AssetBundle bundle)
@@ -131,6 +147,7 @@ public partial class GameManager : Manager
         if (GameObject.Find(UpdateView.ObjectName) is { } leftover) DestroyImmediate(leftover);
         var screen = Instantiate(template);
         screen.name = UpdateView.ObjectName;
+        FrameLoop.Current.startup.MarkAfterPresent(UpdateView.DrawnMark);
     }
 
     /// <summary>

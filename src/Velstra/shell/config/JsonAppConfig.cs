@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Velstra;
 
 /// <summary>
@@ -79,7 +81,7 @@ public class JsonAppConfig : IJson
     /// </summary>
     public static JsonAppConfig? Parse(string? text, out string reason)
     {
-        if (!JsonUtil.TryDeserializeObject<JsonAppConfig>(text, out var config, out reason)) return null;
+        if (!JsonUtil.TryDeserializeObject(Encoding.UTF8.GetBytes(text ?? ""), BootJsonContext.Default.JsonAppConfig, out var config, out reason)) return null;
         config.ApplySecretsFromEnvironment();
         return config;
     }

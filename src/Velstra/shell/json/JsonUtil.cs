@@ -43,7 +43,11 @@ public static class JsonUtil
     /// False, with the reason, when the text is empty, not JSON, not an object, or holds a value of the wrong type
     /// for a field (also past the nesting depth of 64). Logs nothing: the caller says what no record means.
     /// </summary>
-    public static bool TryDeserializeObject<T>(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out T? value, out string reason) where T : class
+    public static bool TryDeserializeObject<T>(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out T? value, out string reason) where T : class =>
+        TryDeserializeObject(utf8, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)), out value, out reason);
+
+    /// <summary>The same, read by <paramref name="type"/> (a compiled reader of <see cref="BootJsonContext"/>).</summary>
+    internal static bool TryDeserializeObject<T>(ReadOnlySpan<byte> utf8, JsonTypeInfo<T> type, [NotNullWhen(true)] out T? value, out string reason) where T : class
     {
         value = null;
         if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
@@ -54,7 +58,7 @@ public static class JsonUtil
         }
         try
         {
-            value = JsonSerializer.Deserialize<T>(utf8, Options);
+            value = JsonSerializer.Deserialize(utf8, type);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
