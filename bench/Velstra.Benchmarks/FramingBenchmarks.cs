@@ -8,9 +8,10 @@ namespace Velstra.Benchmarks;
 /// <summary>
 /// One million frames of 32-byte payloads through the frame decoder, fed in reads of 8,192 bytes, beside a plain
 /// memory copy of the same bytes in the same reads. Targets: at least 5 million frames per second, and no
-/// allocation per frame beyond the payload (the message variant adds the script's ByteBuffer). Then the whole
-/// receive path over loopback TCP (the connection's reads, decoder and event queue, each message taken as the
-/// main thread takes it) beside the same bytes read from a loopback socket into an 8 KiB buffer and copied.
+/// allocation per frame (the message variant batches each read's frames, queues them and takes each as the
+/// script's ByteBuffer, on one thread). Then the whole receive path over loopback TCP (the connection's reads,
+/// decoder and event queue, each message taken as the main thread takes it) beside the same bytes read from a
+/// loopback socket into an 8 KiB buffer and copied.
 /// </summary>
 [MemoryDiagnoser]
 public class FramingBenchmarks
@@ -69,8 +70,8 @@ public class FramingBenchmarks
     public int Decode()
     {
         _count = 0;
-        var decoder = new FrameDecoder(AppConst.SocketMaxFrameLength, payload => _count++);
-        Feed(decoder);
+        var decoder = new FrameDecoder(AppConst.SocketMaxFrameLength, (frames, count) => _count += count);
+        Feed(decoder, () => { });
         return _count;
     }
 
@@ -78,8 +79,14 @@ public class FramingBenchmarks
     public long DecodeToMessages()
     {
         _sum = 0;
-        var decoder = new FrameDecoder(AppConst.SocketMaxFrameLength, payload => _sum += new ByteBuffer(payload).ReadUint());
-        Feed(decoder);
+        var events = new NetworkEventQueue();
+        var batch = new FrameBatchWriter(events);
+        var decoder = new FrameDecoder(AppConst.SocketMaxFrameLength, batch.Add);
+        Feed(decoder, () =>
+        {
+            batch.Publish();
+            while (events.TryTake(out _, out var message)) _sum += message.ReadUint();
+        }, batch);
         return _sum;
     }
 
@@ -117,13 +124,13 @@ public class FramingBenchmarks
         _sum = 0;
         while (messages < Frames)
         {
-            if (!events.TryTake(out var info))
+            if (!events.TryTake(out int key, out var message))
             {
                 Thread.Yield();
                 continue;
             }
-            if (info.key != Protocal.Message) continue;
-            _sum += info.byteBuffer.ReadUint();
+            if (key != Protocal.Message) continue;
+            _sum += message.ReadUint();
             messages++;
         }
         sent.GetAwaiter().GetResult();
@@ -131,14 +138,16 @@ public class FramingBenchmarks
         return _sum;
     }
 
-    void Feed(FrameDecoder decoder)
+    // Each read's bytes through the same 8 KiB buffer a read fills, then what follows a read.
+    void Feed(FrameDecoder decoder, Action afterRead, FrameBatchWriter? batch = null)
     {
         for (int offset = 0; offset < _stream.Length; offset += Read)
         {
             int n = Math.Min(Read, _stream.Length - offset);
-            // Through the same 8 KiB buffer a read fills.
             Buffer.BlockCopy(_stream, offset, _copy, 0, n);
+            batch?.Begin(decoder.PendingCount + n);
             decoder.Append(_copy.AsSpan(0, n));
+            afterRead();
         }
     }
 }

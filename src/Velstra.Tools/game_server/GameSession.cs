@@ -271,7 +271,7 @@ internal sealed class GameSession
     }
 
     // One message from the client (its read loop; never two at once).
-    void Handle(byte[] payload)
+    void Handle(ReadOnlySpan<byte> payload)
     {
         // An empty payload carries no protocol number: a keep-alive, answered with nothing.
         if (payload.Length == 0 || Volatile.Read(ref _closing) is not null) return;

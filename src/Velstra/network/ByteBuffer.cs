@@ -11,8 +11,10 @@ public class ByteBuffer
 {
     const int InitialCapacity = 64;
 
+    // A buffer for reading spans [_end - len, _end) of _data, one for writing [0, _end): a message of the network
+    // is one of these per frame, so it stays small.
     byte[]? _data;
-    int _length;
+    int _end;
     int _position;
     readonly bool _forWriting;
 
@@ -27,11 +29,15 @@ public class ByteBuffer
     }
 
     /// <summary>A buffer for reading over <paramref name="data"/> (kept, not copied).</summary>
-    public ByteBuffer(byte[] data)
+    public ByteBuffer(byte[] data) : this(data, 0, data.Length) { }
+
+    /// <summary>A buffer for reading over <paramref name="count"/> bytes of <paramref name="data"/> from <paramref name="start"/> (kept, not copied).</summary>
+    internal ByteBuffer(byte[] data, int start, int count)
     {
         _data = data;
-        _length = data.Length;
-        len = data.Length;
+        _position = start;
+        _end = start + count;
+        len = count;
     }
 
     public void WriteByte(byte v) => Reserve(1)[0] = v;
@@ -108,7 +114,7 @@ public class ByteBuffer
     public byte[] ReadBuffer() => ReadBytes();
 
     /// <summary>A copy of everything in the buffer.</summary>
-    public byte[] ToBytes() => Data.AsSpan(0, _length).ToArray();
+    public byte[] ToBytes() => Data.AsSpan(Start, _end - Start).ToArray();
 
     /// <summary>Nothing is held back: writes land in the buffer at once.</summary>
     public void Flush() => _ = Data;
@@ -116,20 +122,22 @@ public class ByteBuffer
     /// <summary>Drops the bytes; any later use is an error.</summary>
     public void Close() => _data = null;
 
+    int Start => _forWriting ? 0 : _end - len;
+
     byte[] Data => _data ?? throw new ObjectDisposedException(nameof(ByteBuffer), "the buffer is closed");
 
     Span<byte> Reserve(int count)
     {
         var data = Data;
         if (!_forWriting) throw new InvalidOperationException("this buffer was made over received bytes and is for reading");
-        if (data.Length - _length < count)
+        if (data.Length - _end < count)
         {
-            var grown = new byte[Math.Max(data.Length * 2, _length + count)];
-            data.AsSpan(0, _length).CopyTo(grown);
+            var grown = new byte[Math.Max(data.Length * 2, _end + count)];
+            data.AsSpan(0, _end).CopyTo(grown);
             _data = data = grown;
         }
-        var span = data.AsSpan(_length, count);
-        _length += count;
+        var span = data.AsSpan(_end, count);
+        _end += count;
         return span;
     }
 
@@ -137,8 +145,8 @@ public class ByteBuffer
     {
         var data = Data;
         if (_forWriting) throw new InvalidOperationException("this buffer was made for writing");
-        if (_length - _position < count)
-            throw new EndOfStreamException($"reading {count} bytes at {_position} of a {_length}-byte message");
+        if (_end - _position < count)
+            throw new EndOfStreamException($"reading {count} bytes at {_position - Start} of a {len}-byte message");
         var span = data.AsSpan(_position, count);
         _position += count;
         return span;

@@ -14,7 +14,6 @@ public class NetworkManager : Manager
 
     public SocketClient? socket;
     LuaFunction? luaFunction;
-    NetInfo? netInfo;
 
     /// <summary>Creation (main thread): the connection object is made here.</summary>
     protected override void Awake()
@@ -32,12 +31,11 @@ public class NetworkManager : Manager
     {
         base.Update();
         var events = Facade.Process.NetworkEvents;
-        for (int left = Math.Max(1, AppConst.SocketEventsPerFrame); left > 0 && events.TryTake(out netInfo); left--)
-            Deliver(netInfo);
-        netInfo = null;
+        for (int left = Math.Max(1, AppConst.SocketEventsPerFrame); left > 0 && events.TryTake(out int key, out var buffer); left--)
+            Deliver(key, buffer);
     }
 
-    void Deliver(NetInfo info)
+    void Deliver(int key, ByteBuffer buffer)
     {
         if (luaFunction is { IsAlive: false })
         {
@@ -46,7 +44,7 @@ public class NetworkManager : Manager
             luaFunction = null;
         }
         luaFunction ??= Util.GetLuaFunc(ScriptModule, ScriptEntryPoints.NetManagerOnSocket);
-        luaFunction?.Call(info.key, info.byteBuffer);
+        luaFunction?.Call(key, buffer);
     }
 
     /// <summary>Destruction (main thread): the connection is closed and the script function released.</summary>

@@ -9,14 +9,16 @@ namespace Velstra;
 /// One TCP connection with its own read buffer, frame decoder and write queue. It posts events only while it is
 /// open: once closed (by its owner, by a newer connect, or by its own failure) a read or write still pending on it
 /// finishes silently. Writes go out one at a time, whole, in call order. Every I/O completion is guarded, so a
-/// failure ends this connection with event 102 and never reaches the thread pool. Before each read it waits for room
-/// in its event queue, so a server that outruns the frames is slowed down by TCP rather than filling memory.
+/// failure ends this connection with event 102 and never reaches the thread pool. The messages of one read reach the
+/// event queue together, as one batch. Before each read it waits for room in its event queue, so a server that
+/// outruns the frames is slowed down by TCP rather than filling memory.
 /// </summary>
 internal sealed class SocketConnection
 {
     readonly TcpClient _client;
     readonly byte[] _readBuffer = new byte[SocketClient.MAX_READ];
     readonly FrameDecoder _decoder;
+    readonly FrameBatchWriter _batch;
     readonly Queue<byte[]> _queuedWrites = new();
     readonly object _gate = new();
     readonly Action<SocketConnection> _onClosed;
@@ -34,6 +36,7 @@ internal sealed class SocketConnection
         _events = events;
         _traffic = traffic;
         _onClosed = onClosed;
+        _batch = new FrameBatchWriter(events);
         _decoder = new FrameDecoder(maxFrameLength, HandOn);
     }
 
@@ -112,7 +115,12 @@ internal sealed class SocketConnection
 
     bool OnReceive(int n)
     {
-        if (!_decoder.Append(_readBuffer.AsSpan(0, n)))
+        _batch.Begin(_decoder.PendingCount + n);
+        bool sound = _decoder.Append(_readBuffer.AsSpan(0, n));
+        // The frames before a refused length are delivered, ahead of the 102 that ends the connection.
+        if (_closed) _batch.Discard();
+        else _batch.Publish();
+        if (!sound)
         {
             var refused = string.Format(CultureInfo.InvariantCulture, "frame of {0} bytes is over the limit of {1}",
                 _decoder.RefusedLength, AppConst.SocketMaxFrameLength);
@@ -131,15 +139,19 @@ internal sealed class SocketConnection
         return true;
     }
 
-    void HandOn(byte[] payload)
+    void HandOn(ReadOnlySpan<byte> frames, int count)
     {
-        if (payload.Length >= 4)
+        if (YFileUtil.m_writelog || AppConst.isDebug)
         {
-            int proto = (int)BinaryPrimitives.ReadUInt32BigEndian(payload);
-            if (YFileUtil.IsCanWriteProtoID(proto)) YFileUtil.WriteNetLog("++++[core][received]" + proto);
-            if (AppConst.isDebug) Debug.Log("收到协议号Cs : " + proto);
+            foreach (var payload in new FrameRun(frames))
+            {
+                if (payload.Length < 4) continue;
+                int proto = (int)BinaryPrimitives.ReadUInt32BigEndian(payload);
+                if (YFileUtil.IsCanWriteProtoID(proto)) YFileUtil.WriteNetLog("++++[core][received]" + proto);
+                if (AppConst.isDebug) Debug.Log("收到协议号Cs : " + proto);
+            }
         }
-        if (!_closed) _events.Add(new NetInfo(Protocal.Message, new ByteBuffer(payload)));
+        if (!_closed) _batch.Add(frames, count);
     }
 
     /// <summary>Queues a whole frame; it goes out after every frame queued before it (any thread).</summary>

@@ -13,6 +13,7 @@ internal sealed class NetWorld : IDisposable
     readonly ShellScene _scene;
     readonly bool _debug = AppConst.isDebug;
     readonly int _limit = AppConst.SocketMaxFrameLength;
+    readonly int _perFrame = AppConst.SocketEventsPerFrame;
 
     public readonly LuaState Lua;
     public readonly NetworkManager Net;
@@ -59,6 +60,7 @@ internal sealed class NetWorld : IDisposable
     {
         AppConst.isDebug = _debug;
         AppConst.SocketMaxFrameLength = _limit;
+        AppConst.SocketEventsPerFrame = _perFrame;
         _scene.Dispose();
         _desktop.Dispose();
     }

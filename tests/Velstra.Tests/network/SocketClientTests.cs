@@ -165,6 +165,81 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void A_read_of_more_frames_than_a_frame_hands_on_is_spread_over_frames_and_keeps_its_place_in_the_queue()
+    {
+        AppConst.SocketEventsPerFrame = 3;
+        // An event the script adds while the read's frames are being handed on goes after all of them.
+        Assert.True(_world.Lua.DoString("""
+            local record = NetManager.OnSocket
+            function NetManager.OnSocket(code, buffer)
+              record(code, buffer)
+              if code == 104 and not Added then Added = true Velstra.NetworkManager.AddEvent(7, Velstra.ByteBuffer.New()) end
+            end
+            """));
+        var server = Connect();
+        _world.WaitForEvents("101");
+        server.GetStream().Write([.. Enumerable.Range(1, 10).SelectMany(i => LoopbackPeer.Frame((byte)i))]);
+        Assert.True(SpinWait.SpinUntil(() => Facade.Process.NetworkEvents.Count == 10, TimeSpan.FromSeconds(10)));
+
+        var expected = "101";
+        foreach (var frame in new[] { "104:01 104:02 104:03", "104:04 104:05 104:06", "104:07 104:08 104:09", "104:0A 7" })
+        {
+            _world.RunFrames(1);
+            expected += " " + frame;
+            Assert.Equal(expected, _world.Events);
+        }
+    }
+
+    [Fact]
+    public void The_frames_of_a_read_that_ends_with_the_server_going_are_delivered_before_103()
+    {
+        var server = Connect();
+        _world.WaitForEvents("101");
+        server.GetStream().Write([.. LoopbackPeer.Frame(1), .. LoopbackPeer.Frame(), .. LoopbackPeer.Frame(2, 3), 0, 0, 0, 9, 4]);
+        server.Close();
+        _world.WaitForEvents("101 104:01 104: 104:0203 103");
+    }
+
+    [Fact]
+    public void Messages_a_script_keeps_read_the_same_after_later_reads()
+    {
+        Assert.True(_world.Lua.DoString("""
+            Kept = {}
+            function NetManager.OnSocket(code, buffer) if code == 104 then Kept[#Kept + 1] = buffer end end
+            function KeptCount() return #Kept end
+            function ReadKept()
+              local read = {}
+              for i, b in ipairs(Kept) do read[i] = b.len > 100 and ('#' .. b.len .. ':' .. b:ToBytes():byte(-1)) or b:ReadUint() end
+              return table.concat(read, ' ')
+            end
+            """));
+        var server = Connect();
+        using var kept = _world.Lua.GetFunction("KeptCount")!;
+        Assert.True(_world.RunUntil(() => Facade.Process.NetworkEvents.Count == 0 && kept.Invoke<int>() == 0));
+        var large = new byte[20_000];
+        large[^1] = 0xEE;
+        var expected = new List<string>();
+        for (int round = 0; round < 3; round++)
+        {
+            // Each round in reads of its own, a frame larger than a read among them.
+            var frames = new List<byte>();
+            for (int i = 0; i < 50; i++)
+            {
+                int value = round * 50 + i;
+                frames.AddRange(LoopbackPeer.Frame([0, 0, (byte)(value >> 8), (byte)value]));
+                expected.Add(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            frames.AddRange(LoopbackPeer.Frame(large));
+            expected.Add("#20000:238");
+            server.GetStream().Write(frames.ToArray());
+            int total = expected.Count;
+            Assert.True(_world.RunUntil(() => kept.Invoke<int>() == total));
+        }
+        using var read = _world.Lua.GetFunction("ReadKept")!;
+        Assert.Equal(string.Join(' ', expected), read.Invoke<string>());
+    }
+
+    [Fact]
     public void A_host_without_addresses_is_an_error_and_no_event()
     {
         using var log = new LogCapture();

@@ -37,8 +37,9 @@ internal sealed class DemoClient : IDisposable
     void ReadAll()
     {
         var buffer = new byte[8192];
-        var decoder = new FrameDecoder(1 << 20, payload =>
+        var decoder = new FrameDecoder(1 << 20, frame =>
         {
+            var payload = frame.ToArray();
             if (_intercept?.Invoke(payload) != true) _received.Add(payload);
         });
         try
