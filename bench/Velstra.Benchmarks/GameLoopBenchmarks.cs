@@ -9,7 +9,8 @@ namespace Velstra.Benchmarks;
 /// <summary>
 /// What a game's scripts do each frame, through the shell's own bindings: the members games use most, on the fast
 /// road beside the classic one, and a pure-Lua vector loop in a fresh state beside the same loop after other
-/// loops have made the value helpers hot from interpreted code. Times are per loop iteration.
+/// loops have made the value helpers hot from interpreted code; and allocation-heavy code on the state's limited
+/// heap beside LuaJIT's own allocator, which has no limit. Times are per loop iteration.
 /// </summary>
 public class GameLoopBenchmarks
 {
@@ -17,9 +18,10 @@ public class GameLoopBenchmarks
 
     HeadlessPlayer _player = null!;
     GameObject _mover = null!;
-    LuaState _fast = null!, _classic = null!, _fresh = null!, _warm = null!;
-    OurFunction _fastGame = null!, _classicGame = null!, _fastGet = null!, _classicGet = null!, _fastSet = null!,
-        _classicSet = null!, _fastHelper = null!, _classicHelper = null!, _freshVectors = null!, _warmVectors = null!;
+    LuaState _fast = null!, _classic = null!, _fresh = null!, _warm = null!, _unlimited = null!;
+    OurFunction _fastGame = null!, _classicGame = null!, _unlimitedGame = null!, _fastGet = null!, _classicGet = null!,
+        _fastSet = null!, _classicSet = null!, _fastHelper = null!, _classicHelper = null!, _freshVectors = null!,
+        _warmVectors = null!, _limitedTables = null!, _unlimitedTables = null!;
 
     const string Loops = """
         local go = Engine.GameObject.Find("mover")
@@ -53,6 +55,12 @@ public class GameLoopBenchmarks
           return p
         end
         jit.off(Interpreted)
+        -- each table kept for a while, so that the collector frees as many blocks as are made
+        function Tables(n)
+          local keep = {}
+          for i = 1, n do keep[i % 1024 + 1] = { i, i } end
+          return #keep
+        end
         """;
 
     [GlobalSetup]
@@ -64,17 +72,19 @@ public class GameLoopBenchmarks
         _classic = Shell(fastCalls: false);
         _fresh = Shell(fastCalls: true);
         _warm = Shell(fastCalls: true);
+        _unlimited = Shell(fastCalls: true, heapLimit: 0);
         Run(_warm.DoString("Interpreted(20000)"));
-        (_fastGame, _classicGame) = (_fast.GetFunction("Game")!, _classic.GetFunction("Game")!);
+        (_fastGame, _classicGame, _unlimitedGame) = (_fast.GetFunction("Game")!, _classic.GetFunction("Game")!, _unlimited.GetFunction("Game")!);
         (_fastGet, _classicGet) = (_fast.GetFunction("Get")!, _classic.GetFunction("Get")!);
         (_fastSet, _classicSet) = (_fast.GetFunction("Set")!, _classic.GetFunction("Set")!);
         (_fastHelper, _classicHelper) = (_fast.GetFunction("Helper")!, _classic.GetFunction("Helper")!);
         (_freshVectors, _warmVectors) = (_fresh.GetFunction("Vectors")!, _warm.GetFunction("Vectors")!);
+        (_limitedTables, _unlimitedTables) = (_fast.GetFunction("Tables")!, _unlimited.GetFunction("Tables")!);
     }
 
-    LuaState Shell(bool fastCalls)
+    LuaState Shell(bool fastCalls, long heapLimit = LuaStateOptions.DefaultHeapLimit)
     {
-        var lua = new LuaState(new LuaStateOptions { FastCalls = fastCalls });
+        var lua = new LuaState(new LuaStateOptions { FastCalls = fastCalls, HeapLimit = heapLimit });
         ShellBinder.Bind(lua);
         lua.Start();
         Run(lua.DoString(Loops));
@@ -89,7 +99,7 @@ public class GameLoopBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var lua in new[] { _fast, _classic, _fresh, _warm }) lua.Dispose();
+        foreach (var lua in new[] { _fast, _classic, _fresh, _warm, _unlimited }) lua.Dispose();
         Engine.Object.DestroyImmediate(_mover);
         _player.Dispose();
     }
@@ -99,6 +109,9 @@ public class GameLoopBenchmarks
 
     [Benchmark(OperationsPerInvoke = Iterations), BenchmarkCategory("game-like loop")]
     public double GameLoop_Classic() => _classicGame.Invoke<int, double>(Iterations);
+
+    [Benchmark(OperationsPerInvoke = Iterations), BenchmarkCategory("game-like loop")]
+    public double GameLoop_Fast_LuaJitAllocator() => _unlimitedGame.Invoke<int, double>(Iterations);
 
     [Benchmark(OperationsPerInvoke = Iterations), BenchmarkCategory("t.localPosition get")]
     public bool LocalPositionGet_Fast() => _fastGet.Call(Iterations);
@@ -123,4 +136,10 @@ public class GameLoopBenchmarks
 
     [Benchmark(OperationsPerInvoke = Iterations), BenchmarkCategory("pure-Lua Vector3 loop")]
     public bool VectorLoop_AfterInterpretedLoop() => _warmVectors.Call(Iterations);
+
+    [Benchmark(OperationsPerInvoke = Iterations), BenchmarkCategory("two-element tables")]
+    public bool Tables_LimitedHeap() => _limitedTables.Call(Iterations);
+
+    [Benchmark(OperationsPerInvoke = Iterations), BenchmarkCategory("two-element tables")]
+    public bool Tables_LuaJitAllocator() => _unlimitedTables.Call(Iterations);
 }

@@ -48,10 +48,12 @@ public sealed class WindowedPlayer : IDisposable
     public int Run(int? maxFrames = null, string? screenshotPath = null, IReadOnlySet<int>? framesToSave = null)
     {
         int frames = 0;
+        bool begun = false;
         while (!_window.closeRequested && !Application.quitRequested && (maxFrames is null || frames < maxFrames))
         {
             TrackFocus();
-            _window.BeginFrame();
+            if (!begun) _window.BeginFrame();
+            begun = false;
             if (_paused)
             {
                 _window.EndFrame();
@@ -66,6 +68,10 @@ public sealed class WindowedPlayer : IDisposable
                 _window.SaveScreenshot(NumberedScreenshot(screenshotPath, frames));
             _window.EndFrame();
             loop.startup.Presented();
+            // The first drawing after a present can wait on the display server (a round trip under Xvfb, some
+            // milliseconds when it is busy): clearing the next frame now lets the wait for the slot absorb it.
+            _window.BeginFrame();
+            begun = true;
             loop.Pace();
         }
         return frames;

@@ -49,20 +49,14 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     IntPtr Build(long heapLimit)
     {
-        var L = IntPtr.Zero;
-        if (heapLimit > 0)
+        if (heapLimit > 0) _heap = new LuaHeap(heapLimit);
+        IntPtr L = _heap is null ? luaL_newstate() : _heap.NewState();
+        if (L == IntPtr.Zero)
         {
-            _heap = new LuaHeap(heapLimit);
-            L = _heap.NewState();
-            if (L == IntPtr.Zero)
-            {
-                _heap.Dispose();
-                _heap = null;
-                LuaLog.Warning("the Lua runtime takes no allocator of the host's: the state's memory is not limited");
-            }
+            _heap?.Dispose();
+            _heap = null;
+            throw new OutOfMemoryException("the Lua runtime could not create a state");
         }
-        if (L == IntPtr.Zero) L = luaL_newstate();
-        if (L == IntPtr.Zero) throw new OutOfMemoryException("the Lua runtime could not create a state");
         lua_atpanic(L, &Panic);
         luaL_openlibs(L);
 
@@ -142,7 +136,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>
     /// Most bytes the state's heap may hold (<see cref="LuaStateOptions.HeapLimit"/>); zero: no limit. Set on the main
     /// thread between calls; a limit below what the state holds makes every growth fail until the collector frees
-    /// enough. A state made without a limit runs on the runtime's own allocator and stays unlimited.
+    /// enough. A state made without a limit is not counted and stays unlimited.
     /// </summary>
     public long HeapLimit
     {
@@ -318,6 +312,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Debugger?.Dispose();
         Watchdog?.Dispose();
         Translator.Forget();
+        _heap?.Release(L);
         lua_close(L);
         _heap?.Dispose();
         _self.Free();

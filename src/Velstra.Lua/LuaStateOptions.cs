@@ -31,7 +31,8 @@ public sealed class LuaStateOptions
 
     /// <summary>
     /// Most bytes the state's heap may hold; past it an allocation fails with the script error "not enough memory".
-    /// Zero or less: no limit, and the runtime's own allocator, which code that allocates much runs faster on.
+    /// Zero or less: no limit, and no count in front of the runtime's own allocator, which code that allocates much
+    /// runs a little faster on.
     /// </summary>
     public long HeapLimit { get; init; } = DefaultHeapLimit;
 

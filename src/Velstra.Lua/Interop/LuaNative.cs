@@ -39,7 +39,8 @@ public static unsafe partial class LuaNative
 
     // state
     [LibraryImport(Library)] public static partial IntPtr luaL_newstate();
-    [LibraryImport(Library)] public static partial IntPtr lua_newstate(delegate* unmanaged[Cdecl]<IntPtr, void*, nuint, nuint, void*> f, IntPtr ud);
+    [LibraryImport(Library), SuppressGCTransition] public static partial delegate* unmanaged[Cdecl]<IntPtr, void*, nuint, nuint, void*> lua_getallocf(IntPtr L, IntPtr* ud);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, void*, nuint, nuint, void*> f, IntPtr ud);
     [LibraryImport(Library)] public static partial void lua_close(IntPtr L);
     [LibraryImport(Library)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(Library)] public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> panicf);

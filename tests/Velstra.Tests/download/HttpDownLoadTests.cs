@@ -67,6 +67,8 @@ public sealed class HttpDownLoadTests : IAsyncLifetime
         resumed.DownLoad();
         Assert.Equal(DownLoadEnum.OK, resumed.downLoadResult);
         Assert.Equal(_content, File.ReadAllBytes(Local));
+        // the server logs a request after its last byte went out, so possibly after the client has it all
+        Assert.True(Deadline.WaitUntil(() => _server.AccessLog.Count == 2, TimeSpan.FromSeconds(10)));
         Assert.Equal(["bytes=0-", "bytes=1000-"], _server.AccessLog.Select(e => e.Range));
     }
 
