@@ -13,6 +13,9 @@ public static class HttpClients
 
     static readonly TimeSpan PooledConnectionLifetime = TimeSpan.FromMinutes(5);
 
+    /// <summary>Sets up the HTTP stack by one request on loopback (see <see cref="HttpTransport.WarmUp"/>). Blocks.</summary>
+    public static void WarmUp() => HttpTransport.WarmUp();
+
     /// <summary>
     /// A client of the policy. <paramref name="decompress"/> off keeps bodies as sent, for transfers that count bytes
     /// (ranges, listed sizes); on, what a body inflates to must be bounded by its reader.

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.Sockets;
+using System.Text;
 
 namespace Engine;
 
@@ -7,6 +9,38 @@ internal static class HttpTransport
 {
     // Bodies are inflated here, and what they inflate to is bounded by the request's body limit.
     static readonly HttpClient s_client = HttpClients.Create(decompress: true, Timeout.InfiniteTimeSpan);
+
+    static readonly byte[] s_warmUpAnswer = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}");
+
+    /// <summary>
+    /// One GET through the shared client, the way every request goes, to a listener of its own on loopback that
+    /// answers at once: the HTTP stack's one-time set-up (its code, the connection pool, the header parsing) then
+    /// happens here, not in the first real request. Blocks; for a warm-up thread. Nothing stays open.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var answered = AnswerOnceAsync(listener);
+        using var request = new WebRequest($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/") { downloadHandler = new DownloadHandlerBuffer() };
+        RunAsync(request, new Uri(request.url), CancellationToken.None).GetAwaiter().GetResult();
+        answered.GetAwaiter().GetResult();
+    }
+
+    static async Task AnswerOnceAsync(TcpListener listener)
+    {
+        using var socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
+        var head = new byte[4096];
+        int read = 0;
+        while (read < head.Length && head.AsSpan(0, read).IndexOf("\r\n\r\n"u8) < 0)
+        {
+            int n = await socket.ReceiveAsync(head.AsMemory(read), SocketFlags.None).ConfigureAwait(false);
+            if (n == 0) break;
+            read += n;
+        }
+        await socket.SendAsync(s_warmUpAnswer, SocketFlags.None).ConfigureAwait(false);
+        socket.Shutdown(SocketShutdown.Both);
+    }
 
     public static async Task<WebTransferOutcome> RunAsync(WebRequest request, Uri uri, CancellationToken token)
     {

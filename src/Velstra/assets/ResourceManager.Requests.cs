@@ -53,7 +53,8 @@ public partial class ResourceManager
     /// <summary>Does nothing and never calls back.</summary>
     public void LoadSpriteAssets(string abName, string[] assetNames, Action<Object?[]>? func, int level = 0) { }
 
-    void Request(string abName, string[]? assetNames, Type type, LuaFunction? luaFunc, Action<Object?[]>? sharpFunc)
+    /// <summary>Answers through the callbacks; returns the load's coroutine, or null when it joined one under way.</summary>
+    Coroutine? Request(string abName, string[]? assetNames, Type type, LuaFunction? luaFunc, Action<Object?[]>? sharpFunc)
     {
         assetNames ??= [];
         var real = GetRealAssetPath(abName);
@@ -63,9 +64,9 @@ public partial class ResourceManager
         if (m_LoadRequests.TryGetValue(real, out var waiting))
         {
             waiting.Add(request);
-            return;
+            return null;
         }
         m_LoadRequests[real] = [request];
-        StartCoroutine(GetLoadedAssetBundle(real) is { } loaded ? LoadFinish(loaded, real) : OnLoadAsset(real, type, null, 0));
+        return StartCoroutine(GetLoadedAssetBundle(real) is { } loaded ? LoadFinish(loaded, real) : OnLoadAsset(real, type, null, 0));
     }
 }

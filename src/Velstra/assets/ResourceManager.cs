@@ -42,10 +42,16 @@ public partial class ResourceManager : Manager
     /// <paramref name="initOK"/> is still called and <see cref="m_AssetBundleManifest"/> stays as it was, so the
     /// caller can tell the failure and show it.
     /// </summary>
-    public void Initialize(string manifestName, Action? initOK)
+    public void Initialize(string manifestName, Action? initOK) => LoadManifest(manifestName, initOK);
+
+    /// <summary>
+    /// <see cref="Initialize"/>, returning the load's coroutine: it ends right after <paramref name="initOK"/>, so a
+    /// coroutine that waits on it goes on in that frame. Null when the load joined one already under way.
+    /// </summary>
+    internal Coroutine? LoadManifest(string manifestName, Action? initOK)
     {
         m_BaseDownloadingURL = Util.GetRelativeFilePath();
-        Request(manifestName, [ManifestAssetName], typeof(AssetBundleManifest), null, objects =>
+        return Request(manifestName, [ManifestAssetName], typeof(AssetBundleManifest), null, objects =>
         {
             if (objects.Length > 0 && objects[0] is AssetBundleManifest manifest) m_AssetBundleManifest = manifest;
             initOK?.Invoke();

@@ -92,8 +92,7 @@ public partial class HoUpdManager
             {
                 var manifestDone = manifestRequest?.SendWebRequest();
                 var signatureDone = signatureRequest?.SendWebRequest();
-                if (manifestDone != null) yield return manifestDone;
-                if (signatureDone != null) yield return signatureDone;
+                yield return WhenDone(manifestDone, signatureDone);
                 manifest ??= Body(manifestRequest);
                 signature ??= Body(signatureRequest);
             }

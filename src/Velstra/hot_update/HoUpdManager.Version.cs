@@ -21,6 +21,15 @@ public partial class HoUpdManager
     static WebRequest ListRequest(string url) =>
         new(url) { downloadHandler = new DownloadHandlerBuffer(), MaxBodyBytes = ListLimitBytes };
 
+    /// <summary>
+    /// Until every request given is done. Yielding a request waits for the next frame even when it is done already;
+    /// this goes on in the same frame then.
+    /// </summary>
+    static IEnumerator WhenDone(AsyncOperation? first, AsyncOperation? second = null, AsyncOperation? third = null)
+    {
+        while (first is { isDone: false } || second is { isDone: false } || third is { isDone: false }) yield return null;
+    }
+
     static long ListLimitBytes => (long)Math.Max(1, (AppConst.appConfig ?? new JsonAppConfig()).maxListKiB) * 1024;
 
     IEnumerator OnVersionConfig()
@@ -61,9 +70,7 @@ public partial class HoUpdManager
                     var answered = request.SendWebRequest();
                     var manifestDone = manifestRequest?.SendWebRequest();
                     var signatureDone = signatureRequest?.SendWebRequest();
-                    yield return answered;
-                    if (manifestDone != null) yield return manifestDone;
-                    if (signatureDone != null) yield return signatureDone;
+                    yield return WhenDone(answered, manifestDone, signatureDone);
                     (proofManifest, proofSignature) = (Body(manifestRequest), Body(signatureRequest));
                     error = request.error;
                     body = request.downloadHandler?.data;
@@ -78,7 +85,7 @@ public partial class HoUpdManager
                 // An answer that is no configuration (null, a list, a field of the wrong type) is no answer: read as
                 // defaults it would name an empty CDN.
                 string unusable = "";
-                if (error == null && JsonUtil.TryDeserializeObject(body, out answer, out unusable))
+                if (error == null && JsonUtil.TryDeserializeObject(body, BootJsonContext.Default.JsonVersionConfig, out answer, out unusable))
                 {
                     if (answer.rollback.Length == 0) break;
                     rollback = ParseVersion(answer.rollback);
@@ -211,9 +218,9 @@ public partial class HoUpdManager
             using (var again = attempt == 0 ? null : ListRequest(url))
             {
                 var request = again ?? first;
-                yield return again == null ? firstAnswered : again.SendWebRequest();
+                yield return WhenDone(again == null ? firstAnswered : again.SendWebRequest());
                 // An answer that is no version file (a proxy's error page) is no answer: read as defaults it would name version 1.1.
-                if (request.error == null && JsonUtil.TryDeserializeObject(request.downloadHandler?.data, out remote, out _))
+                if (request.error == null && JsonUtil.TryDeserializeObject(request.downloadHandler?.data, BootJsonContext.Default.JsonVersionConfig, out remote, out _))
                 {
                     if (RefusedBytes(AppConst.VersionFileName, request.downloadHandler?.data)) yield break;
                     break;

@@ -10,7 +10,7 @@ public static class VersionFile
     public static JsonVersionConfig Read(string path)
     {
         var text = File.Exists(path) ? File.ReadAllText(path) : "";
-        return JsonUtil.DeserializeObject<JsonVersionConfig>(text);
+        return JsonUtil.DeserializeObject(text, BootJsonContext.Default.JsonVersionConfig);
     }
 
     /// <summary>"big.small" of the version present in the data path: what analytics and crash reports name as the game's release.</summary>

@@ -54,6 +54,31 @@ public sealed class AsyncLoadTests : IDisposable
     }
 
     [Fact]
+    public void The_manifest_reads_alike_loaded_at_once_or_decoded_on_a_worker()
+    {
+        var writer = new AssetBundleWriter(BundleSources.UniqueName());
+        writer.AddManifest(new Dictionary<string, string[]> { ["asset/a.rbnd"] = ["asset/b.rbnd"], ["asset/b.rbnd"] = ["asset/c.rbnd"], ["asset/c.rbnd"] = [] });
+        var path = Path.Combine(_temp.Path, "manifest.rbnd");
+        writer.Save(path);
+        var create = AssetBundle.LoadFromFileAsync(path);
+        Frames(create);
+        var bundle = create.assetBundle!;
+        try
+        {
+            var request = bundle.LoadAssetAsync<AssetBundleManifest>(BundleFormat.ManifestAssetName);
+            Frames(request);
+            var manifest = Assert.IsType<AssetBundleManifest>(request.asset);
+            Assert.Equal(["asset/b.rbnd", "asset/c.rbnd"], manifest.GetAllDependencies("asset/a.rbnd"));
+            Assert.Same(manifest, bundle.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName));
+        }
+        finally { bundle.Unload(true); }
+
+        var again = AssetBundle.LoadFromFile(path)!;
+        try { Assert.Equal(["asset/c.rbnd"], again.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!.GetAllDependencies("asset/b.rbnd")); }
+        finally { again.Unload(true); }
+    }
+
+    [Fact]
     public void A_coroutine_waits_for_the_bundle_and_then_its_asset()
     {
         var host = new GameObject("loader").AddComponent<CoroutineHost>();

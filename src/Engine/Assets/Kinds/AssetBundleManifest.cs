@@ -70,7 +70,8 @@ public sealed class AssetBundleManifest : Object
         return JsonSerializer.SerializeToUtf8Bytes(doc, BundleIndex.Json);
     }
 
-    internal static AssetBundleManifest FromJson(byte[] json)
+    /// <summary>The manifest's bundles and their direct dependencies, from its document; any thread.</summary>
+    internal static IReadOnlyDictionary<string, string[]> ReadDependencies(byte[] json)
     {
         Document? doc;
         try { doc = JsonSerializer.Deserialize<Document>(json, BundleIndex.Json); }
@@ -82,6 +83,6 @@ public sealed class AssetBundleManifest : Object
             if (!direct.TryAdd(e.name, e.dependencies?.Where(d => !string.IsNullOrEmpty(d)).ToArray() ?? []))
                 throw new BundleFormatException($"the manifest lists \"{e.name}\" twice");
         }
-        return new AssetBundleManifest(direct);
+        return direct;
     }
 }

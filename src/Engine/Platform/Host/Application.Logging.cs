@@ -5,7 +5,11 @@ public static partial class Application
     /// <summary>Receives one log message: its text, the stack trace (may be empty) and its kind.</summary>
     public delegate void LogCallback(string condition, string stackTrace, LogType type);
 
-    static readonly StackTraceLogType[] s_stackTraceTypes = Enumerable.Repeat(StackTraceLogType.Full, 5).ToArray();
+    // Indexed by LogType: errors, assertions and exceptions carry the caller's stack, where the error list and stderr
+    // show it; plain lines and warnings do not, as nothing shows theirs and walking the stack is most of a log call's
+    // cost (the first walk also loads the debug symbols). A game that wants them turns them on.
+    static readonly StackTraceLogType[] s_stackTraceTypes =
+        [StackTraceLogType.Full, StackTraceLogType.Full, StackTraceLogType.None, StackTraceLogType.None, StackTraceLogType.Full];
 
     /// <summary>Raised on the main thread for each message logged on the main thread.</summary>
     public static event LogCallback? logMessageReceived;

@@ -20,7 +20,7 @@ public static class BootWarmUp
             SHA256.HashData(ReadOnlySpan<byte>.Empty);
             _ = SigningKeys.Ed25519.PublicKeySize;
             Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(typeof(object)), typeof(object))).Compile()();
-            Engine.HttpClients.Create(decompress: false, Timeout.InfiniteTimeSpan).Dispose();
+            Engine.HttpClients.WarmUp();
         }
         catch (Exception e)
         {

@@ -137,7 +137,9 @@ public partial class GameManager
             yield break;
         }
         bool ready = false;
-        resources.Initialize(AppConst.StreamingAssets, () => ready = true);
+        // Waiting on the load itself goes on in the frame it answers; polling the flag would go on a frame later.
+        var load = resources.LoadManifest(AppConst.StreamingAssets, () => ready = true);
+        if (load != null && !ready) yield return load;
         while (!ready) yield return null;
         if (resources.m_AssetBundleManifest == null)
         {

@@ -9,4 +9,5 @@ namespace Velstra;
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true, Converters = [typeof(FiniteNumberConverter<double>), typeof(FiniteNumberConverter<float>)])]
 [JsonSerializable(typeof(JsonAppConfig))]
+[JsonSerializable(typeof(JsonVersionConfig))]
 internal sealed partial class BootJsonContext : JsonSerializerContext;

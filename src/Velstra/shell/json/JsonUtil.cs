@@ -25,12 +25,15 @@ public static class JsonUtil
         Converters = { new FiniteNumberConverter<double>(), new FiniteNumberConverter<float>() },
     };
 
-    public static T DeserializeObject<T>(string? json) where T : new()
+    public static T DeserializeObject<T>(string? json) where T : new() => DeserializeObject(json, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)));
+
+    /// <summary>The same, read by <paramref name="type"/> (a compiled reader of <see cref="BootJsonContext"/>).</summary>
+    internal static T DeserializeObject<T>(string? json, JsonTypeInfo<T> type) where T : new()
     {
         if (string.IsNullOrEmpty(json)) return new T();
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options) ?? new T();
+            return JsonSerializer.Deserialize(json, type) ?? new T();
         }
         catch (Exception e)
         {

@@ -14,7 +14,7 @@ public sealed class DebugTests : IDisposable
     void OnMainThread(string condition, string stackTrace, LogType type) => _mainThread.Add((condition, stackTrace, type));
 
     [Fact]
-    public void Each_log_kind_reaches_the_handlers_with_its_type_and_a_stack_trace_of_the_caller()
+    public void Each_log_kind_reaches_the_handlers_with_its_type_and_errors_with_a_stack_trace_of_the_caller()
     {
         Debug.Log("plain");
         Debug.LogWarningFormat("w{0}", 1);
@@ -26,9 +26,28 @@ public sealed class DebugTests : IDisposable
             [("plain", LogType.Log), ("w1", LogType.Warning), ("bad", LogType.Error), ("broken", LogType.Assert),
              ("InvalidOperationException: boom", LogType.Exception)],
             _mainThread.Select(m => (m.Condition, m.Type)));
-        Assert.Contains(nameof(Each_log_kind_reaches_the_handlers_with_its_type_and_a_stack_trace_of_the_caller), _mainThread[2].StackTrace);
+        Assert.Contains(nameof(Each_log_kind_reaches_the_handlers_with_its_type_and_errors_with_a_stack_trace_of_the_caller), _mainThread[2].StackTrace);
         Assert.DoesNotContain("Engine.Debug:", _mainThread[2].StackTrace);
+        Assert.Contains(nameof(Each_log_kind_reaches_the_handlers_with_its_type_and_errors_with_a_stack_trace_of_the_caller), _mainThread[3].StackTrace);
+        // Nothing shows the stack of a plain line or a warning, and walking it is most of what a log call costs.
+        Assert.Equal(["", ""], _mainThread.Take(2).Select(m => m.StackTrace));
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, new[] { LogType.Error, LogType.Assert, LogType.Warning, LogType.Log, LogType.Exception }.Select(t => (int)t));
+    }
+
+    [Theory]
+    [InlineData(LogType.Log)]
+    [InlineData(LogType.Warning)]
+    public void A_game_that_turns_the_stack_on_for_plain_lines_or_warnings_gets_it(LogType type)
+    {
+        Application.SetStackTraceLogType(type, StackTraceLogType.Full);
+        try
+        {
+            if (type == LogType.Log) Debug.Log("traced");
+            else Debug.LogWarning("traced");
+        }
+        finally { Application.SetStackTraceLogType(type, StackTraceLogType.None); }
+
+        Assert.Contains(nameof(A_game_that_turns_the_stack_on_for_plain_lines_or_warnings_gets_it), Assert.Single(_mainThread).StackTrace);
     }
 
     [Fact]

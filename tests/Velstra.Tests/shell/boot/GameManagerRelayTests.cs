@@ -71,6 +71,20 @@ public sealed class GameManagerRelayTests : IDisposable
     }
 
     [Fact]
+    public void A_scripts_error_reaches_its_error_list_with_the_stack_it_was_logged_from()
+    {
+        Assert.True(_lua.lua!.DoString("""
+            DebugManager.SendErrorList = function(message, trace) Trace = message .. "\n" .. trace end
+            Velstra.Util.LogError("a script's error")
+            """));
+        _scene.Player.RunFrame();
+
+        var trace = (string)_lua.lua!["Trace"]!;
+        Assert.StartsWith("a script's error\n", trace);
+        Assert.Contains("Velstra.Util:LogError()", trace);
+    }
+
+    [Fact]
     public void An_error_raised_by_the_scripts_error_handler_is_not_passed_to_it_again()
     {
         ClearGot();
@@ -133,15 +147,16 @@ public sealed class GameManagerRelayTests : IDisposable
     }
 
     [Fact]
-    public void The_scripts_own_hand_over_starts_the_main_scripts_once_the_bundles_are_ready()
+    public void The_scripts_own_hand_over_starts_the_main_scripts_in_the_frame_the_bundle_manifest_arrives()
     {
         Directory.CreateDirectory(Util.DataPath + "lua");
         File.WriteAllBytes(Util.DataPath + hot_update.UpdateWorld.ScriptBundle, hot_update.UpdateWorld.Scripts("1.1"));
         File.WriteAllBytes(Util.DataPath + AppConst.StreamingAssets, hot_update.UpdateWorld.Manifest());
-        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        var resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
 
         _game.OnResourceInited();
-        Assert.True(_scene.Player.RunUntilReal(() => GameManager.initialize));
+        Assert.True(_scene.Player.RunUntilReal(() => resources.m_AssetBundleManifest != null));
+        Assert.True(GameManager.initialize);
 
         Assert.Equal("1.1", _lua.lua!["MainRan"]);
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
