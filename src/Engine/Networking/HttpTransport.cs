@@ -24,7 +24,13 @@ internal static class HttpTransport
         var answered = AnswerOnceAsync(listener);
         using var request = new WebRequest($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/") { downloadHandler = new DownloadHandlerBuffer() };
         RunAsync(request, new Uri(request.url), CancellationToken.None).GetAwaiter().GetResult();
-        answered.GetAwaiter().GetResult();
+        // a request that went elsewhere (a proxy in the way) leaves the accept waiting: stopping the listener ends it
+        listener.Stop();
+        try
+        {
+            answered.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
     }
 
     static async Task AnswerOnceAsync(TcpListener listener)
