@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Velstra.Lua.Interop;
 
 namespace Velstra.Lua.Tests;
 
@@ -14,6 +15,55 @@ public sealed class MachineCodeTests
 
     const string CompilesALoop = "local n = 0 for i = 1, 1000 do n = n + i * 0.5 end " +
         "__compiled = require('jit.util').traceinfo(1) ~= nil";
+
+    [Fact]
+    public void Every_state_of_a_process_that_makes_several_compiles_its_loops()
+    {
+        // Where the runtime's reservations leave the library's neighbourhood full is settled as each process starts:
+        // before the library was steered to a gap with room, about one process in three here had such states.
+        var runs = Enumerable.Range(0, 16).AsParallel().WithDegreeOfParallelism(4)
+            .Select(_ => ChildProcess.RunBuilt("ManyLuaStates.dll", ["8"], TimeSpan.FromSeconds(60))).ToList();
+        foreach (var run in runs)
+        {
+            Assert.Equal(0, run.ExitCode);
+            Assert.Contains("compiled 8 of 8", run.Output);
+        }
+    }
+
+    const long MB = 1L << 20, GB = 1L << 30;
+
+    // Layouts as /proc/self/maps shows them, reduced to their free gaps (in MB from an arbitrary base, lowest first),
+    // and the gaps the library load must hold so that the loader takes the highest gap with room within reach.
+    public static TheoryData<string, long[][], long[][]> Layouts => new()
+    {
+        {
+            "a hole between the GC's range and the code range near coreclr, a big gap lower down",
+            [[0, 40 * 1024], [48 * 1024, 48 * 1024 + 1], [48 * 1024 + 2048, 48 * 1024 + 2048 + 2]],
+            [[48 * 1024, 48 * 1024 + 1], [48 * 1024 + 2048, 48 * 1024 + 2048 + 2]]
+        },
+        {
+            "the highest gap has room",
+            [[0, 40 * 1024], [48 * 1024, 48 * 1024 + 900]],
+            []
+        },
+        {
+            "a small hole with room in the gaps within reach of it is taken as it is",
+            [[0, 40 * 1024], [48 * 1024, 48 * 1024 + 300], [48 * 1024 + 400, 48 * 1024 + 700], [48 * 1024 + 800, 48 * 1024 + 802]],
+            []
+        },
+        {
+            "no gap has room: nothing held, the load goes where it would",
+            [[0, 100], [2048, 2049], [4096, 4098]],
+            []
+        },
+    };
+
+    [Theory, MemberData(nameof(Layouts))]
+    public void The_library_load_holds_the_gaps_above_the_highest_one_with_room(string layout, long[][] gaps, long[][] held)
+    {
+        static MachineCodeRoom.Gap[] Of(long[][] mb) => [.. mb.Select(g => new MachineCodeRoom.Gap(8 * GB + g[0] * MB, 8 * GB + g[1] * MB))];
+        Assert.True(Of(held).SequenceEqual(MachineCodeRoom.ToHold(Of(gaps))), layout);
+    }
 
     [Fact]
     public void A_state_that_finds_no_room_says_so_once_and_still_runs_its_scripts()
