@@ -91,17 +91,24 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr L { get; }
 
-    // LuaJIT's machine code must lie within 2 GB of the library, and in a .NET process the runtime reserves nearly
-    // all of that space; what is left fills up as modules load and the runtime maps more. A state whose first code
-    // area finds no room fails every trace and flushes all others, and its scripts run a hundred times slower (one
-    // process in five here). Compiling one small loop at once takes the first area while the room is still there;
-    // later areas are placed next to it.
-    const string MachineCodeWarmUp =
-        "if jit and jit.status() then local n = 0 for i = 1, 1000 do n = n + i end end";
+    // LuaJIT's machine code must lie within 2 GB of the library, and in a .NET process the runtime reserves most of
+    // that space. A state's first code area is placed by a few dozen random probes there, again on every trace
+    // while it has none; a state whose probes all miss fails every trace, flushes the others and runs its scripts
+    // many times slower. Compiling a small loop at once takes the first area while the room is still there (later
+    // areas are placed next to it), and tells whether the state found any.
+    const string MachineCodeWarmUp = """
+        if not (jit and jit.status()) then return true end
+        local n = 0 for i = 1, 1000 do n = n + i end
+        return require("jit.util").traceinfo(1) ~= nil
+        """;
 
     void PlaceMachineCode()
     {
-        if (LoadChunk(Encoding.UTF8.GetBytes(MachineCodeWarmUp), "=velstra/jit")) ProtectedCall(0, 0);
+        if (!LoadChunk(Encoding.UTF8.GetBytes(MachineCodeWarmUp), "=velstra/jit") || !ProtectedCall(0, 1)) return;
+        if (lua_toboolean(L, -1) == 0)
+            LuaLog.Warning("LuaJIT found no memory for machine code within 2 GB of its library (\"failed to allocate " +
+                "mcode memory\"): this state's scripts run interpreted, many times slower");
+        lua_pop(L, 1);
     }
 
     internal ObjectTranslator Translator { get; private set; } = null!;

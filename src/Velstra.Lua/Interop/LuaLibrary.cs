@@ -44,7 +44,7 @@ internal static class LuaLibrary
             }
             foreach (var candidate in Candidates(configuredPath))
             {
-                var handle = NativeLoader.LoadGlobal(candidate);
+                var handle = MachineCodeRoom.Load(() => NativeLoader.LoadGlobal(candidate));
                 if (handle == IntPtr.Zero) continue;
                 s_handle = handle;
                 LoadedFrom = candidate;
