@@ -8,6 +8,7 @@ public sealed class BackgroundProcess : IDisposable
 {
     readonly Process _process;
     readonly ConcurrentQueue<string> _lines = new();
+    readonly CountdownEvent _streamsEnded = new(2);
 
     BackgroundProcess(Process process) => _process = process;
 
@@ -27,12 +28,18 @@ public sealed class BackgroundProcess : IDisposable
         foreach (var (name, value) in environment) start.Environment[name] = value;
         var process = new Process { StartInfo = start };
         var running = new BackgroundProcess(process);
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) running._lines.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) running._lines.Enqueue(e.Data); };
+        process.OutputDataReceived += (_, e) => running.Receive(e.Data);
+        process.ErrorDataReceived += (_, e) => running.Receive(e.Data);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return running;
+    }
+
+    void Receive(string? line)
+    {
+        if (line != null) _lines.Enqueue(line);
+        else _streamsEnded.Signal();
     }
 
     /// <summary>Every line written so far (standard output and error), in arrival order.</summary>
@@ -58,7 +65,18 @@ public sealed class BackgroundProcess : IDisposable
         return found;
     }
 
-    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+    /// <summary>
+    /// Waits for the process to end and for its last lines to be read: a wait with a time-out does not include the
+    /// output handlers. A child it left holding its output ends the wait at the time-out.
+    /// </summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        long started = Environment.TickCount64;
+        if (!_process.WaitForExit(timeout)) return false;
+        var left = timeout - TimeSpan.FromMilliseconds(Environment.TickCount64 - started);
+        _streamsEnded.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        return true;
+    }
 
     public int ExitCode => _process.ExitCode;
 
@@ -75,6 +93,7 @@ public sealed class BackgroundProcess : IDisposable
         catch (InvalidOperationException)
         {
         }
+        // the count is left to the collector: a reader may still report its end after this
         _process.Dispose();
     }
 }
