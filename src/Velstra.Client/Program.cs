@@ -76,9 +76,7 @@ public static class Program
 
     static void CreateFirstScene(ClientOptions options)
     {
-        LuaConst.debugPort = options.DebugPort;
-        LuaConst.debugWait = options.DebugWait;
-        AppConst.frameOverlay = options.Overlay;
+        Facade.Process.Development = new DevelopmentOptions { DebugPort = options.DebugPort, DebugWait = options.DebugWait, FrameOverlay = options.Overlay };
         if (options.Scene == UIGallery.SceneName) UIGallery.Build();
         else ClientBoot.CreateFirstScene(options.Cdn, options.Scripts);
     }

@@ -47,18 +47,6 @@ public static class LuaConst
     /// <summary>Static number members are called through LuaJIT's FFI where it can; false keeps the classic path.</summary>
     public static bool fastCalls = true;
 
-    /// <summary>
-    /// Port of 127.0.0.1 the script debugger (Debug Adapter Protocol) listens on in development builds; null: no
-    /// debugger, and no cost. 0 lets the system choose (the log says which).
-    /// </summary>
-    public static int? debugPort = null;
-
-    /// <summary>The boot waits for a debugger client to attach and finish its configuration.</summary>
-    public static bool debugWait = false;
-
-    /// <summary>The game's script folder that the debugger names files in; the loader's folders when unset.</summary>
-    public static string? debugSourceRoot = null;
-
     /// <summary>The watchdog's limit for a state made now.</summary>
     public static TimeSpan CallTimeLimit =>
         TimeSpan.FromSeconds(Math.Max(0, scriptCallTimeLimit ?? (AppConst.isDebug ? DevelopmentCallTimeLimit : 0)));

@@ -55,10 +55,11 @@ public class LuaManager : Manager
 
     void StartDebugger(LuaState state)
     {
-        if (LuaConst.debugPort is not { } port || !AppConst.isDebug) return;
-        debugger = LuaDebugger.Start(state, port, LuaConst.debugSourceRoot);
+        var development = Facade.Process.Development;
+        if (development.DebugPort is not { } port || !AppConst.isDebug) return;
+        debugger = LuaDebugger.Start(state, port, development.DebugSourceRoot);
         Debug.Log($"debugger listening on 127.0.0.1:{debugger.Port}");
-        if (LuaConst.debugWait) debugger.WaitForClient();
+        if (development.DebugWait) debugger.WaitForClient();
     }
 
     /// <summary>Starts the update phase when the update bundle is there; otherwise does nothing.</summary>

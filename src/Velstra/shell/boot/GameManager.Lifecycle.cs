@@ -111,7 +111,7 @@ public partial class GameManager
     {
         if (!AppConst.isDebug || GetComponent<FrameOverlay>() != null) return;
         var overlay = gameObject.AddComponent<FrameOverlay>();
-        if (AppConst.frameOverlay) overlay.Show();
+        if (Facade.Process.Development.FrameOverlay) overlay.Show();
     }
 
     void AddLogCapture()

@@ -31,8 +31,6 @@ public static class AppConst
     /// <summary>The parsed package configuration; set once at boot, null until then or when it failed.</summary>
     public static JsonAppConfig? appConfig = null;
     public static bool isDebug = true;
-    /// <summary>The frame overlay shows from the boot on (the client's --overlay); development builds only.</summary>
-    public static bool frameOverlay = false;
     public static bool _LuaBundleMode = true;
     public static bool LuaBundleMode = _LuaBundleMode;
     public static bool UpdateMode = true;

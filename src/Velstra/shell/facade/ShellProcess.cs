@@ -44,6 +44,9 @@ public sealed class ShellProcess
 
     internal readonly ObjectStorageState ObjectStorage = new();
 
+    /// <summary>The debugger and overlay a development run asked for.</summary>
+    public DevelopmentOptions Development { get; set; } = new();
+
     /// <summary>The voice service, made on first use.</summary>
     internal VoiceEngine? Voice;
 
