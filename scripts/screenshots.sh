@@ -14,20 +14,12 @@ tools=src/Velstra.Tools/bin/Release/net10.0/Velstra.Tools.dll
 client=src/Velstra.Client/bin/Release/net10.0/Velstra.Client.dll
 
 work=$(mktemp -d)
-server=""
-trap '[ -n "$server" ] && kill "$server" 2>/dev/null; rm -rf "$work"' EXIT
+servers_log=$work
+source scripts/dev-servers.sh
+trap 'stop_servers; rm -rf "$work"' EXIT
 
 samples/demo/build.sh "$work/build" >/dev/null
-dotnet "$tools" serve-cdn "$work/build/cdn" --port 0 >"$work/cdn.log" 2>&1 &
-server=$!
-cdn=""
-for _ in $(seq 1 200); do
-  cdn=$(grep -o 'http://127\.0\.0\.1:[0-9]*/' "$work/cdn.log" | head -1 || true)
-  [ -n "$cdn" ] && break
-  kill -0 "$server" 2>/dev/null || break
-  sleep 0.1
-done
-[ -n "$cdn" ] || { echo "screenshots.sh: serve-cdn did not start:" >&2; cat "$work/cdn.log" >&2; exit 1; }
+serve cdn 'http://127\.0\.0\.1:[0-9]*/' serve-cdn "$work/build/cdn"
 
 for screen in login lobby popup town; do
   echo "docs/demo-$screen.png"
