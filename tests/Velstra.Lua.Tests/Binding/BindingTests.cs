@@ -23,12 +23,7 @@ public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
               Fast = Fast and debug.getinfo(f, 'S').source == '=velstra/fast'
             end
             Slow = debug.getinfo(T.PlaceSlowly, 'S').source ~= '=velstra/fast' 
-            local loop, compiled, aborted = debug.getinfo(1, 'f').func, 0, {}
-            jit.attach(function(what, tr, func, pc, otr, oex)
-              if func ~= loop then return end
-              if what == 'stop' then compiled = compiled + 1 end
-              if what == 'abort' then aborted[#aborted + 1] = tostring(otr) .. ' at ' .. tostring(pc) end
-            end, 'trace')
+            {{WatchTraces}}
             local mix, up, total, v = C.Mix, C.Up, 0, Engine.Vector3.New(0, 0, 0)
             local T, c = Velstra.Lua.Tests.Exports.Toolbox, C.New()
             for i = 1, 5000 do total = total + mix(i, 2, 1) + C.Limit v = up(v) T.Place(c, 0, 0, i) end
@@ -52,12 +47,7 @@ public sealed class FastCallBindingTests() : BindingTests(fastCalls: true)
         Run($$"""
             local M, V3 = {{MoverClass}}, Engine.Vector3
             local m = M.New()
-            local loop, compiled, aborted = debug.getinfo(1, 'f').func, 0, {}
-            jit.attach(function(what, tr, func, pc, otr, oex)
-              if func ~= loop then return end
-              if what == 'stop' then compiled = compiled + 1 end
-              if what == 'abort' then aborted[#aborted + 1] = tostring(otr) .. ' at ' .. tostring(pc) end
-            end, 'trace')
+            {{WatchTraces}}
             local where, sum = M.Where, 0
             for i = 1, 5000 do
               m.Position = V3.New(0, i, 0)
@@ -150,6 +140,16 @@ public abstract class BindingTests : IDisposable
     private protected const string Calc = "Velstra.Lua.Tests.Exports.Calculator";
 
     private protected const string MoverClass = "Velstra.Lua.Tests.Exports.Mover";
+
+    /// <summary>Lua: counts the traces LuaJIT compiles for the chunk it stands in and keeps why any aborted.</summary>
+    private protected const string WatchTraces = """
+        local loop, compiled, aborted = debug.getinfo(1, 'f').func, 0, {}
+        jit.attach(function(what, tr, func, pc, otr, oex)
+          if func ~= loop then return end
+          if what == 'stop' then compiled = compiled + 1 end
+          if what == 'abort' then aborted[#aborted + 1] = tostring(otr) .. ' at ' .. tostring(pc) end
+        end, 'trace')
+        """;
 
     [Fact]
     public void Instance_members_of_numbers_and_value_types_and_out_helpers_behave_alike_on_both_roads()
