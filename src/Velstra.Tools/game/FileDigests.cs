@@ -29,11 +29,9 @@ internal sealed class FileDigests
     /// <summary>The digests kept in <paramref name="folder"/>; none when it holds no readable list.</summary>
     public static FileDigests Load(string folder)
     {
-        Directory.CreateDirectory(folder);
-        var probe = Path.Combine(folder, "clock");
-        File.WriteAllBytes(probe, []);
+        long trustedBefore = FileSystemClock.Now(folder);
         var file = Path.Combine(folder, "digests");
-        return new FileDigests(file, File.GetLastWriteTimeUtc(probe).Ticks, File.Exists(file) ? Parse(File.ReadAllLines(file)) : new(StringComparer.Ordinal));
+        return new FileDigests(file, trustedBefore, File.Exists(file) ? Parse(File.ReadAllLines(file)) : new(StringComparer.Ordinal));
     }
 
     public byte[] Of(string path)

@@ -19,14 +19,8 @@ internal sealed class PackageCache
 
     string RecordFile => Path.Combine(_folder, "record");
 
-    /// <summary>Now, as the file system stamps the files of the cache (its clock may run in steps of up to seconds).</summary>
-    public long FileSystemNow()
-    {
-        var probe = Path.Combine(_folder, "clock");
-        Directory.CreateDirectory(_folder);
-        File.WriteAllBytes(probe, []);
-        return File.GetLastWriteTimeUtc(probe).Ticks;
-    }
+    /// <summary>Now, as the file system stamps the files of the cache.</summary>
+    public long FileSystemNow() => FileSystemClock.Now(_folder);
 
     /// <summary>
     /// The record of the package now at <paramref name="output"/>, taken out of the cache: a run that stops before
