@@ -18,6 +18,26 @@ public sealed partial class AssetBundle
     }
 
     /// <summary>
+    /// Whether the bundle file at <paramref name="path"/> holds an asset named <paramref name="name"/>, read without
+    /// loading the bundle: nothing is registered, so a loaded bundle of the same name does not stand in the way (a
+    /// build tool's check). Null, with the reason logged, when the file is no valid bundle.
+    /// </summary>
+    public static bool? FileContains(string path, string name)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        try
+        {
+            using var archive = OpenFile(path);
+            return archive.Names.Contains(name);
+        }
+        catch (BundleFormatException e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Opens a bundle file on a worker thread; the request completes on the main thread on a later frame, with a
     /// null <see cref="AssetBundleCreateRequest.assetBundle"/> (and an error log line) when the load fails.
     /// </summary>

@@ -220,17 +220,9 @@ internal static class PackageBuilder
     // The client shows the asset "updateview" of this bundle; a package without it would boot without an update screen.
     private static void RequireUpdateView(string path)
     {
-        var bundle = AssetBundle.LoadFromFile(path)
+        bool holds = AssetBundle.FileContains(path, UpdateViewAsset)
             ?? throw new ToolInputException($"update-screen bundle \"{path}\" is not a valid asset bundle");
-        try
-        {
-            if (!bundle.Contains(UpdateViewAsset))
-                throw new ToolInputException($"update-screen bundle \"{path}\" holds no asset \"{UpdateViewAsset}\"");
-        }
-        finally
-        {
-            bundle.Unload(true);
-        }
+        if (!holds) throw new ToolInputException($"update-screen bundle \"{path}\" holds no asset \"{UpdateViewAsset}\"");
     }
 
     /// <summary>

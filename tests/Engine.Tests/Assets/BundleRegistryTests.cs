@@ -45,6 +45,19 @@ public sealed class BundleRegistryTests : IDisposable
     }
 
     [Fact]
+    public void A_file_is_looked_into_without_loading_it_even_while_a_bundle_of_its_name_is_loaded()
+    {
+        using var log = new LogCapture(allThreads: true);
+        var loaded = AssetBundle.LoadFromFile(_file)!;
+        Assert.True(AssetBundle.FileContains(_file, "map"));
+        Assert.False(AssetBundle.FileContains(_file, "no such asset"));
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == _name);
+        Assert.Null(AssetBundle.FileContains(_temp.File("not-a-bundle", "text"), "map"));
+        Assert.Single(log.Errors);
+        Assert.NotNull(loaded.LoadAsset("map"));
+    }
+
+    [Fact]
     public void Assets_are_loaded_once_and_unload_decides_whether_they_survive()
     {
         var bundle = AssetBundle.LoadFromFile(_file)!;
