@@ -17,13 +17,18 @@ public sealed class VoiceRoomServerTests
         Assert.Equal(VoiceCodes.JoinSucc, listener.NextCode());
 
         const int Packets = 1500;
-        var heard = Task.Run(() =>
+        // A thread of its own, reading before the first packet goes out: a listener that a loaded machine starts late
+        // falls behind like a stuck one and is rightly closed.
+        using var reading = new ManualResetEventSlim();
+        var heard = Task.Factory.StartNew(() =>
         {
+            reading.Set();
             int count = 0;
             while (count < Packets && listener.Next() is { } frame)
                 if (new VoiceRoomProtocol.Reader(frame).Type == VoiceRoomProtocol.Relayed) count++;
             return count;
-        });
+        }, TaskCreationOptions.LongRunning);
+        reading.Wait();
         var packet = new byte[1000];
         for (int i = 0; i < Packets; i++)
         {
