@@ -17,24 +17,22 @@ public sealed class VoiceRoomServerTests
         Assert.Equal(VoiceCodes.JoinSucc, listener.NextCode());
 
         const int Packets = 1500;
-        // A thread of its own, reading before the first packet goes out: a listener that a loaded machine starts late
-        // falls behind like a stuck one and is rightly closed.
-        using var reading = new ManualResetEventSlim();
+        // The speaker keeps at most a few packets ahead of the listener that reads, so a loaded machine that slows
+        // the listener cannot fill its queue too: only the member that never reads falls behind.
+        const int Ahead = 32;
+        int count = 0;
         var heard = Task.Factory.StartNew(() =>
         {
-            reading.Set();
-            int count = 0;
-            while (count < Packets && listener.Next() is { } frame)
-                if (new VoiceRoomProtocol.Reader(frame).Type == VoiceRoomProtocol.Relayed) count++;
-            return count;
+            while (Volatile.Read(ref count) < Packets && listener.Next() is { } frame)
+                if (new VoiceRoomProtocol.Reader(frame).Type == VoiceRoomProtocol.Relayed) Interlocked.Increment(ref count);
+            return Volatile.Read(ref count);
         }, TaskCreationOptions.LongRunning);
-        reading.Wait();
         var packet = new byte[1000];
         for (int i = 0; i < Packets; i++)
         {
             packet[0] = (byte)i;
             speaker.Speak("team", packet);
-            Thread.Sleep(1);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref count) > i - Ahead, TimeSpan.FromSeconds(10)), $"the listener heard {count} of {i + 1}");
         }
 
         Assert.Equal(Packets, await heard.WaitAsync(TimeSpan.FromSeconds(30)));
